@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Orbitfall.Engine;
+
+/// <summary>Keys the game reads. The back key of a phone is <see cref="Escape"/>.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, P, R, M, N, Tab,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
+/// <summary>A pointer event: where, in pixels of the game field from the bottom-left, and how far it moved.</summary>
+public sealed class PointerEvent
+{
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    /// <summary>The object the press landed on.</summary>
+    public SceneObject? Target { get; internal set; }
+}
+
+public interface IPointerPressHandler { void OnPointerPress(PointerEvent e); }
+public interface IPointerDragHandler { void OnPointerDrag(PointerEvent e); }
+public interface IPointerReleaseHandler { void OnPointerRelease(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>
+/// This frame's input. Window and headless hosts feed it (the mouse is one touch; tests inject);
+/// components read it. "Down"/"Up" are true for the one frame in which the change happened.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _was = new bool[Enum.GetValues<Key>().Length];
+    private bool _pointerHeld, _pointerWas;
+
+    /// <summary>Pointer position in pixels of the game field, from the bottom-left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    private Vector2 _lastPointer;
+
+    public bool PointerHeld => _pointerHeld;
+    public bool PointerPressed => _pointerHeld && !_pointerWas;
+    public bool PointerReleased => !_pointerHeld && _pointerWas;
+
+    /// <summary>Left stick x of the first gamepad, −1..1 (0 when none is connected).</summary>
+    public float GamepadX { get; private set; }
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _held[(int)k] && !_was[(int)k];
+    public bool GetKeyUp(Key k) => !_held[(int)k] && _was[(int)k];
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    // ---- feeding (hosts and tests) ----
+
+    /// <summary>Sets where the pointer is and whether it is pressed; holds until changed.</summary>
+    public void SetPointer(Vector2 position, bool held) { PointerPosition = position; _pointerHeld = held; }
+
+    /// <summary>Holds or releases a key until changed.</summary>
+    public void SetKey(Key k, bool held) => _held[(int)k] = held;
+
+    public void SetGamepadX(float x) => GamepadX = Math.Clamp(float.IsFinite(x) ? x : 0f, -1f, 1f);
+
+    /// <summary>Ends the frame: this frame's state becomes "previous".</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(_held, _was, _held.Length);
+        _pointerWas = _pointerHeld;
+        _lastPointer = PointerPosition;
+    }
+
+    internal void BeginFrame() => PointerDelta = PointerPosition - _lastPointer;
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Orbitfall.Engine;
+
+/// <summary>
+/// A rigid body in world units. Its colliders are on its object or its children. Mass is 1 unless
+/// set, whatever the size, so an impulse of J changes the velocity by J. Gravity is the world's
+/// gravity × <see cref="GravityScale"/>, per body.
+/// </summary>
+public sealed class PhysicsBody : Component
+{
+    public BodyKind Kind = BodyKind.Dynamic;
+    /// <summary>Multiplier of the world's gravity for this body (0 floats, negative falls upward).</summary>
+    public float GravityScale = 1f;
+    /// <summary>Mass; independent of the colliders' sizes.</summary>
+    public float Mass = 1f;
+    public float LinearDamping;
+    public float AngularDamping = 0.05f;
+    public bool FixedRotation;
+    public SleepMode SleepMode = SleepMode.StartAwake;
+    /// <summary>Continuous collision against other moving bodies too (always on against static and kinematic ones).</summary>
+    public bool Bullet;
+
+    private bool _simulated = true;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private Vector2? _moveTarget;
+
+    [NotCopied] internal ABody? Native;
+    [NotCopied] internal bool MovedThisTick;
+    [NotCopied] internal readonly List<Collider> Colliders = new();
+
+    internal PhysicsWorld? World => Object.Scene?.Physics;
+
+    /// <summary>Whether the body takes part in the simulation; off, it neither moves nor collides.</summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            _simulated = value;
+            if (Native != null) Native.Enabled = value && IsActiveAndEnabled;
+        }
+    }
+
+    /// <summary>Velocity in world units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => Native == null ? _velocity : PhysicsWorld.ToWorld(Native.LinearVelocity);
+        set
+        {
+            _velocity = value;
+            if (Native != null) { Native.LinearVelocity = PhysicsWorld.ToMetres(value); if (value != Vector2.Zero) Native.Awake = true; }
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second, counter-clockwise positive.</summary>
+    public float AngularVelocity
+    {
+        get => Native == null ? _angularVelocity : Native.AngularVelocity * 180f / MathF.PI;
+        set { _angularVelocity = value; if (Native != null) Native.AngularVelocity = value * MathF.PI / 180f; }
+    }
+
+    /// <summary>World position of the body, in world units.</summary>
+    public Vector2 Position => Native == null ? Transform.Position2 : PhysicsWorld.ToWorld(Native.Position);
+
+    /// <summary>Whether the body is asleep.</summary>
+    public bool IsSleeping => Native != null && !Native.Awake;
+
+    public void WakeUp() { if (Native != null) Native.Awake = true; }
+    public void Sleep() { if (Native != null) Native.Awake = false; }
+
+    /// <summary>Sets the sleep mode of a live body (never sleep, awake, asleep).</summary>
+    public void SetSleepMode(SleepMode mode)
+    {
+        SleepMode = mode;
+        if (Native == null) return;
+        Native.SleepingAllowed = mode != SleepMode.NeverSleep;
+        Native.Awake = mode != SleepMode.StartAsleep;
+    }
+
+    /// <summary>Adds a force (for the next physics tick) or an impulse, in world units × mass.</summary>
+    public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
+    {
+        var b = EnsureNative();
+        if (b == null) return;
+        if (mode == ForceMode.Impulse) b.ApplyLinearImpulse(PhysicsWorld.ToMetres(force));
+        else b.ApplyForce(PhysicsWorld.ToMetres(force));
+    }
+
+    /// <summary>Moves the body to a position during the next physics step (it travels there, touching what is in the way).</summary>
+    public void MovePosition(Vector2 target) { _moveTarget = target; WakeUp(); }
+
+    /// <summary>Teleports the body (and its object) at once.</summary>
+    public void SetPosition(Vector2 position) => Transform.Position = new Vector3(position, Transform.Position.Z);
+
+    protected internal override void OnCreated() => EnsureNative();
+
+    protected internal override void OnEnabled()
+    {
+        var b = EnsureNative();
+        if (b != null) b.Enabled = _simulated;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (Native != null) Native.Enabled = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        World?.RemoveBody(this);
+        Native = null;
+    }
+
+    internal ABody? EnsureNative()
+    {
+        if (Native != null) return Native;
+        var world = World;
+        if (world == null) return null;
+        Native = world.CreateNativeBody(this);
+        Native.BodyType = Kind switch { BodyKind.Static => ABodyType.Static, BodyKind.Kinematic => ABodyType.Kinematic, _ => ABodyType.Dynamic };
+        Native.IgnoreGravity = true;
+        Native.LinearDamping = LinearDamping;
+        Native.AngularDamping = AngularDamping;
+        Native.FixedRotation = FixedRotation;
+        Native.IsBullet = Bullet;
+        Native.SleepingAllowed = SleepMode != SleepMode.NeverSleep;
+        Native.LinearVelocity = PhysicsWorld.ToMetres(_velocity);
+        Native.AngularVelocity = _angularVelocity * MathF.PI / 180f;
+        if (SleepMode == SleepMode.StartAsleep) Native.Awake = false;
+        Native.Enabled = _simulated && Object.ActiveInHierarchy && Enabled;
+        Transform.PoseChangedByCode += OnPoseChangedByCode;
+        return Native;
+    }
+
+    private void OnPoseChangedByCode(Transform t)
+    {
+        if (Native == null || World == null || World.IsStepping) return;
+        var p = t.Position;
+        Native.SetTransform(PhysicsWorld.ToMetres(new Vector2(p.X, p.Y)), t.Angle * MathF.PI / 180f);
+    }
+
+    /// <summary>Recomputes mass so it stays at <see cref="Mass"/> whatever the colliders' areas.</summary>
+    internal void RefreshMass()
+    {
+        if (Native == null || Kind != BodyKind.Dynamic) return;
+        float area = 0f;
+        foreach (var f in Native.FixtureList) if (!f.IsSensor) area += PhysicsWorld.ShapeArea(f.Shape);
+        if (area <= 0f) return;
+        foreach (var f in Native.FixtureList) f.Shape.Density = f.IsSensor ? 0f : Mass / area;
+        Native.ResetMassData();
+        if (Native.Mass <= 0f) Native.Mass = Mass;
+    }
+
+    internal void BeforeStep(PhysicsWorld world, AVec gravity, float dt)
+    {
+        var b = Native!;
+        if (_moveTarget.HasValue)
+        {
+            var delta = (_moveTarget.Value - PhysicsWorld.ToWorld(b.Position)) / dt;
+            b.LinearVelocity = PhysicsWorld.ToMetres(delta);
+            _moveTarget = null;
+            MovedThisTick = true;
+        }
+        if (Kind == BodyKind.Dynamic && GravityScale != 0f && b.Awake)
+            b.ApplyForce(gravity * (GravityScale * b.Mass));
+    }
+
+    internal void AfterStep()
+    {
+        var b = Native!;
+        if (MovedThisTick && Kind == BodyKind.Kinematic) b.LinearVelocity = AVec.Zero;
+        MovedThisTick = false;
+        var p = b.Position;
+        Transform.SetWorldPoseFromPhysics(p.X * PhysicsWorld.UnitsPerMetre, p.Y * PhysicsWorld.UnitsPerMetre, b.Rotation * 180f / MathF.PI);
+    }
+}

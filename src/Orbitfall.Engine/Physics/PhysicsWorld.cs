@@ -1,0 +1,318 @@
+using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Category = nkast.Aether.Physics2D.Dynamics.Category;
+
+namespace Orbitfall.Engine;
+
+/// <summary>
+/// A scene's physics over Aether.Physics2D. Everything the game sees is in world units
+/// (<see cref="UnitsPerMetre"/> per metre of the simulation). Contacts and trigger events are
+/// collected during the step and delivered after it, where destroying, enabling or moving bodies
+/// is safe.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    /// <summary>World units per simulation metre. At 50, speeds up to 5000 world units/s are simulated.</summary>
+    public const float UnitsPerMetre = 50f;
+
+    private readonly AWorld _world;
+    private readonly Scene _scene;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PendingContact> _pending = new();
+    private readonly List<(Collider a, Collider b)> _triggerPairs = new();
+    private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
+    private readonly List<Collider> _deferredDetach = new();
+    private Vector2 _gravity = new(0f, -9.81f);
+    private readonly nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate _rayCallback;
+    private RaycastState _ray;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new AWorld(AVec.Zero);
+        _world.ContactManager.ContactFilter = Filter;
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        Layers.Changed += RefilterAll;
+        _rayCallback = RayHit;
+    }
+
+    /// <summary>Which layers collide.</summary>
+    public LayerMatrix Layers { get; } = new();
+
+    /// <summary>Gravity in world units / s² before each body's gravity scale.</summary>
+    public Vector2 Gravity { get => _gravity; set => _gravity = value; }
+
+    /// <summary>Whether physics ticks step the world (off: bodies stand still, routines and frames go on).</summary>
+    public bool Simulating { get; set; } = true;
+
+    internal bool IsStepping { get; private set; }
+
+    /// <summary>Bodies in the world (live ones).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Direct access for benchmarks that compare against bare Aether.</summary>
+    internal AWorld Native => _world;
+
+    internal static AVec ToMetres(Vector2 v) => new(v.X / UnitsPerMetre, v.Y / UnitsPerMetre);
+    internal static Vector2 ToWorld(AVec v) => new(v.X * UnitsPerMetre, v.Y * UnitsPerMetre);
+
+    internal static Category CategoryFor(int layer) => (Category)(1 << Math.Min(layer, 30));
+
+    internal static float ShapeArea(nkast.Aether.Physics2D.Collision.Shapes.Shape s) => s switch
+    {
+        nkast.Aether.Physics2D.Collision.Shapes.CircleShape c => MathF.PI * c.Radius * c.Radius,
+        nkast.Aether.Physics2D.Collision.Shapes.PolygonShape p => PolygonArea(p),
+        _ => 0f,
+    };
+
+    private static float PolygonArea(nkast.Aether.Physics2D.Collision.Shapes.PolygonShape p)
+    {
+        float a = 0f;
+        var v = p.Vertices;
+        for (int i = 0; i < v.Count; i++)
+        {
+            var p1 = v[i]; var p2 = v[(i + 1) % v.Count];
+            a += p1.X * p2.Y - p2.X * p1.Y;
+        }
+        return MathF.Abs(a) / 2f;
+    }
+
+    internal ABody CreateNativeBody(PhysicsBody owner)
+    {
+        var p = owner.Transform.Position;
+        var b = _world.CreateBody(ToMetres(new Vector2(p.X, p.Y)), owner.Transform.Angle * MathF.PI / 180f);
+        b.Tag = owner;
+        _bodies.Add(owner);
+        return b;
+    }
+
+    internal ABody CreateStaticBodyFor(Collider c)
+    {
+        var b = _world.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        b.Tag = c;
+        return b;
+    }
+
+    internal void RemoveBody(PhysicsBody owner)
+    {
+        _bodies.Remove(owner);
+        if (owner.Native != null && owner.Native.World == _world) _world.Remove(owner.Native);
+    }
+
+    internal void DeferDetach(Collider c) => _deferredDetach.Add(c);
+
+    // ---- stepping ----
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, then delivery of its contact and trigger events.</summary>
+    internal void Step(float dt)
+    {
+        if (!Simulating) return;
+        var g = ToMetres(_gravity);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Native != null && b.Native.Enabled) b.BeforeStep(this, g, dt);
+        }
+        IsStepping = true;
+        try { _world.Step(dt); }
+        finally { IsStepping = false; }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Native != null && b.Native.Enabled && b.Kind != BodyKind.Static) b.AfterStep();
+        }
+        foreach (var c in _deferredDetach) c.DetachDeferred();
+        _deferredDetach.Clear();
+        Deliver();
+    }
+
+    private void Deliver()
+    {
+        // Contacts of this step, to both objects.
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (!Alive(p.A) || !Alive(p.B)) continue;
+            int layerA = p.A.Object.Layer, layerB = p.B.Object.Layer;
+            var forA = new Contact(p.A, p.B, p.Points, p.Normal, p.RelVelocity) { OtherLayer = layerB };
+            var forB = new Contact(p.B, p.A, p.Points, -p.Normal, -p.RelVelocity) { OtherLayer = layerA };
+            SendContact(p.A.Object, forA);
+            if (Alive(p.B)) SendContact(p.B.Object, forB);
+        }
+        _pending.Clear();
+
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var (a, b, enter) = _triggerEvents[i];
+            if (enter)
+            {
+                if (!Alive(a) || !Alive(b)) continue;
+                SendTrigger(a.Object, b, 0);
+                if (Alive(a) && Alive(b)) SendTrigger(b.Object, a, 0);
+            }
+            else
+            {
+                if (a.Object.Exists() && a.Object.ActiveInHierarchy) SendTrigger(a.Object, b, 2);
+                if (b.Object.Exists() && b.Object.ActiveInHierarchy) SendTrigger(b.Object, a, 2);
+            }
+        }
+        _triggerEvents.Clear();
+
+        // Stay, every tick while an overlap lasts.
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            var (a, b) = _triggerPairs[i];
+            if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { _triggerPairs.RemoveAt(i--); continue; }
+            SendTrigger(a.Object, b, 1);
+            if (Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
+        }
+    }
+
+    private static bool Alive(Collider c) => c.Exists() && c.Object.ActiveInHierarchy;
+
+    private static void SendContact(SceneObject o, Contact c)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
+        }
+    }
+
+    private static void SendTrigger(SceneObject o, Collider other, int kind)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            try
+            {
+                if (kind == 0) comp.OnTriggerEnter(other);
+                else if (kind == 1) comp.OnTriggerStay(other);
+                else comp.OnTriggerExit(other);
+            }
+            catch (Exception e) { EngineLog.Error($"{comp} trigger", e); }
+        }
+    }
+
+    // ---- Aether callbacks (inside the step: record only) ----
+
+    private bool Filter(AFixture a, AFixture b)
+    {
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return true;
+        return Layers.Collides(ca.Object.Layer, cb.Object.Layer);
+    }
+
+    private bool OnBeginContact(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
+        {
+            _triggerPairs.Add((a, b));
+            _triggerEvents.Add((a, b, true));
+            return true;
+        }
+        contact.GetWorldManifold(out var normal, out var points);
+        int n = Math.Max(1, contact.Manifold.PointCount);
+        var pts = new Vector2[n];
+        for (int i = 0; i < n; i++) pts[i] = ToWorld(points[i]);
+        var at = points[0];
+        var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(at);
+        var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(at);
+        _pending.Add(new PendingContact(a, b, pts, new Vector2(normal.X, normal.Y), ToWorld(vb - va)));
+        return true;
+    }
+
+    private void OnEndContact(AContact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        if (!contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor) return;
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            var (x, y) = _triggerPairs[i];
+            if ((x == a && y == b) || (x == b && y == a))
+            {
+                _triggerPairs.RemoveAt(i);
+                _triggerEvents.Add((a, b, false));
+                return;
+            }
+        }
+    }
+
+    private void RefilterAll()
+    {
+        foreach (var body in _world.BodyList)
+            foreach (var f in body.FixtureList)
+            {
+                var cat = f.CollisionCategories;
+                f.CollisionCategories = cat == Category.Cat31 ? Category.Cat30 : Category.Cat31;
+                f.CollisionCategories = cat;
+            }
+    }
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider on the layers of <paramref name="layerMask"/> along a ray, if any.
+    /// Colliders that contain the start point are not hit.</summary>
+    public RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = ~0)
+    {
+        if (direction == Vector2.Zero || distance <= 0f) return null;
+        var dir = Vector2.Normalize(direction);
+        var end = origin + dir * distance;
+        _ray = new RaycastState { Mask = layerMask, Best = 2f };
+        _world.RayCast(_rayCallback, ToMetres(origin), ToMetres(end));
+        if (_ray.Hit == null) return null;
+        return new RaycastHit(_ray.Hit, ToWorld(_ray.Point), new Vector2(_ray.Normal.X, _ray.Normal.Y), _ray.Best * distance);
+    }
+
+    private float RayHit(AFixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider c || !Alive(c)) return -1f;
+        if ((_ray.Mask & (1 << c.Object.Layer)) == 0) return -1f;
+        if (fraction < _ray.Best)
+        {
+            _ray.Best = fraction; _ray.Hit = c; _ray.Point = point; _ray.Normal = normal;
+        }
+        return fraction;
+    }
+
+    /// <summary>The colliders containing a world point, on the layers of the mask.</summary>
+    public List<Collider> OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        var result = new List<Collider>();
+        var m = ToMetres(point);
+        var box = new nkast.Aether.Physics2D.Collision.AABB(m - new AVec(0.001f, 0.001f), m + new AVec(0.001f, 0.001f));
+        _world.QueryAABB(f =>
+        {
+            if (f.Tag is Collider c && Alive(c) && (layerMask & (1 << c.Object.Layer)) != 0 && f.TestPoint(ref m)) result.Add(c);
+            return true;
+        }, box);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        _world.Clear();
+        _bodies.Clear();
+        _pending.Clear();
+        _triggerPairs.Clear();
+    }
+
+    private struct RaycastState
+    {
+        public int Mask;
+        public float Best;
+        public Collider? Hit;
+        public AVec Point, Normal;
+    }
+
+    private readonly record struct PendingContact(Collider A, Collider B, Vector2[] Points, Vector2 Normal, Vector2 RelVelocity);
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Orbitfall.Engine;
+
+/// <summary>How a world renderer blends with what is behind it.</summary>
+public enum BlendMode { Alpha, Additive }
+
+/// <summary>Base of everything drawn in the world (not the interface): sorted by <see cref="SortingOrder"/>, then creation.</summary>
+public abstract class WorldRenderer : Component
+{
+    private static long _sequence;
+    [NotCopied] internal long Sequence = Interlocked.Increment(ref _sequence);
+
+    /// <summary>Higher draws on top.</summary>
+    public int SortingOrder;
+    public BlendMode Blend = BlendMode.Alpha;
+    /// <summary>Whether it is drawn at all.</summary>
+    public bool Visible = true;
+}
+
+/// <summary>Draws a sprite at its object's transform, tinted.</summary>
+public sealed class SpriteRenderer : WorldRenderer
+{
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    public bool FlipX, FlipY;
+    /// <summary>Draw size in world units; when zero the sprite's own size is used. The transform's scale applies on top.</summary>
+    public Vector2 Size;
+
+    /// <summary>The world-space size this renderer draws at.</summary>
+    public Vector2 DrawSize
+    {
+        get
+        {
+            var s = Size != Vector2.Zero ? Size : Sprite?.Size ?? Vector2.Zero;
+            var ls = Transform.LossyScale;
+            return new Vector2(s.X * ls.X, s.Y * ls.Y);
+        }
+    }
+}
+
+/// <summary>A ribbon that follows its object, fading over <see cref="Lifetime"/> seconds. Only records points while <see cref="Emitting"/>.</summary>
+public sealed class Trail : WorldRenderer
+{
+    public float Lifetime = 0.4f;
+    public float StartWidth = 10f, EndWidth = 0f;
+    public Color StartColor = Color.White, EndColor = new(1, 1, 1, 0);
+    public float MinVertexDistance = 4f;
+    public bool Emitting = true;
+
+    [NotCopied] private TrailPoint[] _points = new TrailPoint[64];
+    [NotCopied] private int _start, _count;
+
+    internal struct TrailPoint { public Vector2 Position; public double Time; }
+
+    /// <summary>Number of recorded points still alive.</summary>
+    public int PointCount => _count;
+
+    /// <summary>The i-th point from oldest to newest, with its age as a 0..1 fraction of the lifetime.</summary>
+    public (Vector2 position, float age) GetPoint(int i)
+    {
+        var p = _points[(_start + i) % _points.Length];
+        return (p.Position, (float)((Time.Time - p.Time) / Math.Max(0.0001f, Lifetime)));
+    }
+
+    public void Clear() { _start = 0; _count = 0; }
+
+    protected internal override void LateTick()
+    {
+        double now = Time.Time;
+        while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = (_start + 1) % _points.Length; _count--; }
+        if (!Emitting) return;
+        var pos = Transform.Position2;
+        if (_count > 0)
+        {
+            var last = _points[(_start + _count - 1) % _points.Length];
+            if (Vector2.DistanceSquared(last.Position, pos) < MinVertexDistance * MinVertexDistance) return;
+        }
+        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
+        _points[(_start + _count) % _points.Length] = new TrailPoint { Position = pos, Time = now };
+        _count++;
+    }
+}
+
+/// <summary>A polyline through world points.</summary>
+public sealed class LineRenderer : WorldRenderer
+{
+    public List<Vector2> Points = new();
+    public float Width = 3f;
+    public Color Color = Color.White;
+    public bool Loop;
+}
+
+/// <summary>
+/// A one-shot burst of particles, simulated here so every host draws the same thing. Particles fly out
+/// from the object's position, slow down, fall under <see cref="Gravity"/> and fade. Each particle is a
+/// small copy of <see cref="Sprite"/> (the texture-sheet frame), or a soft dot when none is set.
+/// </summary>
+public sealed class ParticleBurst : WorldRenderer
+{
+    public int Count = 24;
+    public float MinSpeed = 60f, MaxSpeed = 220f;
+    public float Lifetime = 0.8f;
+    public float StartSize = 14f, EndSize = 2f;
+    public Color StartColor = Color.White, EndColor = new(1, 1, 1, 0);
+    public Vector2 Gravity = new(0, -120f);
+    public float Drag = 1.5f;
+    public bool PlayOnStart = true;
+    /// <summary>Frame 0 of the texture sheet: the picture each particle shows.</summary>
+    public Sprite? Sprite;
+
+    [NotCopied] private Particle[] _particles = Array.Empty<Particle>();
+    [NotCopied] private int _alive;
+
+    public struct Particle { public Vector2 Position, Velocity; public float Age, Spin, Angle, SizeJitter; }
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
+    public bool IsPlaying => _alive > 0;
+
+    protected internal override void Start() { if (PlayOnStart && _alive == 0) Play(); }
+
+    /// <summary>Emits the burst at the object's current position.</summary>
+    public void Play()
+    {
+        if (_particles.Length < Count) _particles = new Particle[Count];
+        var origin = Transform.Position2;
+        var rng = Object.Scene?.Host.Random;
+        for (int i = 0; i < Count; i++)
+        {
+            float a = (rng?.Value ?? (i / (float)Count)) * MathF.PI * 2f;
+            float s = MinSpeed + (rng?.Value ?? 0.5f) * (MaxSpeed - MinSpeed);
+            _particles[i] = new Particle
+            {
+                Position = origin,
+                Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
+                Age = 0f,
+                Spin = ((rng?.Value ?? 0.5f) - 0.5f) * 720f,
+                SizeJitter = 0.6f + (rng?.Value ?? 0.5f) * 0.8f,
+            };
+        }
+        _alive = Count;
+    }
+
+    /// <summary>0..1 age of a particle relative to the lifetime.</summary>
+    public float AgeFraction(in Particle p) => Math.Clamp(p.Age / Math.Max(0.0001f, Lifetime), 0f, 1f);
+
+    protected internal override void FrameTick()
+    {
+        float dt = Time.FrameDeltaTime;
+        if (_alive == 0 || dt <= 0f) return;
+        float drag = MathF.Max(0f, 1f - Drag * dt);
+        for (int i = 0; i < _alive; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= Lifetime) { _particles[i] = _particles[--_alive]; i--; continue; }
+            p.Velocity = p.Velocity * drag + Gravity * dt;
+            p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
+        }
+    }
+}

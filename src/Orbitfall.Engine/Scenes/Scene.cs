@@ -1,0 +1,436 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Orbitfall.Engine;
+
+/// <summary>
+/// A named scene: its objects, its physics world, its camera and its bindings. Scenes are built
+/// in code by the builder registered under their name with the host. The scene runs the component
+/// lifecycle; the host drives it frame by frame.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly SceneRegistry Registry = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly TickList _frameTickers = new(), _physicsTickers = new(), _lateTickers = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, double at)> _delayedDestroy = new();
+    private static readonly ConcurrentDictionary<Type, TickKinds> TickKindCache = new();
+
+    internal Scene(GameHost host, string name)
+    {
+        Host = host;
+        Name = name;
+        Physics = new PhysicsWorld(this);
+        Bindings = new SceneBindings(host.Services);
+    }
+
+    public string Name { get; }
+    public GameHost Host { get; }
+
+    /// <summary>The scene's physics world.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Instances bound for this scene, resolved into [Inject] fields.</summary>
+    public SceneBindings Bindings { get; }
+
+    /// <summary>The camera used for viewport and screen conversions; the first camera created unless set.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Colour drawn behind everything.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>All live objects, roots and children, in creation order.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => Registry.Objects;
+
+    internal bool Unloaded { get; private set; }
+
+    // ---- creating ----
+
+    /// <summary>Makes a new empty active object at the root (or under a parent).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
+        AttachCreated(o);
+        return o;
+    }
+
+    /// <summary>Creates an object from a template, placed at a world position and angle, under a parent if given.
+    /// The created steps run inside this call; the start step runs before the object's first tick.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, float? angle = null, Transform? parent = null) =>
+        Instantiate(template.Prototype, position, angle, parent);
+
+    /// <summary>Copies a live object (or a prototype) into this scene; see <see cref="Instantiate(ObjectTemplate, Vector3?, float?, Transform?)"/>.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3? position = null, float? angle = null, Transform? parent = null)
+    {
+        var copy = ObjectCopier.Copy(original);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: false);
+        if (position.HasValue || angle.HasValue)
+            copy.Transform.SetPositionAndAngle(position ?? copy.Transform.Position, angle ?? copy.Transform.Angle);
+        AttachCreated(copy);
+        return copy;
+    }
+
+    internal void AttachCreated(SceneObject root)
+    {
+        var list = new List<SceneObject>();
+        Flatten(root, list);
+        foreach (var o in list)
+        {
+            o.Scene = this;
+            Registry.AddObject(o);
+            foreach (var c in o.Components) Registry.AddComponent(c);
+        }
+        foreach (var o in list)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray()) Activate(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Registry.AddComponent(c);
+        if (c.Object.ActiveInHierarchy) Activate(c);
+    }
+
+    /// <summary>Created (first time), enabled, and queued for start.</summary>
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            Bindings.InjectInto(c);
+            Guard(c, "created", static x => x.OnCreated());
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Guard(c, "enabled", static x => x.OnEnabled());
+        }
+        if (c.Enabled && !c.IsStarted && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, "disabled", static x => x.OnDisabled());
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.Object.ActiveInHierarchy || c.IsDestroyed) return;
+        if (c.Enabled) Activate(c); else Deactivate(c);
+    }
+
+    internal void ActivationChanged(SceneObject root, bool active)
+    {
+        var list = new List<SceneObject>();
+        Flatten(root, list);
+        foreach (var o in list)
+        {
+            if (active)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components.ToArray()) Activate(c);
+            }
+            else
+            {
+                Host.Routines.StopAll(o);
+                foreach (var c in o.Components) Deactivate(c);
+            }
+        }
+    }
+
+    // ---- destroying ----
+
+    /// <summary>Destroys an object (and its children) at the end of this frame step, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed || obj.Scene != this) return;
+        if (delay > 0f) { _delayedDestroy.Add((obj, Host.Clock.Time + delay)); return; }
+        if (obj.IsDestroying) return;
+        obj.IsDestroying = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of this frame step.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal void ProcessDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        double now = Host.Clock.Time + 1e-7;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i--); continue; }
+            if (at <= now) { _delayedDestroy.RemoveAt(i--); Destroy(obj); }
+        }
+    }
+
+    /// <summary>Applies the destructions requested during this frame step.</summary>
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.IsDestroyed) continue;
+            if (c.Object.ActiveInHierarchy) Deactivate(c);
+            if (c.IsCreated) Guard(c, "destroyed", static x => x.OnDestroyed());
+            c.IsDestroyed = true;
+            Registry.RemoveComponent(c);
+            c.Object.RemoveComponentInternal(c);
+        }
+        _componentDestroyQueue.Clear();
+        // A destroyed step may itself destroy more objects: keep going until the queue is empty.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_frameTickers.Dirty) _frameTickers.Compact();
+        if (_physicsTickers.Dirty) _physicsTickers.Compact();
+        if (_lateTickers.Dirty) _lateTickers.Compact();
+    }
+
+    private void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        var list = new List<SceneObject>();
+        Flatten(root, list);
+        bool active = root.ActiveInHierarchy;
+        foreach (var o in list)
+        {
+            Host.Routines.StopAll(o);
+            if (active && o.ActiveInHierarchy)
+                foreach (var c in o.Components) Deactivate(c);
+        }
+        foreach (var o in list)
+            foreach (var c in o.Components)
+                if (c.IsCreated && !c.IsDestroyed) Guard(c, "destroyed", static x => x.OnDestroyed());
+        root.Transform.SetParent(null, keepWorldPose: true);
+        foreach (var o in list)
+        {
+            foreach (var c in o.Components)
+            {
+                c.IsDestroyed = true;
+                Registry.RemoveComponent(c);
+                _frameTickers.MarkDirty(); _physicsTickers.MarkDirty(); _lateTickers.MarkDirty();
+            }
+            Registry.RemoveObject(o);
+            o.IsDestroyed = true;
+            o.Scene = null;
+        }
+    }
+
+    /// <summary>Destroys everything not kept across scenes; kept objects are handed back.</summary>
+    internal List<SceneObject> Unload()
+    {
+        var kept = new List<SceneObject>();
+        foreach (var o in Registry.Objects.ToArray())
+        {
+            if (o.Transform.Parent != null || o.IsDestroyed) continue;
+            if (o.KeepAcrossScenes) kept.Add(o); else DestroyNow(o);
+        }
+        foreach (var o in kept)
+        {
+            var list = new List<SceneObject>();
+            Flatten(o, list);
+            foreach (var x in list)
+            {
+                foreach (var c in x.Components) Registry.RemoveComponent(c);
+                Registry.RemoveObject(x);
+                x.Scene = null;
+            }
+        }
+        Physics.Dispose();
+        Unloaded = true;
+        return kept;
+    }
+
+    /// <summary>Moves objects kept from the previous scene into this one, keeping their started state.</summary>
+    internal void Adopt(List<SceneObject> kept)
+    {
+        foreach (var root in kept)
+        {
+            var list = new List<SceneObject>();
+            Flatten(root, list);
+            foreach (var o in list)
+            {
+                o.Scene = this;
+                Registry.AddObject(o);
+                foreach (var c in o.Components)
+                {
+                    Registry.AddComponent(c);
+                    if (c.IsStarted) AddTicker(c);
+                }
+            }
+        }
+    }
+
+    // ---- lookups (active objects only) ----
+
+    /// <summary>The first active component of type T in the scene.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in Registry.OfType(typeof(T)))
+            if (!c.IsDestroyed && c.Object.ActiveInHierarchy) return c as T;
+        return null;
+    }
+
+    /// <summary>Every active component of type T in the scene.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Registry.OfType(typeof(T)))
+            if (!c.IsDestroyed && c.Object.ActiveInHierarchy && c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first active object with this tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in Registry.WithTag(tag)) if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in Registry.WithTag(tag)) if (!o.IsDestroyed && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in Registry.Objects) if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>All live components of type T, active or not (for renderers and hosts).</summary>
+    internal IReadOnlyList<Component> ComponentsOfType(Type t) => Registry.OfType(t);
+
+    // ---- ticking ----
+
+    internal void RunPendingStarts()
+    {
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.IsStarted || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue;
+                c.IsStarted = true;
+                Guard(c, "start", static x => x.Start());
+                AddTicker(c);
+            }
+        }
+    }
+
+    private void AddTicker(Component c)
+    {
+        var kinds = TickKindCache.GetOrAdd(c.GetType(), DetectTicks);
+        if ((kinds & TickKinds.Frame) != 0) _frameTickers.Add(c);
+        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Add(c);
+        if ((kinds & TickKinds.Late) != 0) _lateTickers.Add(c);
+    }
+
+    internal void RunPhysicsTicks()
+    {
+        RunPendingStarts();
+        var list = _physicsTickers.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.PhysicsTick(); } catch (Exception e) { EngineLog.Error($"{c} physics tick", e); }
+        }
+    }
+
+    internal void RunFrameTicks()
+    {
+        RunPendingStarts();
+        var list = _frameTickers.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.FrameTick(); } catch (Exception e) { EngineLog.Error($"{c} frame tick", e); }
+        }
+    }
+
+    internal void RunLateTicks()
+    {
+        RunPendingStarts();
+        var list = _lateTickers.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.LateTick(); } catch (Exception e) { EngineLog.Error($"{c} late tick", e); }
+        }
+    }
+
+    /// <summary>Calls a handler on every active component of every object, for application notifications.</summary>
+    internal void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var o in Registry.Objects.ToArray())
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+                if (c.IsCreated && !c.IsDestroyed) Guard(c, what, call);
+        }
+    }
+
+    internal static void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { EngineLog.Error($"{c} {what}", e); }
+    }
+
+    internal static void Flatten(SceneObject root, List<SceneObject> into)
+    {
+        into.Add(root);
+        foreach (var child in root.Transform.Children) Flatten(child.Object, into);
+    }
+
+    [Flags]
+    private enum TickKinds { None = 0, Frame = 1, Physics = 2, Late = 4 }
+
+    private static TickKinds DetectTicks(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var k = TickKinds.None;
+        if (t.GetMethod(nameof(Component.FrameTick), flags)!.DeclaringType != typeof(Component)) k |= TickKinds.Frame;
+        if (t.GetMethod(nameof(Component.PhysicsTick), flags)!.DeclaringType != typeof(Component)) k |= TickKinds.Physics;
+        if (t.GetMethod(nameof(Component.LateTick), flags)!.DeclaringType != typeof(Component)) k |= TickKinds.Late;
+        return k;
+    }
+
+    /// <summary>Components ticked in the order they started; destroyed ones are dropped between frames.</summary>
+    private sealed class TickList
+    {
+        public readonly List<Component> Items = new();
+        public bool Dirty { get; private set; }
+        public void Add(Component c) => Items.Add(c);
+        public void MarkDirty() => Dirty = true;
+        public void Compact() { Items.RemoveAll(static c => c.IsDestroyed); Dirty = false; }
+    }
+}
