@@ -72,6 +72,7 @@ public abstract class Collider : Component
             local = Offset * scale;
         }
         var shape = MakeShape(local / PhysicsWorld.UnitsPerMetre, scale);
+        bool wasAwake = body.Awake;   // adding a fixture wakes the body: a sleeping one stays asleep
         Fixture = body.CreateFixture(shape);
         Fixture.Tag = this;
         Fixture.IsSensor = IsTrigger;
@@ -80,6 +81,7 @@ public abstract class Collider : Component
         Fixture.CollisionCategories = PhysicsWorld.CategoryFor(Object.Layer);
         _attached?.Colliders.Add(this);
         _attached?.RefreshMass();
+        if (!wasAwake && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = false;
     }
 
     private void Detach()

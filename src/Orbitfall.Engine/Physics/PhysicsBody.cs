@@ -8,22 +8,20 @@ namespace Orbitfall.Engine;
 /// <summary>
 /// A rigid body in world units. Its colliders are on its object or its children. Mass is 1 unless
 /// set, whatever the size, so an impulse of J changes the velocity by J. Gravity is the world's
-/// gravity × <see cref="GravityScale"/>, per body.
+/// gravity × <see cref="GravityScale"/>, per body. Its settings may be changed on a live body too.
 /// </summary>
 public sealed class PhysicsBody : Component
 {
-    public BodyKind Kind = BodyKind.Dynamic;
     /// <summary>Multiplier of the world's gravity for this body (0 floats, negative falls upward).</summary>
     public float GravityScale = 1f;
-    /// <summary>Mass; independent of the colliders' sizes.</summary>
-    public float Mass = 1f;
-    public float LinearDamping;
-    public float AngularDamping = 0.05f;
-    public bool FixedRotation;
     public SleepMode SleepMode = SleepMode.StartAwake;
-    /// <summary>Continuous collision against other moving bodies too (always on against static and kinematic ones).</summary>
-    public bool Bullet;
 
+    private BodyKind _kind = BodyKind.Dynamic;
+    private float _mass = 1f;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+    private bool _fixedRotation;
+    private bool _bullet;
     private bool _simulated = true;
     private Vector2 _velocity;
     private float _angularVelocity;
@@ -34,6 +32,54 @@ public sealed class PhysicsBody : Component
     [NotCopied] internal readonly List<Collider> Colliders = new();
 
     internal PhysicsWorld? World => Object.Scene?.Physics;
+
+    public BodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            if (_kind == value) return;
+            _kind = value;
+            if (Native == null) return;
+            Native.BodyType = NativeKind(value);
+            RefreshMass();
+        }
+    }
+
+    /// <summary>Mass; independent of the colliders' sizes.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; RefreshMass(); }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = value; if (Native != null) Native.LinearDamping = value; }
+    }
+
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = value; if (Native != null) Native.AngularDamping = value; }
+    }
+
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set { _fixedRotation = value; if (Native != null) Native.FixedRotation = value; }
+    }
+
+    /// <summary>Continuous collision against other moving bodies too (always on against static and kinematic ones).</summary>
+    public bool Bullet
+    {
+        get => _bullet;
+        set { _bullet = value; if (Native != null) Native.IsBullet = value; }
+    }
+
+    private static ABodyType NativeKind(BodyKind kind) =>
+        kind switch { BodyKind.Static => ABodyType.Static, BodyKind.Kinematic => ABodyType.Kinematic, _ => ABodyType.Dynamic };
 
     /// <summary>Whether the body takes part in the simulation; off, it neither moves nor collides.</summary>
     public bool Simulated
@@ -122,12 +168,12 @@ public sealed class PhysicsBody : Component
         var world = World;
         if (world == null) return null;
         Native = world.CreateNativeBody(this);
-        Native.BodyType = Kind switch { BodyKind.Static => ABodyType.Static, BodyKind.Kinematic => ABodyType.Kinematic, _ => ABodyType.Dynamic };
+        Native.BodyType = NativeKind(_kind);
         Native.IgnoreGravity = true;
-        Native.LinearDamping = LinearDamping;
-        Native.AngularDamping = AngularDamping;
-        Native.FixedRotation = FixedRotation;
-        Native.IsBullet = Bullet;
+        Native.LinearDamping = _linearDamping;
+        Native.AngularDamping = _angularDamping;
+        Native.FixedRotation = _fixedRotation;
+        Native.IsBullet = _bullet;
         Native.SleepingAllowed = SleepMode != SleepMode.NeverSleep;
         Native.LinearVelocity = PhysicsWorld.ToMetres(_velocity);
         Native.AngularVelocity = _angularVelocity * MathF.PI / 180f;
@@ -147,13 +193,13 @@ public sealed class PhysicsBody : Component
     /// <summary>Recomputes mass so it stays at <see cref="Mass"/> whatever the colliders' areas.</summary>
     internal void RefreshMass()
     {
-        if (Native == null || Kind != BodyKind.Dynamic) return;
+        if (Native == null || _kind != BodyKind.Dynamic) return;
         float area = 0f;
         foreach (var f in Native.FixtureList) if (!f.IsSensor) area += PhysicsWorld.ShapeArea(f.Shape);
         if (area <= 0f) return;
-        foreach (var f in Native.FixtureList) f.Shape.Density = f.IsSensor ? 0f : Mass / area;
+        foreach (var f in Native.FixtureList) f.Shape.Density = f.IsSensor ? 0f : _mass / area;
         Native.ResetMassData();
-        if (Native.Mass <= 0f) Native.Mass = Mass;
+        if (Native.Mass <= 0f) Native.Mass = _mass;
     }
 
     internal void BeforeStep(PhysicsWorld world, AVec gravity, float dt)

@@ -89,7 +89,7 @@ public sealed class Animator : Component
     {
         if (Controller == null) return;
         if (_current == null) { if (Controller.DefaultState != null) Play(Controller.DefaultState); return; }
-        float dt = (UnscaledTime ? Time.RealDeltaTime : Time.FrameDeltaTime) * Speed;
+        float dt = (UnscaledTime ? Clock.RealDeltaTime : Clock.FrameDeltaTime) * Speed;
         _time += dt;
         foreach (var t in Controller.Transitions)
         {

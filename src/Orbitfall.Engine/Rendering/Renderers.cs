@@ -60,14 +60,14 @@ public sealed class Trail : WorldRenderer
     public (Vector2 position, float age) GetPoint(int i)
     {
         var p = _points[(_start + i) % _points.Length];
-        return (p.Position, (float)((Time.Time - p.Time) / Math.Max(0.0001f, Lifetime)));
+        return (p.Position, (float)((Clock.Time - p.Time) / Math.Max(0.0001f, Lifetime)));
     }
 
     public void Clear() { _start = 0; _count = 0; }
 
     protected internal override void LateTick()
     {
-        double now = Time.Time;
+        double now = Clock.Time;
         while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = (_start + 1) % _points.Length; _count--; }
         if (!Emitting) return;
         var pos = Transform.Position2;
@@ -146,7 +146,7 @@ public sealed class ParticleBurst : WorldRenderer
 
     protected internal override void FrameTick()
     {
-        float dt = Time.FrameDeltaTime;
+        float dt = Clock.FrameDeltaTime;
         if (_alive == 0 || dt <= 0f) return;
         float drag = MathF.Max(0f, 1f - Drag * dt);
         for (int i = 0; i < _alive; i++)

@@ -31,7 +31,7 @@ public abstract class Component
     public Scene Scene => Object.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Object.Name}' is not in a scene");
 
     public GameHost Host => Scene.Host;
-    public GameClock Time => Scene.Host.Clock;
+    public GameClock Clock => Scene.Host.Clock;
     public GameRandom Random => Scene.Host.Random;
     public InputState Input => Scene.Host.Input;
 
@@ -45,7 +45,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.Scene?.ComponentEnabledChanged(this);
+            // Null before the component is added to an object (set in an initializer).
+            Object?.Scene?.ComponentEnabledChanged(this);
         }
     }
 

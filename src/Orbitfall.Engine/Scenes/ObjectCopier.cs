@@ -30,17 +30,28 @@ internal static class ObjectCopier
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
-        if (parent != null) dst.Transform.SetParent(parent, keepWorldPose: false);
-        dst.Transform.LocalPosition = src.Transform.LocalPosition;
-        dst.Transform.LocalAngle = src.Transform.LocalAngle;
-        dst.Transform.LocalScale = src.Transform.LocalScale;
+        if (parent != null)
+        {
+            dst.Transform.SetParent(parent, keepWorldPose: false);
+            dst.Transform.LocalPosition = src.Transform.LocalPosition;
+            dst.Transform.LocalAngle = src.Transform.LocalAngle;
+            dst.Transform.LocalScale = src.Transform.LocalScale;
+        }
+        else
+        {
+            // The copy's root starts where the original is in the world (the same as its local pose
+            // for a template's prototype, which has no parent).
+            dst.Transform.LocalPosition = src.Transform.Position;
+            dst.Transform.LocalAngle = src.Transform.Angle;
+            dst.Transform.LocalScale = src.Transform.LossyScale;
+        }
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
             var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"cannot create {c.GetType().Name}"));
-            cc.Enabled = c.Enabled;
             dst.AddComponentDetached(cc);
+            cc.Enabled = c.Enabled;
             map[c] = cc;
         }
         foreach (var child in src.Transform.Children) CopyStructure(child.Object, dst.Transform, map);

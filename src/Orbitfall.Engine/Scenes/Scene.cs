@@ -63,7 +63,8 @@ public sealed class Scene
     public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, float? angle = null, Transform? parent = null) =>
         Instantiate(template.Prototype, position, angle, parent);
 
-    /// <summary>Copies a live object (or a prototype) into this scene; see <see cref="Instantiate(ObjectTemplate, Vector3?, float?, Transform?)"/>.</summary>
+    /// <summary>Copies a live object (or a prototype) into this scene; see <see cref="Instantiate(ObjectTemplate, Vector3?, float?, Transform?)"/>.
+    /// Without a position or angle the copy takes the original's world pose (under a parent, as its local pose).</summary>
     public SceneObject Instantiate(SceneObject original, Vector3? position = null, float? angle = null, Transform? parent = null)
     {
         var copy = ObjectCopier.Copy(original);
@@ -220,7 +221,6 @@ public sealed class Scene
         foreach (var o in list)
             foreach (var c in o.Components)
                 if (c.IsCreated && !c.IsDestroyed) Guard(c, "destroyed", static x => x.OnDestroyed());
-        root.Transform.SetParent(null, keepWorldPose: true);
         foreach (var o in list)
         {
             foreach (var c in o.Components)
@@ -233,6 +233,8 @@ public sealed class Scene
             o.IsDestroyed = true;
             o.Scene = null;
         }
+        // Detached only once it is dead, so leaving an inactive parent does not enable it again.
+        root.Transform.SetParent(null, keepWorldPose: true);
     }
 
     /// <summary>Destroys everything not kept across scenes; kept objects are handed back.</summary>

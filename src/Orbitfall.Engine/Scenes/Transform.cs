@@ -122,12 +122,16 @@ public sealed class Transform
 
     // ---- hierarchy ----
 
-    /// <summary>Re-parents this transform. With keepWorldPose the world position, angle and scale stay as they were.</summary>
+    /// <summary>Re-parents this transform. With keepWorldPose the world position, angle and scale stay as they were.
+    /// Moving a live object under an inactive parent (or out from under one) runs its disabled (or enabled)
+    /// steps, as switching it off (or on) does.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
+        var scene = Object.Scene;
+        bool wasActive = scene != null && Object.ActiveInHierarchy;
         var worldPos = Position;
         var worldAngle = Angle;
         var worldScale = LossyScale;
@@ -142,6 +146,8 @@ public sealed class Transform
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
         NotifyPose();
+        if (scene != null && !Object.IsDestroyed && Object.ActiveInHierarchy != wasActive)
+            scene.ActivationChanged(Object, !wasActive);
     }
 
     /// <summary>The child with this name, searched among direct children.</summary>

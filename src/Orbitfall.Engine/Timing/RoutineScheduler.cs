@@ -55,12 +55,10 @@ public sealed class RoutineScheduler
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         _byOwner.Remove(owner);
-        foreach (var r in list.ToArray())
-        {
-            if (r.IsDone) continue;
-            r.WasStopped = true;
-            Finish(r);
-        }
+        var stopping = list.ToArray();
+        // Mark them all first, so that ending one does not resume another of them that waits for it.
+        foreach (var r in stopping) if (!r.IsDone) r.WasStopped = true;
+        foreach (var r in stopping) if (!r.IsDone) Finish(r);
     }
 
     /// <summary>Resumes frame, game-time, real-time and condition waits that are due.</summary>
@@ -210,6 +208,6 @@ public sealed class RoutineScheduler
         if (waiters == null) return;
         // A routine waiting for this one carries on at once.
         foreach (var w in waiters)
-            if (!w.IsDone && w.WaitingOn == r) { w.WaitingOn = null; Step(w); }
+            if (!w.IsDone && !w.WasStopped && w.WaitingOn == r) { w.WaitingOn = null; Step(w); }
     }
 }

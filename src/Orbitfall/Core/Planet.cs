@@ -1,0 +1,284 @@
+using System.Globalization;
+using System.Numerics;
+using Orbitfall.Engine;
+using Orbitfall.Levels;
+using Orbitfall.Menus;
+
+namespace Orbitfall.Core;
+
+/// <summary>An event with listeners that carries one contact.</summary>
+public sealed class ContactEvent : GameEvent<Contact> { }
+
+/// <summary>
+/// The body of every planet: scores when it bounces off a platform, gives the bounce impulse, is lost
+/// when it leaves the play area, moves between collision layers as it goes in and out of the screen,
+/// keeps an off-screen indicator, caps its speed, takes team colours in two-player play, and bursts
+/// into particles when removed. Planet kinds derive from it.
+/// Positions are read in viewport coordinates of the match camera: 0..1 across and up the screen.
+/// </summary>
+public class Planet : Component
+{
+    [NotCopied] public GameController? gameController;
+    [NotCopied] public LevelController? levelController;
+    [NotCopied] public LevelBuilder? levelBuilder;
+    /// <summary>Particle burst shown when the planet is removed.</summary>
+    public ObjectTemplate? DieParticle;
+    public string textKey = "";
+    public string titleKey = "";
+    /// <summary>The planet's id in the registry of live planets.</summary>
+    public int Id;
+    /// <summary>Two-player ownership: 0 none, 1 last hit by "Plat", 2 last hit by the other platform.</summary>
+    public int team;
+    [NotCopied] public PhysicsBody? Ballrb;
+    /// <summary>Velocity saved just before a bounce.</summary>
+    public Vector2 Vec;
+    /// <summary>Speed cap in world units per second.</summary>
+    public const float ApproximateMaximumSpeedRB = 800f;
+    /// <summary>Scale of every bounce impulse.</summary>
+    public float jumpForce = 1f;
+    /// <summary>Spawned outside the walls; cleared on the first contact with anything but a wall.</summary>
+    public bool borderFree;
+    /// <summary>Started without gravity; takes <see cref="DefaultGravity"/> at its first activating contact.</summary>
+    public bool gravitiToDefault;
+    public ObjectTemplate? IndicatorObj;
+    public Color IndicatorColor = Color.White;
+    /// <summary>The planet is outside the screen area.</summary>
+    public bool outside = true;
+    /// <summary>Points for a platform hit.</summary>
+    public int AddPoint = 1;
+    /// <summary>Lost points when the planet leaves the play area.</summary>
+    public int LosePoint = 1;
+    [NotCopied] public Camera? cam;
+    /// <summary>Removal has begun; a second removal does nothing.</summary>
+    public bool alreadyDead;
+    public bool OnePlayerGame = true;
+    /// <summary>+1 or −1: the vertical direction of the next bounce in two-player play.</summary>
+    public int directionK = 1;
+    [NotCopied] public AudioSource? PickSound;
+    [NotCopied] public readonly ContactEvent CollisionEvent = new();
+    [NotCopied] public readonly GameEvent DeadEvent = new();
+    [NotCopied] public readonly GameEvent StartEvent = new();
+    [NotCopied] public readonly GameEvent UpdateEvent = new();
+    [NotCopied] public readonly GameEvent CollisionPlatEvent = new();
+    /// <summary>The planet's picture.</summary>
+    [NotCopied] public SpriteRenderer? Spr;
+    /// <summary>The team ring (sprite renderer of the first child).</summary>
+    [NotCopied] public SpriteRenderer? border;
+    [NotCopied] public SceneObject? Indicator;
+    public const float FixImpulseForce = 50f;
+    public const float DefaultGravity = 10f;
+    public const float BrakeForceMultiply = 1.5f;
+    public const float ImpulseMultiply = 1.5f;
+    /// <summary>The planet's radius as a fraction of the screen width.</summary>
+    public float PlanetSizeOfCam;
+    public const float PassiveOutsideForce = 1f;
+    /// <summary>Position in viewport coordinates, taken every frame.</summary>
+    public Vector3 positionOfCam;
+    /// <summary>The indicator is shown.</summary>
+    public bool track;
+    public static readonly Color Team1Color = new(0, 1, 0, 1);
+    public static readonly Color Team2Color = new(1, 0, 0, 1);
+
+    protected override void Start()
+    {
+        gameController = Scene.FindObjectOfType<GameController>();
+        levelController = Scene.FindObjectOfType<LevelController>();
+        levelBuilder = Scene.FindObjectOfType<LevelBuilder>();
+        Ballrb = GetComponent<PhysicsBody>();
+        cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        Spr = GetComponent<SpriteRenderer>();
+
+        var gc = gameController;
+        if (gc != null && gc.multiplayer)
+        {
+            OnePlayerGame = false;
+            jumpForce /= BrakeForceMultiply;
+        }
+        else
+        {
+            OnePlayerGame = !(gc?.TwoPlayers ?? false);
+            if (!OnePlayerGame) jumpForce /= BrakeForceMultiply;
+        }
+
+        PickSound = GetComponentInChildren<AudioSource>(includeInactive: true);
+        border = Object.Transform.ChildCount > 0 ? Object.GetChild(0).GetComponent<SpriteRenderer>() : null;
+
+        if (IndicatorObj != null)
+        {
+            Indicator = Scene.Instantiate(IndicatorObj);
+            var ind = Indicator.GetComponent<Indicator>();
+            if (ind != null) ind.TrackedObj = Object;
+            var sr = Indicator.GetComponent<SpriteRenderer>();
+            if (sr != null && Spr != null) sr.Sprite = Spr.Sprite;
+        }
+
+        if (gc?.TwoPlayers == true && border != null) border.Object.SetActive(true);
+
+        StartEvent.Raise();
+
+        if (Ballrb != null && Ballrb.GravityScale == 0f) gravitiToDefault = true;
+
+        var collider = GetComponent<CircleCollider>();
+        if (collider != null && cam != null)
+        {
+            float r = collider.Bounds.extents.X;
+            PlanetSizeOfCam = cam.WorldToViewport(new Vector3(r, 0, 0)).X - 0.5f;
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        UpdateEvent.Raise();
+        var camera = gameController?.cam ?? cam;
+        if (camera == null || gameController == null) return;
+        var p = camera.WorldToViewport(Transform.Position);
+        positionOfCam = p;
+        float x = p.X, y = p.Y;
+
+        if (y <= 0f || (y >= 1f && !OnePlayerGame))
+        {
+            var gc = gameController;
+            for (int i = 0; i < LosePoint; i++)
+            {
+                gc.Lose += 1;
+                GameController.LoseEvent.Raise(gc.Lose);
+            }
+            if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
+            if (MatchTrace.Enabled) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+            DeadEvent.Raise();
+            if (team == 2 && y <= 0f) AddToScoreText("Score2P");
+            if (team == 1 && y >= 1f) AddToScoreText("Score1P");
+            DestroyObj();
+        }
+
+        if (!outside && (y >= 2f || x >= 1f || x <= 0f))
+        {
+            outside = true;
+            if (Object.Layer == (int)ColliderLayers.InsideDisable) Object.Layer = (int)ColliderLayers.Outside;
+        }
+
+        float s = PlanetSizeOfCam;
+        if (!track && (y >= 1f + s || x >= 1f + s || x <= -s))
+        {
+            track = true;
+            Indicator?.GetComponent<Indicator>()?.Switch(true);
+        }
+        if (track && y <= 1f + s && -s <= x && x <= 1f + s)
+        {
+            track = false;
+            Indicator?.GetComponent<Indicator>()?.Switch(false);
+        }
+
+        if (outside && y <= 2f && x >= 0f && x <= 1f)
+        {
+            outside = false;
+            if (Object.Layer == (int)ColliderLayers.Outside)
+                Object.Layer = borderFree ? (int)ColliderLayers.InsideDisable : (int)ColliderLayers.InsideActive;
+        }
+
+        if (Ballrb != null)
+        {
+            var v = Ballrb.Velocity;
+            if (v.LengthSquared() > ApproximateMaximumSpeedRB * ApproximateMaximumSpeedRB)
+                Ballrb.Velocity = Vector2.Normalize(v) * ApproximateMaximumSpeedRB;
+        }
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (outside && Object.Layer == (int)ColliderLayers.InsideActive && Ballrb != null)
+        {
+            var v = Ballrb.Velocity;
+            Ballrb.Velocity = new Vector2(v.X + (0.5f - positionOfCam.X) * PassiveOutsideForce, v.Y);
+        }
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        CollisionEvent.Raise(contact);
+        if (contact.OtherLayer == (int)ColliderLayers.Wall || contact.OtherLayer == (int)ColliderLayers.InsideWall) return;
+        borderFree = false;
+        Object.Layer = (int)ColliderLayers.InsideActive;
+        if (gravitiToDefault && Ballrb != null)
+        {
+            gravitiToDefault = false;
+            Ballrb.GravityScale = DefaultGravity;
+        }
+        if (contact.Other.Tag != "Player" || Ballrb == null) return;
+
+        gameController?.Adder(AddPoint);
+        CollisionPlatEvent.Raise();
+        if (SoundScript.Sound) PickSound?.Play();
+        Vec = Ballrb.Velocity;
+        Ballrb.Velocity = Vector2.Zero;
+
+        var plat = contact.OtherTransform;
+        if (!OnePlayerGame)
+        {
+            if (contact.Other.Name == "Plat") { directionK = 1; Ballrb.GravityScale = -MathF.Abs(Ballrb.GravityScale); }
+            else { directionK = -1; Ballrb.GravityScale = MathF.Abs(Ballrb.GravityScale); }
+        }
+
+        var pos = Transform.Position;
+        var local = plat.InverseTransformPoint(pos);
+        Vector2 impulse = local.Y > 0f
+            ? new Vector2(Vec.X + ImpulseMultiply * (pos.X - plat.Position.X), MathF.Abs(Vec.Y) + FixImpulseForce)
+            : new Vector2(Vec.X, -MathF.Abs(Vec.Y) - FixImpulseForce);
+        impulse.Y *= directionK;
+        Ballrb.AddForce(impulse * jumpForce, ForceMode.Impulse);
+
+        if (!OnePlayerGame)
+        {
+            if (contact.Other.Name == "Plat") { team = 1; if (border != null) border.Color = Team1Color; }
+            else { team = 2; if (border != null) border.Color = Team2Color; }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.Tag != "Defence" || Ballrb == null) return;
+        Vec = Ballrb.Velocity;
+        Ballrb.Velocity = Vector2.Zero;
+        Ballrb.AddForce(new Vector2(Vec.X, MathF.Abs(Vec.Y) + FixImpulseForce) * jumpForce, ForceMode.Impulse);
+    }
+
+    /// <summary>Removes the planet: indicator gone, counters updated, particle burst, registry entry removed, object destroyed.
+    /// Ends the match with game over when it was the last planet. A second call does nothing.</summary>
+    public virtual void DestroyObj()
+    {
+        if (alreadyDead) return;
+        alreadyDead = true;
+        var col = GetComponent<Collider>();
+        if (col != null) col.Enabled = false;
+        var gc = Scene.FindObjectOfType<GameController>() ?? gameController;
+        if (Indicator.Exists()) Destroy(Indicator);
+        if (gc != null && OnePlayerGame) gc.awaitsCounter?.TakeOff(Object.Tag);
+        if (DieParticle != null)
+        {
+            var burst = Scene.Instantiate(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
+            var ps = burst.GetComponent<ParticleBurst>();
+            if (ps != null)
+            {
+                ps.Sprite = Spr?.Sprite;
+                ps.Play();
+            }
+            Destroy(burst, 1f);
+        }
+        if (MatchTrace.Enabled) MatchTrace.Write("removed", ("id", Id));
+        if (gc != null)
+        {
+            gc.AllBalls.Remove(Id);
+            gc.Balls -= 1;
+            if (gc.Balls <= 0) GameController.levelController?.ShowGameOver();
+        }
+        Destroy(Object);
+    }
+
+    private void AddToScoreText(string tag)
+    {
+        var text = Scene.FindWithTag(tag)?.GetComponent<TextWidget>();
+        if (text == null) return;
+        if (int.TryParse(text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            text.Text = (n + 1).ToString(CultureInfo.InvariantCulture);
+    }
+}

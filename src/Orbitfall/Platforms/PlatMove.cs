@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Levels;
+
+namespace Orbitfall.Platforms;
+
+/// <summary>
+/// One player's platform controller. At match start it loads the platform chosen in the shop in place of
+/// the placeholder; then touches (press and drag on its touch area) set a target on the platform's line,
+/// and every frame the platform covers frame time × <see cref="Speed"/> of the remaining distance,
+/// spending one unit of energy per world unit moved. Keys (A/D, arrows) and a gamepad stick steer too,
+/// through the same target.
+/// </summary>
+public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHandler, IPointerReleaseHandler
+{
+    /// <summary>Name of the platform loaded for the current match (after the reward check).</summary>
+    public static string SelectPlatName = PlatsData.DefaultPlatform;
+
+    /// <summary>
+    /// The reward check run once at start with the selected name and its speed; it may lend another platform
+    /// or change the speed. Installed by the rewards; none means no reward applies.
+    /// </summary>
+    public static RewardCheck? CheckReward;
+    public delegate void RewardCheck(ref string selectPlatName, ref float platSpeed, GameController? match);
+
+    public float Speed = 15f;
+    /// <summary>The platform moves only while the target is at least this far away horizontally (world units).</summary>
+    public float InputDistance = 5f;
+    /// <summary>The placeholder in the scene, replaced at start by the loaded platform.</summary>
+    public SceneObject? Player;
+    [NotCopied] public Animator? MovesAnims;
+    public TextWidget? EnergyUI;
+    public string Player1Name = "Plat";
+    public string Player2Name = "Plat 2Player";
+    [NotCopied] public PhysicsBody? playerRb;
+    public Vector2 tapPos;
+    public Vector2 newPos;
+    public float x;
+    public float k;
+    public bool pressed;
+    public float energy;
+    [Inject] public PlatsData? platsData;
+    [Inject] public GameController? gameController;
+
+    /// <summary>Keyboard and gamepad steering: how far ahead of the platform the target is put while a key is held.</summary>
+    public float KeySteerDistance = 140f;
+    private bool _steeringByKeys;
+
+    /// <summary>Energy left. Ignored in two-player and network matches, where moving costs nothing.</summary>
+    public float Energy
+    {
+        get => energy;
+        set
+        {
+            var gc = gameController ?? GameController.Instance;
+            if (gc != null && (gc.multiplayer || gc.TwoPlayers)) return;
+            energy = value;
+            ShowEnergy(value < 0f ? 0f : value);
+        }
+    }
+
+    protected override void Start()
+    {
+        gameController ??= Scene.FindObjectOfType<GameController>();
+        SelectPlatName = Host.Preferences.GetString("Plat", PlatsData.DefaultPlatform);
+        var catalogue = platsData ?? new PlatsData(Host.Assets, Host.Preferences);
+        if (!catalogue.PlatSpeedData.ContainsKey(SelectPlatName) || Host.Assets.Load<ObjectTemplate>("Plats/" + SelectPlatName) == null)
+        {
+            EngineLog.Warn($"platform \"{SelectPlatName}\" is missing from the catalogue or has no template; using \"{PlatsData.DefaultPlatform}\"");
+            SelectPlatName = PlatsData.DefaultPlatform;
+        }
+        Speed = catalogue.SpeedOf(SelectPlatName);
+        CheckReward?.Invoke(ref SelectPlatName, ref Speed, gameController);
+
+        var template = Host.Assets.Load<ObjectTemplate>("Plats/" + SelectPlatName) ?? Host.Assets.Load<ObjectTemplate>("Plats/" + PlatsData.DefaultPlatform);
+        var at = Player?.Transform.Position ?? new Vector3(0, -400, 0);
+        var angle = Player?.Transform.Angle ?? 0f;
+        if (Player.Exists()) Destroy(Player);
+        if (template == null) { EngineLog.Warn("no platform template could be loaded"); Player = null; return; }
+        Player = Scene.Instantiate(template, at, angle);
+
+        var cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>() ?? Scene.MainCamera;
+        if (cam != null && gameController != null)
+        {
+            var inCam = cam.Transform.InverseTransformPoint(Player.Transform.Position);
+            if (inCam.Y < 0f) gameController.Player = Player;
+        }
+        Player.Name = gameController?.Player == Player ? Player1Name : Player2Name;
+        ShowEnergy(energy);
+        playerRb = Player.GetComponent<PhysicsBody>();
+        tapPos = Player.Transform.Position2;
+        if (cam != null)
+        {
+            x = cam.ViewportToWorld(new Vector3(1f, 0f, 0f)).X;
+            k = x * 2f / Math.Max(1f, Host.ScreenSize.X);
+        }
+    }
+
+    public void OnPointerPress(PointerEvent e) => SetTarget(e.Position);
+    public void OnPointerDrag(PointerEvent e) => SetTarget(e.Position);
+    public void OnPointerRelease(PointerEvent e) => pressed = false;
+
+    private void SetTarget(Vector2 screen)
+    {
+        if (playerRb == null) return;
+        pressed = true;
+        _steeringByKeys = false;
+        tapPos = new Vector2(k * screen.X - x, playerRb.Position.Y);
+    }
+
+    protected override void FrameTick()
+    {
+        if (Player == null || playerRb == null || !Player.Exists()) return;
+        if (MovesAnims == null)
+        {
+            MovesAnims = Player.Transform.ChildCount > 0 ? Player.GetChild(0).GetComponent<Animator>() : null;
+            if (MovesAnims != null) return;
+        }
+        SteerByKeys();
+        if (energy <= 0f)
+        {
+            MovesAnims?.Play("Off");
+            return;
+        }
+        float px = playerRb.Position.X;
+        bool matchOn = !GameController.GameEnd || LevelBuilder.ContinueAfterFinish;
+        if (pressed && matchOn && MathF.Abs(px - tapPos.X) >= InputDistance)
+        {
+            MovesAnims?.Play(tapPos.X - px > 0f ? "Right" : "Left");
+            float t = Math.Clamp(Clock.FrameDeltaTime * Speed, 0f, 1f);
+            var from = playerRb.Position;
+            newPos = Vector2.Lerp(from, tapPos, t);
+            Energy = energy - MathF.Abs(px - newPos.X);
+            playerRb.MovePosition(Vector2.Lerp(from, tapPos, t));
+        }
+        else if (MovesAnims != null && MovesAnims.CurrentStateName(0) != "Stay")
+        {
+            MovesAnims.Play("Stay", 0, Random.Range(0f, 0.9f));
+        }
+    }
+
+    /// <summary>Held keys or the stick put the target ahead of the platform; letting go ends the steering.</summary>
+    private void SteerByKeys()
+    {
+        float dir = 0f;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir -= 1f;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir += 1f;
+        if (MathF.Abs(Input.GamepadX) > 0.2f) dir += Input.GamepadX;
+        if (dir != 0f && playerRb != null)
+        {
+            pressed = true;
+            _steeringByKeys = true;
+            float limit = MathF.Abs(x);
+            tapPos = new Vector2(Math.Clamp(playerRb.Position.X + Math.Clamp(dir, -1f, 1f) * KeySteerDistance, -limit, limit), playerRb.Position.Y);
+        }
+        else if (_steeringByKeys)
+        {
+            pressed = false;
+            _steeringByKeys = false;
+        }
+    }
+
+    private void ShowEnergy(float value)
+    {
+        if (EnergyUI == null) return;
+        EnergyUI.Text = value >= 1_000_000f ? "∞" : Math.Round(value, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+    }
+}

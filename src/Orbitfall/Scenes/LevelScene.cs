@@ -1,0 +1,162 @@
+using System.Numerics;
+using Orbitfall.Art;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Levels;
+using Orbitfall.Platforms;
+
+namespace Orbitfall.Scenes;
+
+/// <summary>
+/// The match scene "Level": a portrait field seen by a camera centred on the origin with half-height
+/// 500 world units, the platform near y = −400, side walls at the screen edges, outer walls far outside,
+/// edge colliders for the indicators, the HUD and the result panel.
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = "Level";
+    public const float HalfHeight = 500f;
+    public const float PlatformY = -400f;
+
+    public static void Build(Scene scene)
+    {
+        var screen = scene.Host.ScreenSize;
+        float halfWidth = HalfHeight * screen.X / Math.Max(1f, screen.Y);
+        SetUpLayers(scene.Physics.Layers);
+
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.Tag = "MainCamera";
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent(new Camera { OrthographicHalfHeight = HalfHeight, ClearColor = Palette.BackgroundDeep });
+        scene.MainCamera = cam;
+        scene.Background = Palette.BackgroundDeep;
+
+        BuildBackground(scene, halfWidth);
+        BuildWalls(scene, halfWidth);
+
+        var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
+
+        var builderObj = scene.CreateObject("LevelBuilder");
+        var builder = builderObj.AddComponent(new LevelBuilder());
+        var flowObj = scene.CreateObject("LevelController");
+        var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win });
+        gameOver.GetComponent<ResultPanel>()!.Flow = flow;
+        win.GetComponent<ResultPanel>()!.Flow = flow;
+
+        var templates = PlanetKinds.All.Select(Templates.Planet).ToList();
+        var gcObj = scene.CreateObject("GameController");
+        var gc = gcObj.AddComponent(new GameController
+        {
+            levelControllerScript = flow,
+            levelBuilderScript = builder,
+            BallTemplatesList = templates,
+            CountAnim = Templates.ScorePopUp(),
+            CountText = score,
+            awaitsCounter = awaits,
+            loseCounter = lost,
+            cam = cam,
+        });
+        awaits.gameController = gc;
+        lost.gameController = gc;
+        scene.Bindings.Bind(gc);
+
+        var timerObj = scene.CreateObject("Timer");
+        timerObj.AddComponent(new Orbitfall.Core.Timer { timerLine = timerText });
+
+        // The platform: a placeholder marking where the chosen platform goes, and the touch area that steers it.
+        var placeholder = scene.CreateObject("PlatformPlaceholder");
+        placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
+        touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
+    }
+
+    /// <summary>The collision table: which of the match's layers touch each other.</summary>
+    public static void SetUpLayers(LayerMatrix m)
+    {
+        int wall = (int)ColliderLayers.Wall, inside = (int)ColliderLayers.InsideWall, active = (int)ColliderLayers.InsideActive,
+            disabled = (int)ColliderLayers.InsideDisable, outside = (int)ColliderLayers.Outside, plat = MatchLayers.Platform;
+        m.SetOnly(MatchLayers.IndicatorEdges);
+        m.SetOnly(wall, active, disabled, outside);
+        m.SetOnly(inside, active, disabled);
+        m.SetOnly(active, plat, wall, inside, active, disabled);
+        m.SetOnly(disabled, plat, wall, inside, active, disabled);
+        m.SetOnly(outside, wall);
+        m.SetOnly(plat, active, disabled);
+    }
+
+    private static void BuildBackground(Scene scene, float halfWidth)
+    {
+        var bg = scene.CreateObject("Background");
+        bg.AddComponent(new SpriteRenderer { Sprite = Look.Background(), Size = new Vector2(halfWidth * 2f + 4f, HalfHeight * 2f + 4f), SortingOrder = -100 });
+        var rng = new GameRandom(7);
+        var stars = Look.StarSprites();
+        for (int i = 0; i < 46; i++)
+        {
+            var s = scene.CreateObject("Star" + i);
+            s.Transform.Position = new Vector3(rng.Range(-halfWidth, halfWidth), rng.Range(-HalfHeight, HalfHeight), 0);
+            float size = rng.Range(4f, 13f);
+            s.AddComponent(new SpriteRenderer { Sprite = stars[i % stars.Length], Size = new Vector2(size, size), SortingOrder = -90, Blend = BlendMode.Additive, Color = Color.White.WithAlpha(0.8f) });
+            s.AddComponent(new Twinkle { Period = rng.Range(2f, 6f), Phase = rng.Range(0f, 6.28f), MinAlpha = 0.15f, MaxAlpha = 0.9f });
+        }
+        var vignette = scene.CreateObject("Vignette");
+        vignette.AddComponent(new SpriteRenderer { Sprite = Look.Vignette(), Size = new Vector2(halfWidth * 2f + 4f, HalfHeight * 2f + 4f), SortingOrder = 90, Color = Color.White.WithAlpha(0.85f) });
+    }
+
+    private static void BuildWalls(Scene scene, float halfWidth)
+    {
+        const float thick = 60f, tall = 4400f, centreY = 1500f;
+        Wall(scene, "Left", (int)ColliderLayers.InsideWall, new Vector2(-halfWidth - thick / 2f, centreY), new Vector2(thick, tall));
+        Wall(scene, "Right", (int)ColliderLayers.InsideWall, new Vector2(halfWidth + thick / 2f, centreY), new Vector2(thick, tall));
+        Wall(scene, "OuterLeft", (int)ColliderLayers.Wall, new Vector2(-halfWidth - 420f, centreY), new Vector2(thick, tall));
+        Wall(scene, "OuterRight", (int)ColliderLayers.Wall, new Vector2(halfWidth + 420f, centreY), new Vector2(thick, tall));
+        Wall(scene, "Ceiling", (int)ColliderLayers.Wall, new Vector2(0, 3700f), new Vector2(halfWidth * 2f + 900f, thick));
+        // The edge colliders the indicators aim at: thin boxes whose inner faces lie on the top, left and right edges.
+        Wall(scene, "Up", MatchLayers.IndicatorEdges, new Vector2(0, HalfHeight + 1f), new Vector2(halfWidth * 2f, 2f));
+        Wall(scene, "Left", MatchLayers.IndicatorEdges, new Vector2(-halfWidth - 1f, 0), new Vector2(2f, HalfHeight * 2f));
+        Wall(scene, "Right", MatchLayers.IndicatorEdges, new Vector2(halfWidth + 1f, 0), new Vector2(2f, HalfHeight * 2f));
+    }
+
+    private static void Wall(Scene scene, string name, int layer, Vector2 at, Vector2 size)
+    {
+        var w = new SceneObject(name) { Layer = layer };
+        w.Transform.Position = new Vector3(at, 0);
+        w.AddComponent(new BoxCollider { Size = size, Bounciness = 0.3f, Friction = 0f });
+        scene.Instantiate(w);
+    }
+
+    private static SceneObject BuildHud(Scene scene, out SceneObject touch, out TextWidget score, out TextWidget timer, out TextWidget energy,
+        out BallCounter awaits, out BallCounter lost, out SceneObject gameOver, out SceneObject win)
+    {
+        var canvasObj = scene.CreateObject("HUD");
+        canvasObj.AddComponent(new Canvas { SortingOrder = 0 });
+        // The touch area that steers the platform comes first, so every other element lies above it.
+        touch = UiBuilder.Stretched(canvasObj, "TouchArea");
+        touch.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
+
+        var top = UiBuilder.Element(canvasObj, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(520, 112), new Vector2(0.5f, 1f));
+        UiBuilder.Image(top, Look.TopBar(), Color.White.WithAlpha(0.9f), Look.PanelBorder);
+        var scoreObj = UiBuilder.Element(top, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(220, 70));
+        score = UiBuilder.Text(scoreObj, "0", 58, Palette.TextWhite, bold: true);
+        score.Outline = Palette.TextOutline;
+        var scoreLabel = UiBuilder.Element(top, "ScoreLabel", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(200, 24));
+        UiBuilder.Text(scoreLabel, "SCORE", 16, Palette.TextMuted);
+
+        var timerObj = UiBuilder.Element(top, "Time", new Vector2(1f, 0.5f), new Vector2(-62, 8), new Vector2(110, 40));
+        timer = UiBuilder.Text(timerObj, "00:00", 28, Palette.AccentCyan, bold: true);
+        var timeLabel = UiBuilder.Element(top, "TimeLabel", new Vector2(1f, 0f), new Vector2(-62, 16), new Vector2(110, 22));
+        UiBuilder.Text(timeLabel, "TIME", 16, Palette.TextMuted);
+
+        var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(62, 8), new Vector2(110, 40));
+        energy = UiBuilder.Text(energyObj, "∞", 28, Palette.Gold, bold: true);
+        var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(62, 16), new Vector2(110, 22));
+        UiBuilder.Text(energyLabel, "ENERGY", 16, Palette.TextMuted);
+
+        var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
+        awaits = awaitsObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: false), coloringText = Palette.TextWhite });
+        var lostObj = UiBuilder.Element(canvasObj, "Lost", new Vector2(1f, 1f), new Vector2(-72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
+        lost = lostObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: true), coloringText = Palette.DangerRed });
+
+        gameOver = ResultPanel.Build(canvasObj, "GameOverPanel", "GAME OVER", Palette.DangerRed, win: false);
+        win = ResultPanel.Build(canvasObj, "GameWinPanel", "LEVEL COMPLETE", Palette.Success, win: true);
+        return canvasObj;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Orbitfall.Scenes;
+
+/// <summary>The tuning of a planet kind: how big it is, what it is worth and how it bounces.</summary>
+public sealed record PlanetKind(string Tag, float Diameter, int AddPoint, int LosePoint, float JumpForce, string TitleKey, string TextKey);
+
+/// <summary>The planet kinds a match can spawn.</summary>
+public static class PlanetKinds
+{
+    public static readonly PlanetKind[] All =
+    {
+        new("Moon", 38f, 1, 1, 1.0f, "moon_title", "moon_text"),
+        new("Earth", 48f, 1, 1, 1.0f, "earth_title", "earth_text"),
+        new("Jupiter", 66f, 2, 2, 0.95f, "jupiter_title", "jupiter_text"),
+        new("Saturn", 54f, 3, 3, 1.0f, "saturn_title", "saturn_text"),
+    };
+
+    public static PlanetKind? Find(string tag) => Array.Find(All, k => k.Tag == tag);
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+
+namespace Orbitfall;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class SimulationOptions
+{
+    public string Scene { get; init; } = "Level";
+    /// <summary>Seconds of play to simulate (at 60 frames per second of real time).</summary>
+    public double Seconds { get; init; } = 60;
+    public int Seed { get; init; } = 1;
+    public bool Autopilot { get; init; }
+    public string? TracePath { get; init; }
+    public string? AssetRoot { get; init; }
+    /// <summary>Preference folder; in memory when null, so a simulation never touches the player's progress.</summary>
+    public string? DataDir { get; init; }
+    public string? Level { get; init; }
+}
+
+/// <summary>What a headless run ends with.</summary>
+public sealed class SimulationSummary
+{
+    public int score { get; init; }
+    public int time { get; init; }
+    public int lose { get; init; }
+    public int balls { get; init; }
+    /// <summary>"gameover", "win" or "running".</summary>
+    public string result { get; init; } = "running";
+    public string level { get; init; } = "";
+    public long frames { get; init; }
+    public double seconds { get; init; }
+    public double wall_seconds { get; init; }
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+}
+
+/// <summary>Runs a match without a window, at fixed steps, as fast as the CPU allows.</summary>
+public static class Simulation
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public static SimulationSummary Run(SimulationOptions o)
+    {
+        var watch = Stopwatch.StartNew();
+        using var host = OrbitfallGame.CreateHost(new GameOptions
+        {
+            Seed = o.Seed,
+            AssetRoot = o.AssetRoot,
+            DataDir = o.DataDir,
+            InMemoryPreferences = o.DataDir == null,
+            Level = o.Level,
+        });
+        TextWriter? trace = null;
+        try
+        {
+            if (o.TracePath != null)
+            {
+                trace = new StreamWriter(o.TracePath, append: false) { AutoFlush = false };
+                MatchTrace.Open(trace, host.Clock);
+            }
+            OrbitfallGame.Start(host, o.Scene);
+            var pilot = o.Autopilot ? new Autopilot() : null;
+            long frames = 0;
+            long maxFrames = (long)Math.Round(o.Seconds / FrameSeconds);
+            string result = "running";
+            while (frames < maxFrames)
+            {
+                pilot?.Drive(host);
+                host.Step(FrameSeconds);
+                frames++;
+                result = ResultOf(host);
+                if (result != "running") break;
+            }
+            var gc = GameController.Instance;
+            return new SimulationSummary
+            {
+                score = gc?.Score ?? 0,
+                time = gc?.Time ?? 0,
+                lose = gc?.Lose ?? 0,
+                balls = gc?.Balls ?? 0,
+                result = result,
+                level = GameData.LevelName,
+                frames = frames,
+                seconds = Math.Round(frames * FrameSeconds, 3),
+                wall_seconds = Math.Round(watch.Elapsed.TotalSeconds, 3),
+            };
+        }
+        finally
+        {
+            MatchTrace.Close();
+            trace?.Dispose();
+        }
+    }
+
+    /// <summary>"gameover" or "win" once the match has ended, else "running".</summary>
+    public static string ResultOf(GameHost host)
+    {
+        if (!GameController.GameEnd) return "running";
+        var flow = GameController.levelController;
+        return flow != null && flow.Won ? "win" : "gameover";
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Platforms;
+
+namespace Orbitfall.Tests.Core;
+
+public class PlatformTests
+{
+    private static float ScreenXFor(PlatMove pm, float worldX) => (worldX + pm.x) / pm.k;
+
+    [Fact]
+    public void Platform_loads_in_place_of_the_placeholder_named_Plat_and_takes_the_catalogue_speed()
+    {
+        using var m = new MatchFixture();
+        var pm = m.Platform;
+        Assert.Equal("Plat", pm.Player!.Name);
+        Assert.Same(pm.Player, m.Game.Player);
+        Assert.Equal("Player", pm.Player.Tag);
+        Assert.Equal(15f, pm.Speed);
+        Assert.Equal(-400f, pm.Player.Transform.Position.Y, 1);
+        Assert.Null(m.Scene.Find("PlatformPlaceholder"));
+        // The screen edges map to ±x.
+        Assert.Equal(281.25f, pm.x, 2);
+        Assert.Equal(281.25f * 2 / 540f, pm.k, 4);
+    }
+
+    [Fact]
+    public void Drag_moves_the_platform_exponentially_and_release_stops_it()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        m.Run.PointerDown(ScreenXFor(pm, 200), 50);
+        m.Run.Frames(30);
+        Assert.InRange(pm.playerRb!.Position.X, 190f, 200f);
+        m.Run.PointerMove(ScreenXFor(pm, -100), 50);
+        m.Run.PointerUp();
+        float at = pm.playerRb.Position.X;
+        m.Run.Frames(20);
+        Assert.Equal(at, pm.playerRb.Position.X, 1);
+        Assert.False(pm.pressed);
+    }
+
+    [Fact]
+    public void Energy_runs_out_after_the_summed_distance_and_the_platform_turns_off()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        pm.Energy = 10f;
+        Assert.Equal("10", pm.EnergyUI!.Text);
+        m.Run.PointerDown(ScreenXFor(pm, 250), 50);
+        m.Run.Frames(30);
+        float x = pm.playerRb!.Position.X;
+        Assert.InRange(x, 10f, 90f);
+        Assert.Equal("0", pm.EnergyUI.Text);
+        Assert.True(pm.energy <= 0f);
+        var anim = pm.Player!.GetChild(0).GetComponent<Animator>()!;
+        Assert.Equal("Off", anim.CurrentStateName());
+        m.Run.Frames(30);
+        Assert.Equal(x, pm.playerRb.Position.X, 2);
+    }
+
+    [Fact]
+    public void Zero_energy_at_the_start_never_moves()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        pm.Energy = 0f;
+        m.Run.PointerDown(ScreenXFor(pm, 200), 50);
+        m.Run.Frames(20);
+        Assert.Equal(0f, pm.playerRb!.Position.X, 2);
+        Assert.Equal("Off", pm.Player!.GetChild(0).GetComponent<Animator>()!.CurrentStateName());
+    }
+
+    [Fact]
+    public void A_touch_inside_the_dead_zone_costs_nothing_and_stays()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        pm.Energy = 100f;
+        m.Run.PointerDown(ScreenXFor(pm, 4.9f), 50);
+        m.Run.Frames(10);
+        Assert.Equal(0f, pm.playerRb!.Position.X, 2);
+        Assert.Equal(100f, pm.energy);
+        Assert.Equal("Stay", pm.Player!.GetChild(0).GetComponent<Animator>()!.CurrentStateName());
+    }
+
+    [Theory]
+    [InlineData(2.5f, "2")]
+    [InlineData(3.5f, "4")]
+    [InlineData(-3f, "0")]
+    [InlineData(2147483647f, "∞")]
+    public void Energy_text_rounds_halves_to_even(float value, string shown)
+    {
+        using var m = new MatchFixture();
+        m.Platform.Energy = value;
+        Assert.Equal(shown, m.Platform.EnergyUI!.Text);
+    }
+
+    [Fact]
+    public void Two_player_matches_ignore_energy()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        m.Game.TwoPlayers = true;
+        string shown = pm.EnergyUI!.Text;
+        pm.Energy = 5f;
+        Assert.Equal(shown, pm.EnergyUI.Text);
+        m.Run.PointerDown(ScreenXFor(pm, 200), 50);
+        m.Run.Frames(40);
+        Assert.True(pm.playerRb!.Position.X > 150f);
+    }
+
+    [Fact]
+    public void Keys_steer_the_platform_through_the_same_target()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        m.Host.Input.SetKey(Key.D, true);
+        m.Run.Frames(20);
+        m.Host.Input.SetKey(Key.D, false);
+        m.Run.Frame();
+        Assert.True(pm.playerRb!.Position.X > 60f);
+        Assert.False(pm.pressed);
+    }
+
+    [Fact]
+    public void After_the_end_the_platform_no_longer_follows()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        GameController.GameEnd = true;
+        m.Run.PointerDown(ScreenXFor(pm, 200), 50);
+        m.Run.Frames(10);
+        Assert.Equal(0f, pm.playerRb!.Position.X, 2);
+    }
+
+    [Fact]
+    public void Countdown_shows_each_second_down_to_00()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var obj = m.Scene.CreateObject("Timer text");
+        var text = obj.AddComponent(new TextWidget());
+        var timer = obj.AddComponent(new PlatTimer());
+        var shown = new List<string>();
+        var r = timer.StartRoutine(timer.TimeCount(3));
+        shown.Add(text.Text);
+        for (int i = 0; i < 200 && !r.IsDone; i++) { m.Run.Frame(); if (shown[^1] != text.Text) shown.Add(text.Text); }
+        Assert.Equal(new[] { "03", "02", "01", "00" }, shown);
+        var zero = timer.StartRoutine(timer.TimeCount(0));
+        Assert.True(zero.IsDone);
+        Assert.Equal("00", text.Text);
+    }
+
+    [Fact]
+    public void Scaler_fits_a_540_by_960_screen()
+    {
+        using var m = new MatchFixture();
+        var plat = m.Game.Player!;
+        var box = plat.GetComponent<BoxCollider>()!;
+        Assert.Equal(562.5f * 80f / 330f, box.Size.X, 2);
+        Assert.Equal(-51.136f, plat.GetChild(0).Transform.LocalPosition.X, 2);
+        Assert.Equal(51.136f, plat.GetChild(1).Transform.LocalPosition.X, 2);
+        Assert.Equal(-2.5f, plat.GetChild(0).Transform.LocalPosition.Y, 2);
+        Assert.Equal(562.5f / 330f, plat.GetChild(2).Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Unknown_selected_platform_falls_back_to_Common()
+    {
+        var prefs = new Orbitfall.Engine.Storage.MemoryPreferenceStore();
+        prefs.SetString("Plat", "NoSuchPlatform");
+        using var m = new MatchFixture(prefs: prefs);
+        Assert.Equal("Common", PlatMove.SelectPlatName);
+        Assert.NotNull(m.Platform.Player);
+    }
+}
