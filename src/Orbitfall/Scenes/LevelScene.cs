@@ -60,6 +60,8 @@ public static class LevelScene
         lost.gameController = gc;
         scene.Bindings.Bind(gc);
 
+        HazardScene.Build(scene, builder);
+
         var timerObj = scene.CreateObject("Timer");
         timerObj.AddComponent(new Orbitfall.Core.Timer { timerLine = timerText });
 
