@@ -98,6 +98,13 @@ public abstract class Collider : Component
 
     internal void DetachDeferred() => Detach();
 
+    /// <summary>Leaves its current body and joins the nearest one again (a body was added above it).</summary>
+    internal void Reattach()
+    {
+        Detach();
+        Attach();
+    }
+
     /// <summary>Whether a world point lies inside this collider.</summary>
     public bool OverlapPoint(Vector2 point)
     {

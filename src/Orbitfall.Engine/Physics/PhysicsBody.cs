@@ -143,7 +143,13 @@ public sealed class PhysicsBody : Component
     /// <summary>Teleports the body (and its object) at once.</summary>
     public void SetPosition(Vector2 position) => Transform.Position = new Vector3(position, Transform.Position.Z);
 
-    protected internal override void OnCreated() => EnsureNative();
+    protected internal override void OnCreated()
+    {
+        EnsureNative();
+        // Colliders added to the object before the body were fixed in place: they join it now.
+        foreach (var c in Object.GetComponentsInChildren<Collider>())
+            if (c.AttachedBody == null && c.Fixture != null) c.Reattach();
+    }
 
     protected internal override void OnEnabled()
     {

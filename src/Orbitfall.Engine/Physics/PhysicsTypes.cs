@@ -17,22 +17,43 @@ public enum ForceMode
     Impulse,
 }
 
-/// <summary>One collision as seen by one of the two objects: the other object, where, and how hard.</summary>
+/// <summary>
+/// One collision as seen by one of the two objects: the other object, where, and how hard.
+/// The physics world reuses these objects: read what you need during the contact handler and copy it if
+/// you keep it.
+/// </summary>
 public sealed class Contact
 {
-    internal Contact(Collider own, Collider other, Vector2[] points, Vector2 normal, Vector2 relativeVelocity)
+    private readonly Vector2[] _one = new Vector2[1], _two = new Vector2[2];
+    private Vector2[] _points;
+
+    internal Contact() { _points = _one; Collider = null!; OtherCollider = null!; }
+
+    internal Contact(Collider own, Collider other, Vector2[] points, Vector2 normal, Vector2 relativeVelocity) : this()
     {
         Collider = own;
         OtherCollider = other;
-        Points = points;
+        _points = points;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    internal void Set(Collider own, Collider other, int otherLayer, int count, Vector2 p0, Vector2 p1, Vector2 normal, Vector2 relativeVelocity)
+    {
+        Collider = own;
+        OtherCollider = other;
+        OtherLayer = otherLayer;
+        _points = count >= 2 ? _two : _one;
+        _points[0] = p0;
+        if (count >= 2) _points[1] = p1;
         Normal = normal;
         RelativeVelocity = relativeVelocity;
     }
 
     /// <summary>This object's collider that was hit.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     /// <summary>The collider of the other object.</summary>
-    public Collider OtherCollider { get; }
+    public Collider OtherCollider { get; private set; }
     /// <summary>The other object.</summary>
     public SceneObject Other => OtherCollider.Object;
     public Transform OtherTransform => OtherCollider.Object.Transform;
@@ -41,11 +62,11 @@ public sealed class Contact
     /// <summary>The other object's physics body, if it has one.</summary>
     public PhysicsBody? OtherBody => OtherCollider.AttachedBody;
     /// <summary>Contact points in world units (one or two).</summary>
-    public Vector2[] Points { get; }
+    public Vector2[] Points => _points;
     /// <summary>Unit normal pointing from this object toward the other.</summary>
-    public Vector2 Normal { get; }
+    public Vector2 Normal { get; private set; }
     /// <summary>The other object's velocity relative to this one at the moment of impact, world units / s.</summary>
-    public Vector2 RelativeVelocity { get; }
+    public Vector2 RelativeVelocity { get; private set; }
 }
 
 /// <summary>The result of a ray cast.</summary>

@@ -23,12 +23,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Scene _scene;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PendingContact> _pending = new();
-    private readonly List<(Collider a, Collider b)> _triggerPairs = new();
+    private readonly List<(Collider a, Collider b)> _triggerPairs = new(), _stayScratch = new();
     private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
     private readonly List<Collider> _deferredDetach = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private readonly nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate _rayCallback;
     private RaycastState _ray;
+    private readonly Contact _forA = new(), _forB = new();
 
     internal PhysicsWorld(Scene scene)
     {
@@ -139,10 +140,11 @@ public sealed class PhysicsWorld : IDisposable
             var p = _pending[i];
             if (!Alive(p.A) || !Alive(p.B)) continue;
             int layerA = p.A.Object.Layer, layerB = p.B.Object.Layer;
-            var forA = new Contact(p.A, p.B, p.Points, p.Normal, p.RelVelocity) { OtherLayer = layerB };
-            var forB = new Contact(p.B, p.A, p.Points, -p.Normal, -p.RelVelocity) { OtherLayer = layerA };
-            SendContact(p.A.Object, forA);
-            if (Alive(p.B)) SendContact(p.B.Object, forB);
+            _forA.Set(p.A, p.B, layerB, p.Count, p.P0, p.P1, p.Normal, p.RelVelocity);
+            SendContact(p.A.Object, _forA);
+            if (!Alive(p.B) || !p.A.Exists()) continue;
+            _forB.Set(p.B, p.A, layerA, p.Count, p.P0, p.P1, -p.Normal, -p.RelVelocity);
+            SendContact(p.B.Object, _forB);
         }
         _pending.Clear();
 
@@ -163,14 +165,19 @@ public sealed class PhysicsWorld : IDisposable
         }
         _triggerEvents.Clear();
 
-        // Stay, every tick while an overlap lasts.
-        for (int i = 0; i < _triggerPairs.Count; i++)
+        // Stay, every tick while an overlap lasts. A handler may end overlaps (switching a body off
+        // removes its pairs at once), so walk a snapshot and skip the pairs that have ended since.
+        _stayScratch.Clear();
+        _stayScratch.AddRange(_triggerPairs);
+        foreach (var pair in _stayScratch)
         {
-            var (a, b) = _triggerPairs[i];
-            if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { _triggerPairs.RemoveAt(i--); continue; }
+            var (a, b) = pair;
+            if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { _triggerPairs.Remove(pair); continue; }
+            if (!_triggerPairs.Contains(pair)) continue;
             SendTrigger(a.Object, b, 1);
             if (Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
         }
+        _stayScratch.Clear();
     }
 
     private static bool Alive(Collider c) => c.Exists() && c.Object.ActiveInHierarchy;
@@ -221,13 +228,11 @@ public sealed class PhysicsWorld : IDisposable
             return true;
         }
         contact.GetWorldManifold(out var normal, out var points);
-        int n = Math.Max(1, contact.Manifold.PointCount);
-        var pts = new Vector2[n];
-        for (int i = 0; i < n; i++) pts[i] = ToWorld(points[i]);
+        int n = Math.Clamp(contact.Manifold.PointCount, 1, 2);
         var at = points[0];
         var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(at);
         var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(at);
-        _pending.Add(new PendingContact(a, b, pts, new Vector2(normal.X, normal.Y), ToWorld(vb - va)));
+        _pending.Add(new PendingContact(a, b, n, ToWorld(points[0]), ToWorld(points[1]), new Vector2(normal.X, normal.Y), ToWorld(vb - va)));
         return true;
     }
 
@@ -314,5 +319,5 @@ public sealed class PhysicsWorld : IDisposable
         public AVec Point, Normal;
     }
 
-    private readonly record struct PendingContact(Collider A, Collider B, Vector2[] Points, Vector2 Normal, Vector2 RelVelocity);
+    private readonly record struct PendingContact(Collider A, Collider B, int Count, Vector2 P0, Vector2 P1, Vector2 Normal, Vector2 RelVelocity);
 }

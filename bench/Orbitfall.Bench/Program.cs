@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orbitfall;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Scenes;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+// Frame cost of a match with many planets, against the same bodies in a bare Aether world.
+// Run by hand:  dotnet run -c Release --project bench/Orbitfall.Bench [-- --counts 100,500,1000 --frames 1200 --warmup 6]
+// A frame is one frame step of the host: the frame ticks plus the physics ticks now due (50 Hz at 60 fps).
+
+var counts = new[] { 100, 500, 1000 };
+int frames = 1200;
+double warmupSeconds = 6;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(int.Parse).ToArray();
+    if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+    if (args[i] == "--warmup") warmupSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+}
+
+Console.WriteLine($"Orbitfall frame benchmark: {frames} measured frames after {warmupSeconds:0} s of warm-up; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+foreach (var flying in new[] { true, false })
+{
+    Console.WriteLine();
+    Console.WriteLine(flying
+        ? "In flight: planets without gravity bouncing elastically around the field (what a busy match looks like)."
+        : "Pile: planets under gravity that never sleep, heaped on a floor (the worst case for the solver).");
+    Console.WriteLine("| planets | engine+game mean ms | median ms | p95 ms | bare Aether mean ms | ratio | bytes/frame (all) | bytes/frame, continuous collision off | bare Aether bytes/frame | bare Aether bytes/frame, continuous collision off |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var n in counts)
+    {
+        var match = MatchBench.Run(n, frames, warmupSeconds, continuous: true, flying);
+        var matchNoCcd = MatchBench.Run(n, Math.Min(frames, 600), 2, continuous: false, flying);
+        var bare = BareAether.Run(n, frames, warmupSeconds, continuous: true, flying);
+        var bareNoCcd = BareAether.Run(n, Math.Min(frames, 600), 2, continuous: false, flying);
+        Console.WriteLine($"| {n} | {match.Mean:0.000} | {match.Median:0.000} | {match.P95:0.000} | {bare.Mean:0.000} | {match.Mean / bare.Mean:0.00} | {match.BytesPerFrame:0} | {matchNoCcd.BytesPerFrame:0} | {bare.BytesPerFrame:0} | {bareNoCcd.BytesPerFrame:0} |");
+    }
+}
+nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+
+internal readonly record struct Figures(double Mean, double Median, double P95, double BytesPerFrame);
+
+internal static class Stats
+{
+    public static Figures Of(double[] ms, long bytes, int frames)
+    {
+        var sorted = ms.OrderBy(x => x).ToArray();
+        return new Figures(ms.Average(), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], bytes / (double)frames);
+    }
+}
+
+/// <summary>The real "Level" scene with N small planets that never sleep, falling into a closed box (a floor replaces the platform).</summary>
+internal static class MatchBench
+{
+    public const float Radius = 10f;
+
+    public static Figures Run(int n, int frames, double warmupSeconds, bool continuous, bool flying)
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+        using var host = OrbitfallGame.CreateHost(new GameOptions { InMemoryPreferences = true, Seed = 42 });
+        OrbitfallGame.Start(host, "Level");
+        host.Step(1 / 60.0);
+        var scene = host.CurrentScene!;
+        var gc = GameController.Instance!;
+        host.Routines.StopAll(scene.FindObjectOfType<Orbitfall.Levels.LevelBuilder>()!.Object);
+        foreach (var p in scene.FindObjectsOfType<Planet>()) p.DestroyObj();
+        GameController.GameEnd = false;
+        var plat = gc.Player;
+        if (plat != null) scene.Destroy(plat);
+        var floor = new SceneObject("Floor") { Layer = (int)ColliderLayers.Wall };
+        floor.Transform.Position = new Vector3(0, -520, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector2(800, 40) });
+        scene.Instantiate(floor);
+        var lid = new SceneObject("Lid") { Layer = (int)ColliderLayers.Wall };
+        lid.Transform.Position = new Vector3(0, 520, 0);
+        lid.AddComponent(new BoxCollider { Size = new Vector2(800, 40), Bounciness = 1f });
+        scene.Instantiate(lid);
+        var kind = new PlanetKind("Bench", Radius * 2, 1, 1, 1f, "", "");
+        gc.BallTemplates["Bench"] = Templates.Planet(kind);
+        var rng = new Random(7);
+        for (int i = 0; i < n; i++)
+        {
+            new BallSpawn
+            {
+                BallTag = "Bench",
+                SpawnPoint = new Vector2(rng.Next(-260, 260), rng.Next(-450, 480)),
+                ForceVec = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)),
+                SleepMode = 0,
+                // A tiny scale rather than 0: a planet spawned at exactly 0 takes full gravity at its first touch.
+                Gravity = flying ? 1e-6f : 10f,
+            }.Spawn();
+        }
+        host.Step(1 / 60.0);
+
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds) host.Step(1 / 60.0);
+
+        var ms = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1 / 60.0);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (gc.Balls < n * 0.95) Console.Error.WriteLine($"warning: only {gc.Balls} of {n} planets stayed in play");
+        return Stats.Of(ms, bytes, frames);
+    }
+}
+
+/// <summary>The same bodies stepped on the same schedule in a bare Aether world: the baseline.</summary>
+internal static class BareAether
+{
+    public static Figures Run(int n, int frames, double warmupSeconds, bool continuous, bool flying)
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+        const float scale = 50f;
+        var world = new AWorld(AVec.Zero);
+        void Box(float x, float y, float w, float h)
+        {
+            var b = world.CreateBody(new AVec(x / scale, y / scale), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            b.CreateRectangle(w / scale, h / scale, 1, AVec.Zero);
+        }
+        Box(-311, 1500, 60, 4400); Box(311, 1500, 60, 4400); Box(0, -520, 800, 40); Box(0, 3700, 1500, 60); Box(0, 520, 800, 40);
+        var bodies = new List<nkast.Aether.Physics2D.Dynamics.Body>();
+        var rng = new Random(7);
+        var gravity = new AVec(0, flying ? 0f : -9.81f * 10f / scale);
+        for (int i = 0; i < n; i++)
+        {
+            var b = world.CreateBody(new AVec(rng.Next(-260, 260) / scale, rng.Next(-450, 480) / scale), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+            var f = b.CreateCircle(MatchBench.Radius / scale, 1f);
+            f.Restitution = 1f;
+            b.IgnoreGravity = true;
+            b.SleepingAllowed = false;
+            b.LinearVelocity = new AVec(rng.Next(-200, 200) / scale, rng.Next(-200, 200) / scale);
+            bodies.Add(b);
+        }
+        double acc = 0;
+        void Frame()
+        {
+            acc += 1 / 60.0;
+            while (acc >= 0.02 - 1e-9)
+            {
+                acc -= 0.02;
+                if (!flying) foreach (var b in bodies) if (b.Awake) b.ApplyForce(gravity * b.Mass);
+                world.Step(0.02f);
+            }
+        }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds) Frame();
+        var ms = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return Stats.Of(ms, bytes, frames);
+    }
+}
