@@ -41,7 +41,7 @@ public sealed class SceneLoad
 /// <item>frame ticks;</item>
 /// <item>routines waiting for the next frame or for game or real time that has passed;</item>
 /// <item>late ticks; objects destroyed this frame are removed; a requested scene change happens;</item>
-/// <item>drawing (by the window host), then routines waiting for the end of the frame.</item>
+/// <item>drawing (by the window host), then routines waiting for the end of the frame (what they destroy is removed then).</item>
 /// </list>
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -160,10 +160,12 @@ public sealed class GameHost : IDisposable
         finally { InFrame = false; }
     }
 
-    /// <summary>Frame step 6 after drawing: end-of-frame routines, and input rolls over.</summary>
+    /// <summary>Frame step 6 after drawing: end-of-frame routines (objects they destroy are removed
+    /// before the frame ends), and input rolls over.</summary>
     public void EndFrame()
     {
         Routines.RunEndOfFramePhase();
+        CurrentScene?.FlushDestroyed();
         Input.EndFrame();
     }
 

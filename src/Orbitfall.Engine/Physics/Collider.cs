@@ -32,7 +32,13 @@ public abstract class Collider : Component
 
     protected internal override void OnEnabled() => Attach();
     protected internal override void OnDisabled() => Detach();
-    protected internal override void OnDestroyed() { Detach(); _ownStaticBody = null; }
+    protected internal override void OnDestroyed()
+    {
+        Detach();
+        // A fixed collider's own static body goes with it.
+        if (_ownStaticBody != null && _ownStaticBody.World != null && !_ownStaticBody.World.IsLocked) _ownStaticBody.World.Remove(_ownStaticBody);
+        _ownStaticBody = null;
+    }
 
     /// <summary>Rebuilds the shape after a size change.</summary>
     protected void Rebuild()

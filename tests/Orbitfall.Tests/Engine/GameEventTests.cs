@@ -1,0 +1,76 @@
+using Orbitfall.Engine;
+
+namespace Orbitfall.Tests.Engine;
+
+public sealed class GameEventTests
+{
+    private sealed class Listener : Component
+    {
+        public readonly List<int> Heard = new();
+        public void Hear(int value) => Heard.Add(value);
+        public void Subscribe(GameEvent<int> e) => e.AddListener(v => Heard.Add(v * 10));   // a lambda bound to this component
+    }
+
+    [Fact]
+    public void ListenersAreCalledAtOnceInTheOrderTheyWereAdded()
+    {
+        var heard = new List<string>();
+        var e = new GameEvent<string, int>();
+        e.AddListener((s, n) => heard.Add($"first {s} {n}"));
+        e.AddListener((s, n) => heard.Add($"second {s} {n}"));
+        e.AddListener((s, n) => heard.Add($"third {s} {n}"));
+
+        e.Raise("hit", 2);
+        Assert.Equal(new[] { "first hit 2", "second hit 2", "third hit 2" }, heard);
+        Assert.Equal(3, e.ListenerCount);
+    }
+
+    [Fact]
+    public void ListenersAddedOrRemovedWhileRaisingTakeEffectFromTheNextRaise()
+    {
+        var heard = new List<string>();
+        var e = new GameEvent();
+        Action late = () => heard.Add("late");
+        Action removed = () => heard.Add("removed");
+        e.AddListener(() =>
+        {
+            heard.Add("adder");
+            if (e.ListenerCount == 2) { e.AddListener(late); e.RemoveListener(removed); }
+        });
+        e.AddListener(removed);
+
+        e.Raise();
+        Assert.Equal(new[] { "adder", "removed" }, heard);
+        heard.Clear();
+        e.Raise();
+        Assert.Equal(new[] { "adder", "late" }, heard);
+
+        heard.Clear();
+        e.RemoveAllListeners();
+        e.Raise();
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void AListenerWhoseOwnerNoLongerExistsIsSkipped()
+    {
+        using var kit = new EngineTestKit();
+        var e = new GameEvent<int>();
+        var kept = kit.Create("kept").AddComponent<Listener>();
+        var gone = kit.Create("gone").AddComponent<Listener>();
+        var plain = new List<int>();
+        e.AddListener(gone.Hear);
+        gone.Subscribe(e);
+        e.AddListener(kept.Hear);
+        e.AddListener(plain.Add);
+
+        kit.Scene.Destroy(gone.Object);
+        e.Raise(1);                                   // destruction takes effect at the end of the frame step
+        kit.Frame();
+        e.Raise(2);
+
+        Assert.Equal(new[] { 1, 10 }, gone.Heard);
+        Assert.Equal(new[] { 1, 2 }, kept.Heard);
+        Assert.Equal(new[] { 1, 2 }, plain);
+    }
+}
