@@ -49,12 +49,21 @@ public sealed class BallCounter : Component
         if (text.Text == "1")
         {
             CounterNamePair.Remove(ballTag);
-            Destroy(text.Object);
-            Relayout(skip: text.Object);
+            var row = RowOf(text);
+            Destroy(row);
+            Relayout(skip: row);
             return;
         }
         if (int.TryParse(text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             text.Text = (n - 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The row object (a direct child of the panel) that holds a count text.</summary>
+    private SceneObject RowOf(TextWidget text)
+    {
+        var t = text.Transform;
+        while (t.Parent != null && t.Parent != Transform) t = t.Parent;
+        return t.Object;
     }
 
     /// <summary>Stacks the rows from the panel's top down.</summary>

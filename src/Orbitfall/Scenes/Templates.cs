@@ -91,20 +91,22 @@ public static class Templates
             o.Tag = "Player";
             o.Layer = MatchLayers.Platform;
             o.AddComponent(new PhysicsBody { Kind = BodyKind.Kinematic, SleepMode = Engine.SleepMode.NeverSleep });
-            o.AddComponent(new BoxCollider { Size = new Vector2(136f, 22f), Bounciness = 0f, Friction = 0.3f });
+            o.AddComponent(new BoxCollider { Size = new Vector2(136f, Look.PlatformBarHeight + 2f), Bounciness = 0f, Friction = 0.3f });
+            // Caps sit on the ends of the middle (their pivots are on their inner edges); the scaler spreads them to the screen.
+            float h = Look.PlatformPieceHeight;
             var left = UiBuilder.Child(o, "LeftCap");
-            left.AddComponent(new SpriteRenderer { Sprite = theme.LeftCap, Size = new Vector2(34, 30), SortingOrder = 31 });
+            left.AddComponent(new SpriteRenderer { Sprite = theme.LeftCap, SortingOrder = 31 });
             left.AddComponent(new Animator { Controller = controller });
             left.AddComponent(new PlatformLook { Theme = theme });
             var right = UiBuilder.Child(o, "RightCap");
-            right.AddComponent(new SpriteRenderer { Sprite = theme.RightCap, Size = new Vector2(34, 30), SortingOrder = 31 });
+            right.AddComponent(new SpriteRenderer { Sprite = theme.RightCap, SortingOrder = 31 });
             var middle = UiBuilder.Child(o, "Middle");
             var bar = UiBuilder.Child(middle, "Bar");
             bar.Transform.LocalPosition = new Vector3(0, -2.5f, 0);
-            bar.AddComponent(new SpriteRenderer { Sprite = theme.Middle, Size = new Vector2(62, 30), SortingOrder = 30 });
+            bar.AddComponent(new SpriteRenderer { Sprite = theme.Middle, Size = new Vector2(60f, h), SortingOrder = 30 });
             var glow = UiBuilder.Child(o, "Glow");
             glow.Transform.LocalPosition = new Vector3(0, -2f, 0);
-            glow.AddComponent(new SpriteRenderer { Sprite = theme.Glow, Size = new Vector2(220, 90), SortingOrder = 29, Blend = BlendMode.Additive, Color = theme.Color.WithAlpha(0.55f) });
+            glow.AddComponent(new SpriteRenderer { Sprite = theme.Glow, Size = new Vector2(230, 110), SortingOrder = 29, Blend = BlendMode.Additive, Color = theme.Color.WithAlpha(0.55f) });
             o.AddComponent(new PlatScaler());
         });
     }
@@ -117,17 +119,20 @@ public static class Templates
         o.AddComponent(new RisingPopUp { Seconds = 0.6f, Rise = 70f });
     });
 
-    /// <summary>One row of a per-kind counter panel: the count, the kind's picture and a progress bar.</summary>
+    /// <summary>One row of a per-kind counter panel: the count (its text is the row's count), the kind's picture and a progress bar.</summary>
     public static ObjectTemplate CounterRow(bool alignRight) => ObjectTemplate.Build("Counter", o =>
     {
         o.AddComponent(new RectTransform().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(118, 44), new Vector2(0.5f, 1f)));
-        var text = o.AddComponent(new TextWidget { Text = "0", FontSize = 26, Bold = true, Align = alignRight ? TextAlign.Left : TextAlign.Right, Outline = Palette.TextOutline });
+        var back = UiBuilder.Stretched(o, "Back");
+        back.AddComponent(new ImageWidget { Sprite = Look.CounterRow(), SliceBorder = Look.CounterBorder, Color = Color.White.WithAlpha(0.85f), PointerTarget = false });
+        var count = UiBuilder.Stretched(o, "Count", alignRight ? 14 : 46, 4, alignRight ? 46 : 14, 0);
+        var text = count.AddComponent(new TextWidget { Text = "0", FontSize = 26, Bold = true, Align = alignRight ? TextAlign.Left : TextAlign.Right, Outline = Palette.TextOutline });
         text.PointerTarget = false;
-        var icon = UiBuilder.Element(o, "Icon", new Vector2(alignRight ? 1f : 0f, 0.5f), new Vector2(alignRight ? -20 : 20, 2), new Vector2(36, 36));
+        var icon = UiBuilder.Element(o, "Icon", new Vector2(alignRight ? 1f : 0f, 0.5f), new Vector2(alignRight ? -24 : 24, 2), new Vector2(34, 34));
         icon.AddComponent(new ImageWidget { PointerTarget = false, PreserveAspect = true });
         icon.AddComponent(new CounterIcon());
-        var bar = UiBuilder.Element(o, "Bar", new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(100, 6));
-        bar.AddComponent(new ImageWidget { Sprite = Look.BarFill(), Color = Palette.AccentCyan, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
+        var bar = UiBuilder.Element(o, "Bar", new Vector2(0.5f, 0f), new Vector2(0, 5), new Vector2(92, 5));
+        bar.AddComponent(new ImageWidget { Sprite = Look.BarFill(), SliceBorder = 0, Color = Palette.AccentCyan, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
         bar.AddComponent(new ProgressConroller());
         var frame = UiBuilder.Stretched(bar, "Frame", -1, -1, -1, -1);
         frame.AddComponent(new ImageWidget { Sprite = Look.BarBack(), Color = Color.White.WithAlpha(0.35f), PointerTarget = false });

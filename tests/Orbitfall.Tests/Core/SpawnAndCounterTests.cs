@@ -111,10 +111,10 @@ public class SpawnAndCounterTests
         counter.Add("Saturn");
         counter.Add("Saturn");
         var row = counter.Object.FindChild("Saturn Counter")!;
-        Assert.Equal("2", row.GetComponent<TextWidget>()!.Text);
+        Assert.Equal("2", row.GetComponentInChildren<TextWidget>()!.Text);
         Assert.NotNull(row.GetComponentInChildren<CounterIcon>()!.Object.GetComponent<ImageWidget>()!.Sprite);
         counter.TakeOff("Saturn");
-        Assert.Equal("1", row.GetComponent<TextWidget>()!.Text);
+        Assert.Equal("1", row.GetComponentInChildren<TextWidget>()!.Text);
         counter.TakeOff("Saturn");
         m.Run.Frame();
         Assert.False(row.Exists());
