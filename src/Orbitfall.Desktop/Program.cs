@@ -1,0 +1,102 @@
+using Orbitfall.Desktop;
+using Orbitfall.Desktop.Audio;
+using Orbitfall.Desktop.Rendering;
+using Orbitfall.Desktop.Text;
+using Orbitfall.Engine;
+
+namespace Orbitfall.Desktop
+{
+    internal static class Entry
+    {
+        public const int Ok = 0, Failed = 1, BadArguments = 2;
+
+        public static int Main(string[] args)
+        {
+            var cl = CommandLine.Parse(args, out string? error);
+            if (cl == null)
+            {
+                Console.Error.WriteLine($"orbitfall: {error}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return BadArguments;
+            }
+            try
+            {
+                return cl.Verb switch
+                {
+                    Verb.Help => Help(),
+                    Verb.Simulate => Simulate(cl),
+                    Verb.Lint => GameBridge.Lint(cl.Paths, Console.Out),
+                    _ => RunWindow(cl),
+                };
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"orbitfall: {e.GetType().Name}: {e.Message}");
+                return Failed;
+            }
+        }
+
+        private static int Help()
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return Ok;
+        }
+
+        private static int Simulate(CommandLine cl)
+        {
+            string json = GameBridge.Simulate(cl);
+            Console.Out.Write(json);
+            Console.Out.Write('\n');
+            Console.Out.Flush();
+            return Ok;
+        }
+
+        private static int RunWindow(CommandLine cl)
+        {
+            bool screenshot = cl.Verb == Verb.Screenshot;
+            var warnings = EngineLog.Warnings;
+            string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
+            using var fonts = FontSet.Load(FontLocator.Find(userFont, warnings), warnings);
+
+            // Screenshots are silent so that they are quiet and repeatable.
+            IAudioOutput audio = screenshot ? new SilentAudioOutput() : MonoGameAudioOutput.Open(warnings);
+            try
+            {
+                var field = FieldLayout.Fit(cl.Width, cl.Height);
+                using var host = GameBridge.CreateHost(cl, audio, new System.Numerics.Vector2(field.Width, field.Height), inMemoryPreferences: screenshot);
+                RenderTestScene.Register(host);
+                if (!host.HasScene(cl.Scene))
+                {
+                    Console.Error.WriteLine($"orbitfall: there is no scene named '{cl.Scene}'");
+                    return BadArguments;
+                }
+                var settings = new WindowSettings
+                {
+                    Scene = cl.Scene,
+                    Width = cl.Width,
+                    Height = cl.Height,
+                    Fullscreen = cl.Fullscreen,
+                    ScreenshotPath = screenshot ? cl.OutPath : null,
+                    ScreenshotFrames = screenshot ? Math.Max(1, (int)Math.Round(cl.Seconds * 60.0)) : 0,
+                };
+                int code;
+                try
+                {
+                    using var window = new WindowHost(host, settings, fonts);
+                    window.Run();
+                    code = window.ExitCode;
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"orbitfall: the game window could not be opened: {e.Message}");
+                    return Failed;
+                }
+                return code;
+            }
+            finally
+            {
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+    }
+}
