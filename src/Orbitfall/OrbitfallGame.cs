@@ -1,9 +1,12 @@
 using System.Numerics;
 using Microsoft.Extensions.DependencyInjection;
+using Orbitfall.Analytics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Engine.Storage;
+using Orbitfall.Menus;
 using Orbitfall.Platforms;
+using Orbitfall.Progress;
 using Orbitfall.Scenes;
 
 namespace Orbitfall;
@@ -48,6 +51,9 @@ public static class OrbitfallGame
         Templates.Register(host.Assets);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
+        // Start-up: the level requirement and reward table, and the credits balance of this store.
+        ChallengeManager.LoadLevelData(host.Assets);
+        CreditsManager.Load(host.Preferences);
         return host;
     }
 
@@ -65,5 +71,10 @@ public static class ProjectInstaller
     public static void Install(IServiceCollection services, GameHost host)
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
+        // No analytics back-end is bound yet: the fan-out passes every report to none.
+        services.AddSingleton<MainAnalyticsProvider>();
+        services.AddSingleton<LevelAnalytics>();
+        services.AddSingleton<TraceEngineAnalytics>();
+        services.AddSingleton<IEngineAnalytics>(sp => sp.GetRequiredService<TraceEngineAnalytics>());
     }
 }

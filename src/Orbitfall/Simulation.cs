@@ -30,6 +30,10 @@ public sealed class SimulationSummary
     /// <summary>"gameover", "win" or "running".</summary>
     public string result { get; init; } = "running";
     public string level { get; init; } = "";
+    /// <summary>The mode the level was played in: "Free", "Level", "Daily" or "Multiplayer".</summary>
+    public string mode { get; init; } = "";
+    /// <summary>The credits balance at the end of the run.</summary>
+    public int credits { get; init; }
     public long frames { get; init; }
     public double seconds { get; init; }
     public double wall_seconds { get; init; }
@@ -83,6 +87,8 @@ public static class Simulation
                 balls = gc?.Balls ?? 0,
                 result = result,
                 level = GameData.LevelName,
+                mode = Orbitfall.Levels.LevelController.CheckMode().ToString(),
+                credits = Orbitfall.Progress.CreditsManager.creditsCount,
                 frames = frames,
                 seconds = Math.Round(frames * FrameSeconds, 3),
                 wall_seconds = Math.Round(watch.Elapsed.TotalSeconds, 3),

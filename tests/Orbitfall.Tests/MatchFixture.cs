@@ -14,10 +14,11 @@ public sealed class MatchFixture : IDisposable
     public HeadlessRunner Run { get; }
     public MemoryPreferenceStore Prefs { get; }
 
-    public MatchFixture(string? level = null, int seed = 1, MemoryPreferenceStore? prefs = null, bool start = true)
+    /// <param name="assets">An asset folder to play from instead of the shipped assets (see <see cref="TempAssets"/>).</param>
+    public MatchFixture(string? level = null, int seed = 1, MemoryPreferenceStore? prefs = null, bool start = true, string? assets = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Host = OrbitfallGame.CreateHost(new GameOptions { Seed = seed, Preferences = Prefs, Level = level });
+        Host = OrbitfallGame.CreateHost(new GameOptions { Seed = seed, Preferences = Prefs, Level = level, AssetRoot = assets });
         Run = new HeadlessRunner(Host);
         if (start)
         {
@@ -31,10 +32,19 @@ public sealed class MatchFixture : IDisposable
     public PlatMove Platform => Scene.FindObjectOfType<PlatMove>()!;
     public LevelBuilder Builder => Scene.FindObjectOfType<LevelBuilder>()!;
 
-    /// <summary>Stops the built-in opening so a test controls every planet.</summary>
+    public LevelController Flow => Scene.FindObjectOfType<LevelController>()!;
+
+    /// <summary>
+    /// A still match, so a test controls every planet: the level's main run is stopped, the win and event
+    /// trackers are taken off the counter events, and a finish stops game time.
+    /// </summary>
     public void Quiet()
     {
         Host.Routines.StopAll(Builder.Object);
+        GameController.ScoreEvent.RemoveListener(Builder.ScoreTrack);
+        GameController.TimeEvent.RemoveListener(Builder.TimeTrack);
+        GameController.LoseEvent.RemoveListener(Builder.LoseTrack);
+        LevelBuilder.ContinueAfterFinish = false;
     }
 
     /// <summary>Spawns a planet and runs one frame so it has started.</summary>
@@ -56,5 +66,30 @@ public sealed class MatchFixture : IDisposable
     {
         Host.Dispose();
         GameController.GameEnd = false;
+    }
+}
+
+/// <summary>A throw-away asset folder with the text assets a test writes into it (level files, tables).</summary>
+public sealed class TempAssets : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "orbitfall-assets-" + Guid.NewGuid().ToString("N"));
+
+    public TempAssets() => Directory.CreateDirectory(Root);
+
+    /// <summary>Writes a text asset: <paramref name="path"/> without extension ("Levels/Level 1"), saved as .json.</summary>
+    public TempAssets Write(string path, string json)
+    {
+        var file = Path.Combine(Root, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        return this;
+    }
+
+    /// <summary>Writes "Levels/" + name.</summary>
+    public TempAssets Level(string name, string json) => Write("Levels/" + name, json);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,12 +7,18 @@ namespace Orbitfall.Core;
 /// <summary>
 /// Plays the platform like a player would, through the same input path: before each frame it holds the
 /// pointer where the platform should go, under the planet that will reach the platform's line first,
-/// a little to the side so the bounce sends the planet back toward the middle.
+/// a little to the side so the bounce sends the planet back toward the middle. When the level limits the
+/// platform's energy it moves as little as it can: only for a landing that is near, and only as far as needed
+/// to get the planet onto the platform.
 /// </summary>
 public sealed class Autopilot
 {
     /// <summary>How far ahead (seconds) a landing is considered.</summary>
     public float Horizon = 6f;
+    /// <summary>With limited energy: how soon (seconds) a landing must be before the platform moves for it.</summary>
+    public float ThriftyHorizon = 1.2f;
+    /// <summary>With limited energy: the share of the platform's half width within which a landing counts as caught.</summary>
+    public float ThriftyCatch = 0.6f;
 
     /// <summary>Sets the pointer for the coming frame.</summary>
     public void Drive(GameHost host)
@@ -29,6 +35,9 @@ public sealed class Autopilot
         float? best = null;
         float bestT = float.MaxValue;
         float halfWidth = MathF.Abs(move.x);
+        bool thrifty = move.energy < 1_000_000f;
+        float platHalf = move.Player?.GetComponent<BoxCollider>()?.Bounds.extents.X ?? 60f;
+        float? landing = null;
         foreach (var planet in scene.FindObjectsOfType<Planet>())
         {
             if (planet.alreadyDead || planet.Ballrb == null) continue;
@@ -46,7 +55,15 @@ public sealed class Autopilot
                 // Meet it slightly off centre so the bounce's steering sends it back toward the middle.
                 float offset = Math.Clamp((x * 0.5f + v.X * 0.3f) / Orbitfall.Core.Planet.ImpulseMultiply, -45f, 45f);
                 best = x + offset;
+                landing = x;
             }
+        }
+        if (best != null && thrifty)
+        {
+            // Stay put unless the landing is near and off the platform; then go just far enough to catch it.
+            float tolerance = platHalf * ThriftyCatch;
+            if (bestT > ThriftyHorizon || MathF.Abs(landing!.Value - plat.X) <= tolerance) best = null;
+            else best = Math.Clamp(plat.X, landing.Value - tolerance * 0.5f, landing.Value + tolerance * 0.5f);
         }
         if (best == null)
         {

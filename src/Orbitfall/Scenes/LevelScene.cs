@@ -4,6 +4,7 @@ using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Levels;
 using Orbitfall.Platforms;
+using Orbitfall.Progress;
 
 namespace Orbitfall.Scenes;
 
@@ -31,15 +32,18 @@ public static class LevelScene
         scene.MainCamera = cam;
         scene.Background = Palette.BackgroundDeep;
 
-        BuildBackground(scene, halfWidth);
+        scene.CreateObject("CreditsManager").AddComponent(new CreditsManager());
+        var background = BuildBackground(scene, halfWidth);
         BuildWalls(scene, halfWidth);
 
         var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
+        var (scoreBar, timeBar, countBar) = BuildGoalBars(hud);
+        var countdown = BuildCountdown(hud);
 
         var builderObj = scene.CreateObject("LevelBuilder");
-        var builder = builderObj.AddComponent(new LevelBuilder());
+        var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar });
         var flowObj = scene.CreateObject("LevelController");
-        var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win });
+        var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win, pauseText = countdown });
         gameOver.GetComponent<ResultPanel>()!.Flow = flow;
         win.GetComponent<ResultPanel>()!.Flow = flow;
 
@@ -58,6 +62,7 @@ public static class LevelScene
         });
         awaits.gameController = gc;
         lost.gameController = gc;
+        builder.gameController = gc;
         scene.Bindings.Bind(gc);
 
         HazardScene.Build(scene, builder);
@@ -85,10 +90,10 @@ public static class LevelScene
         m.SetOnly(plat, active, disabled);
     }
 
-    private static void BuildBackground(Scene scene, float halfWidth)
+    private static SpriteRenderer BuildBackground(Scene scene, float halfWidth)
     {
         var bg = scene.CreateObject("Background");
-        bg.AddComponent(new SpriteRenderer { Sprite = Look.Background(), Size = new Vector2(halfWidth * 2f + 4f, HalfHeight * 2f + 4f), SortingOrder = -100 });
+        var picture = bg.AddComponent(new SpriteRenderer { Sprite = Look.Background(), Size = new Vector2(halfWidth * 2f + 4f, HalfHeight * 2f + 4f), SortingOrder = -100 });
         var rng = new GameRandom(7);
         var stars = Look.StarSprites();
         for (int i = 0; i < 46; i++)
@@ -101,6 +106,43 @@ public static class LevelScene
         }
         var vignette = scene.CreateObject("Vignette");
         vignette.AddComponent(new SpriteRenderer { Sprite = Look.Vignette(), Size = new Vector2(halfWidth * 2f + 4f, HalfHeight * 2f + 4f), SortingOrder = 90, Color = Color.White.WithAlpha(0.85f) });
+        return picture;
+    }
+
+    /// <summary>
+    /// The progress bars of the win condition, stacked under the top bar between the two counter panels:
+    /// score, time and planets in play. Each stays hidden until the level's condition first sets it.
+    /// </summary>
+    private static (ProgressConroller score, ProgressConroller time, ProgressConroller count) BuildGoalBars(SceneObject canvas)
+    {
+        var group = UiBuilder.Element(canvas, "Goals", new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(240, 120), new Vector2(0.5f, 1f));
+        ProgressConroller Bar(string name, string caption, float y, Color color)
+        {
+            var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(200, 8), new Vector2(0.5f, 1f));
+            bar.AddComponent(new ImageWidget { Sprite = Look.BarFill(), Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
+            var progress = bar.AddComponent(new ProgressConroller());
+            // The first child appears when the bar is first set: its frame and caption.
+            var frame = UiBuilder.Stretched(bar, "Frame", -1, -1, -1, -1);
+            frame.AddComponent(new ImageWidget { Sprite = Look.BarBack(), Color = Color.White.WithAlpha(0.35f), PointerTarget = false });
+            var label = UiBuilder.Element(frame, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 18));
+            var text = UiBuilder.Text(label, caption, 14, Palette.TextMuted);
+            text.PointerTarget = false;
+            frame.SetActive(false);
+            return progress;
+        }
+        return (Bar("ScoreProgress", "SCORE GOAL", -18, Palette.Gold),
+                Bar("TimeProgress", "TIME GOAL", -54, Palette.AccentCyan),
+                Bar("CountProgress", "PLANETS GOAL", -90, Palette.Success));
+    }
+
+    /// <summary>The big countdown shown before a restored match resumes; hidden otherwise.</summary>
+    private static TextWidget BuildCountdown(SceneObject canvas)
+    {
+        var obj = UiBuilder.Element(canvas, "PauseText", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 160));
+        var text = UiBuilder.Text(obj, "", 120, Palette.TextWhite, bold: true);
+        text.Outline = Palette.TextOutline;
+        obj.SetActive(false);
+        return text;
     }
 
     private static void BuildWalls(Scene scene, float halfWidth)
@@ -135,7 +177,7 @@ public static class LevelScene
         touch.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
 
         var top = UiBuilder.Element(canvasObj, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(520, 112), new Vector2(0.5f, 1f));
-        UiBuilder.Image(top, Look.TopBar(), Color.White.WithAlpha(0.9f), Look.PanelBorder);
+        UiBuilder.Image(top, Look.TopBar(), Color.White.WithAlpha(0.9f), Look.TopBarBorder);
         var scoreObj = UiBuilder.Element(top, "Score", new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(220, 70));
         score = UiBuilder.Text(scoreObj, "0", 58, Palette.TextWhite, bold: true);
         score.Outline = Palette.TextOutline;

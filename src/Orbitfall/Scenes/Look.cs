@@ -76,6 +76,7 @@ internal static class Look
 
     /// <summary>The hit sound of a kind: three pitches, shared out among the kinds.</summary>
     public static AudioClip PickSound(string tag) => GameSounds.Shared.Pick(tag.Sum(c => (int)c) % GameSounds.PickVariants);
+
     // ---- level events: wells, supernova, saucer, defencer, double-score banner ----
 
     /// <summary>A gravity well ("Star" or "BlackHole") whose core is <paramref name="coreDiameter"/> world units across.</summary>
@@ -94,9 +95,10 @@ internal static class Look
     /// <summary>A plain white square, tinted for flashes and screen tints.</summary>
     public static Sprite White() => Cached("hz:white", () =>
     {
-        var t = new PixelTexture(4, 4, "hz:white");
-        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) t.SetPixel(x, y, Color.White);
-        return new Sprite(t, 4);
+        // 64 px rather than a few: stretched over the whole field, a tiny texture showed black blocks on some drivers.
+        var t = new PixelTexture(64, 64, "hz:white");
+        for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) t.SetPixel(x, y, Color.White);
+        return new Sprite(t, 64);
     });
 
     /// <summary>A thin white ring with a soft halo, filling its square (ripples, reach markers, shock waves).</summary>

@@ -1,22 +1,33 @@
-using Orbitfall.Core;
+using System.Text.Json;
+using Orbitfall.Tests.Levels;
 
 namespace Orbitfall.Tests.Core;
 
-public class SimulationTests
+public class SimulationTests : IDisposable
 {
+    private readonly TempAssets _assets = new TempAssets().Level("Infinity", LevelJson.Opening());
+
+    public void Dispose() => _assets.Dispose();
+
+    private SimulationSummary Run(double seconds, int seed, bool autopilot = false, string? trace = null, string? level = null) =>
+        Simulation.Run(new SimulationOptions { Seconds = seconds, Seed = seed, Autopilot = autopilot, TracePath = trace, AssetRoot = _assets.Root, Level = level });
+
     [Fact]
-    public void Without_a_player_the_match_ends_in_game_over()
+    public void Without_a_player_the_match_ends_in_game_over_and_pays_its_score()
     {
-        var s = Simulation.Run(new SimulationOptions { Seconds = 60, Seed = 3 });
+        var s = Run(60, 3);
         Assert.Equal("gameover", s.result);
         Assert.Equal(0, s.balls);
         Assert.True(s.lose > 0);
+        Assert.Equal("Infinity", s.level);
+        Assert.Equal("Free", s.mode);
+        Assert.Equal(s.score, s.credits);
     }
 
     [Fact]
     public void The_autopilot_scores_and_keeps_planets_in_play_for_a_minute()
     {
-        var s = Simulation.Run(new SimulationOptions { Seconds = 60, Seed = 3, Autopilot = true });
+        var s = Run(60, 3, autopilot: true);
         Assert.Equal("running", s.result);
         Assert.True(s.score >= 20, s.ToJson());
         Assert.True(s.balls >= 1, s.ToJson());
@@ -25,26 +36,65 @@ public class SimulationTests
     [Fact]
     public void The_same_seed_gives_the_same_match()
     {
-        string Run(int seed) { var s = Simulation.Run(new SimulationOptions { Seconds = 25, Seed = seed, Autopilot = true }); return $"{s.score} {s.time} {s.lose} {s.balls} {s.result} {s.frames}"; }
-        Assert.Equal(Run(11), Run(11));
+        string Once(int seed) { var s = Run(25, seed, autopilot: true); return $"{s.score} {s.time} {s.lose} {s.balls} {s.result} {s.frames}"; }
+        Assert.Equal(Once(11), Once(11));
     }
 
+    private static List<JsonElement> ReadTrace(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    private static string Event(JsonElement e) => e.GetProperty("event").GetString()!;
+
     [Fact]
-    public void Trace_lists_spawns_points_losses_removals_and_the_end()
+    public void Trace_lists_the_level_its_commands_spawns_points_losses_the_end_credits_and_the_record()
     {
         var path = Path.Combine(Path.GetTempPath(), $"orbitfall-trace-{Guid.NewGuid():N}.jsonl");
         try
         {
-            Simulation.Run(new SimulationOptions { Seconds = 60, Seed = 5, TracePath = path });
-            var lines = File.ReadAllLines(path);
-            var events = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            Run(60, 5, trace: path);
+            var events = ReadTrace(path);
             Assert.All(events, e => { Assert.True(e.TryGetProperty("t", out _)); Assert.True(e.TryGetProperty("frame", out _)); });
-            var names = events.Select(e => e.GetProperty("event").GetString()).ToHashSet();
-            Assert.Superset(new HashSet<string?> { "spawn", "lost", "removed", "gameover" }, names);
-            var spawn = events.First(e => e.GetProperty("event").GetString() == "spawn");
+            var names = events.Select(Event).ToHashSet();
+            Assert.Superset(new HashSet<string> { "level", "command", "spawn", "lost", "removed", "gameover", "credits", "record", "analytics" }, names);
+            var level = events.First(e => Event(e) == "level");
+            Assert.Equal("Infinity", level.GetProperty("name").GetString());
+            Assert.Equal("Free", level.GetProperty("mode").GetString());
+            var command = events.First(e => Event(e) == "command");
+            Assert.Equal("wait", command.GetProperty("name").GetString());
+            Assert.Equal("main", command.GetProperty("run").GetString());
+            var spawn = events.First(e => Event(e) == "spawn");
             Assert.Equal("Earth", spawn.GetProperty("tag").GetString());
             Assert.True(spawn.TryGetProperty("id", out _) && spawn.TryGetProperty("x", out _) && spawn.TryGetProperty("y", out _));
+            var lose = events.Single(e => Event(e) == "analytics");
+            Assert.Equal("lose", lose.GetProperty("name").GetString());
+            Assert.Equal("Free", lose.GetProperty("mode").GetString());
+            Assert.False(lose.TryGetProperty("level", out _));
+            Assert.True(lose.TryGetProperty("time", out _));
         }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_missing_level_file_is_reported_on_stderr_and_in_the_trace_and_the_match_goes_on()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"orbitfall-trace-{Guid.NewGuid():N}.jsonl");
+        var log = new StringWriter();
+        var saved = Orbitfall.Engine.EngineLog.Warnings;
+        Orbitfall.Engine.EngineLog.Warnings = log;
+        try
+        {
+            var s = Run(8.5, 1, trace: path, level: "Level 77");
+            Assert.Contains("Levels/Level 77", log.ToString());
+            Assert.Equal("running", s.result);
+            Assert.Equal(8, s.time);
+            Assert.Equal("Level", s.mode);
+            var warning = ReadTrace(path).First(e => Event(e) == "warning");
+            Assert.Contains("Levels/Level 77", warning.GetProperty("message").GetString());
+        }
+        finally
+        {
+            Orbitfall.Engine.EngineLog.Warnings = saved;
+            File.Delete(path);
+        }
     }
 }

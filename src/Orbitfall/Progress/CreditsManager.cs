@@ -1,0 +1,76 @@
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Engine.Storage;
+
+namespace Orbitfall.Progress;
+
+/// <summary>An event with listeners that carries the new credits balance.</summary>
+public sealed class EUpgradeCredits : GameEvent<int> { }
+
+/// <summary>
+/// The credits balance, the game's only currency. The balance is program-wide: every change goes through
+/// <see cref="CreditsCount"/>, which stores it under the preference "Credits" at once and announces it.
+/// A CreditsManager object loads the stored balance when it is created.
+/// </summary>
+public sealed class CreditsManager : Component
+{
+    /// <summary>Raised with the new balance after every change.</summary>
+    public static readonly EUpgradeCredits UpgradeCredits = new();
+    /// <summary>The balance.</summary>
+    public static int creditsCount;
+    private static IPreferenceStore? _store;
+
+    /// <summary>
+    /// The balance. Writing it sets the balance, stores it under "Credits" and raises <see cref="UpgradeCredits"/>, in that order.
+    /// </summary>
+    public static int CreditsCount
+    {
+        get => creditsCount;
+        set
+        {
+            creditsCount = value;
+            _store?.SetInt("Credits", value);
+            if (MatchTrace.Enabled) MatchTrace.Write("credits", ("balance", value));
+            UpgradeCredits.Raise(value);
+        }
+    }
+
+    /// <summary>Loads the balance from a preference store ("Credits", 0 when absent) and keeps writing changes to it.</summary>
+    public static void Load(IPreferenceStore store)
+    {
+        _store = store;
+        CreditsCount = store.GetInt("Credits", 0);
+    }
+
+    /// <summary>Adds credits (a negative amount takes them off); the balance stops at the largest whole number instead of wrapping round.</summary>
+    public static void Add(int amount) => CreditsCount = (int)Math.Clamp((long)creditsCount + amount, int.MinValue, int.MaxValue);
+
+    protected override void OnCreated() => Load(Host.Preferences);
+}
+
+/// <summary>A text widget that shows the credits balance and follows its changes.</summary>
+public sealed class CreditsText : Component
+{
+    /// <summary>The text widget on the same object.</summary>
+    [NotCopied] public TextWidget? CreditsBox;
+    [NotCopied] private Action<int>? _listener;
+
+    protected override void Start()
+    {
+        CreditsBox ??= GetComponent<TextWidget>();
+        _listener = SetCount;
+        CreditsManager.UpgradeCredits.AddListener(_listener);
+        SetCount(CreditsManager.creditsCount);
+    }
+
+    /// <summary>Shows a balance in plain decimal digits.</summary>
+    public void SetCount(int count)
+    {
+        if (CreditsBox != null) CreditsBox.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listener != null) CreditsManager.UpgradeCredits.RemoveListener(_listener);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Levels;
+using Orbitfall.Progress;
+using static Orbitfall.Tests.Levels.LevelJson;
+
+namespace Orbitfall.Tests.Levels;
+
+public class WinCheckTests : IDisposable
+{
+    private readonly TempAssets _assets = new();
+
+    public void Dispose() => _assets.Dispose();
+
+    private MatchFixture Play(string win, string name = "Level 1", string settings = "", params string[] commands)
+    {
+        var members = "\"WinCondition\":" + win + (settings.Length > 0 ? "," + settings : "");
+        _assets.Level(name, Level(members, commands));
+        return new MatchFixture(name, assets: _assets.Root);
+    }
+
+    private static void Float(MatchFixture m, string tag, int n)
+    {
+        for (int i = 0; i < n; i++) new BallSpawn { BallTag = tag, SpawnPoint = new Vector2(-150 + 60 * i, 100), Gravity = 0 }.Spawn();
+        m.Run.Frame();
+    }
+
+    [Fact]
+    public void A_score_target_is_won_inside_the_point_that_reaches_it()
+    {
+        using var m = Play("{\"Score\":50}");
+        m.Game.Adder(49);
+        Assert.False(GameController.GameEnd);
+        Assert.Equal(0.98f, m.Builder.ScoreProgress!.Progress, 3);
+        m.Game.Adder(1);
+        Assert.True(GameController.GameEnd);
+        Assert.True(m.Flow.Won);
+        Assert.True(m.Builder.ScoreProgress.Active);
+        Assert.False(m.Builder.TimeProgress!.Active);
+        Assert.False(m.Builder.CountProgress!.Active);
+    }
+
+    [Theory]
+    [InlineData(50, true)]
+    [InlineData(40, false)]
+    public void A_time_target_is_a_deadline_that_decides_with_the_other_parts(int score, bool won)
+    {
+        using var m = Play("{\"Score\":50,\"Time\":60}");
+        m.Game.Adder(score);
+        Assert.False(GameController.GameEnd);
+        m.Game.Time = 29;
+        m.Run.RunFor(1.05);
+        Assert.Equal(0.5f, m.Builder.TimeProgress!.Progress, 3);
+        Assert.False(GameController.GameEnd);
+        m.Game.Time = 59;
+        m.Run.RunFor(1.05);
+        Assert.True(GameController.GameEnd);
+        Assert.Equal(won, m.Flow.Won);
+        Assert.Equal(won, m.Scene.Find("GameWinPanel") != null);
+        Assert.Equal(!won, m.Scene.Find("GameOverPanel") != null);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    public void A_planet_count_is_judged_when_the_score_target_ends_the_level(int planets, bool won)
+    {
+        using var m = Play("{\"AllCount\":5,\"Score\":20}");
+        Float(m, "Moon", planets);
+        m.Game.Adder(19);
+        Assert.False(GameController.GameEnd);
+        Assert.Equal(planets / 5f, m.Builder.CountProgress!.Progress, 3);
+        m.Game.Adder(1);
+        Assert.True(GameController.GameEnd);
+        Assert.Equal(won, m.Flow.Won);
+    }
+
+    [Theory]
+    [InlineData(2, 1, false)]
+    [InlineData(1, 3, false)]
+    [InlineData(2, 3, true)]
+    [InlineData(1, 2, null)]
+    public void Planet_kinds_end_the_level_when_one_kind_is_complete_and_win_only_when_all_are(int earths, int moons, bool? won)
+    {
+        using var m = Play("{\"BallCount\":{\"Earth\":2,\"Moon\":3}}");
+        Float(m, "Earth", earths);
+        Float(m, "Moon", moons);
+        for (int i = 0; i < earths; i++) m.Game.awaitsCounter!.Add("Earth");
+        m.Game.Adder(1);
+        Assert.Equal(won != null, GameController.GameEnd);
+        if (won != null) Assert.Equal(won, m.Flow.Won);
+        var earthBar = m.Scene.Find("Earth Counter")!.GetComponentInChildren<ProgressConroller>(true)!;
+        Assert.Equal(earths / 2f, earthBar.Progress, 3);
+    }
+
+    [Fact]
+    public void Without_a_condition_each_check_clears_the_finish_so_a_revived_match_ends_again_and_pays_only_new_points()
+    {
+        using var m = Play("{}", "Infinity", "\"ContinueAfterFinish\":true",
+            Cmd("timeevent", "\"Loop\":true,\"Periodicity\":1"), Spawn("Earth", 0, -700), Cmd("end"));
+        int before = CreditsManager.CreditsCount;
+        m.Game.Adder(10);
+        Assert.False(GameController.GameEnd);
+        m.Run.RunFor(1.1);
+        Assert.True(GameController.GameEnd);
+        Assert.Equal(1, m.Game.Lose);
+        Assert.Equal(before + 10, CreditsManager.CreditsCount);
+
+        // Each point's check clears the finish; the next second's list spawns again and that planet is lost too.
+        m.Game.Adder(5);
+        Assert.False(GameController.GameEnd);
+        m.Run.RunFor(1.0);
+        Assert.Equal(2, m.Game.Lose);
+        Assert.True(GameController.GameEnd);
+        Assert.Equal(before + 15, CreditsManager.CreditsCount);
+        Assert.Equal(15, m.Prefs.GetInt("Record"));
+        var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
+        Assert.Single(custom.Sent);
+    }
+}
