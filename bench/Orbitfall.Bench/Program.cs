@@ -32,14 +32,41 @@ foreach (var flying in new[] { true, false })
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
     foreach (var n in counts)
     {
-        var match = MatchBench.Run(n, frames, warmupSeconds, continuous: true, flying);
-        var matchNoCcd = MatchBench.Run(n, Math.Min(frames, 600), 2, continuous: false, flying);
-        var bare = BareAether.Run(n, frames, warmupSeconds, continuous: true, flying);
-        var bareNoCcd = BareAether.Run(n, Math.Min(frames, 600), 2, continuous: false, flying);
+        // Both worlds step in turn, frame by frame, so whatever else the machine does weighs on both alike.
+        var (match, bare) = Measure(n, frames, warmupSeconds, continuous: true, flying);
+        var (matchNoCcd, bareNoCcd) = Measure(n, Math.Min(frames, 600), 2, continuous: false, flying);
         Console.WriteLine($"| {n} | {match.Mean:0.000} | {match.Median:0.000} | {match.P95:0.000} | {bare.Mean:0.000} | {match.Mean / bare.Mean:0.00} | {match.BytesPerFrame:0} | {matchNoCcd.BytesPerFrame:0} | {bare.BytesPerFrame:0} | {bareNoCcd.BytesPerFrame:0} |");
     }
 }
 nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+
+static (Figures match, Figures bare) Measure(int n, int frames, double warmupSeconds, bool continuous, bool flying)
+{
+    nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+    using var match = MatchBench.Create(n, flying);
+    var bare = BareAether.Create(n, flying);
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < warmupSeconds) { match.Frame(); bare(); }
+    var a = new double[frames];
+    var b = new double[frames];
+    long bytesA = 0, bytesB = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        long m0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        match.Frame();
+        a[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long m1 = GC.GetAllocatedBytesForCurrentThread();
+        t0 = Stopwatch.GetTimestamp();
+        bare();
+        b[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long m2 = GC.GetAllocatedBytesForCurrentThread();
+        bytesA += m1 - m0;
+        bytesB += m2 - m1;
+    }
+    match.CheckPlanets(n);
+    return (Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames));
+}
 
 internal readonly record struct Figures(double Mean, double Median, double P95, double BytesPerFrame);
 
@@ -57,10 +84,21 @@ internal static class MatchBench
 {
     public const float Radius = 10f;
 
-    public static Figures Run(int n, int frames, double warmupSeconds, bool continuous, bool flying)
+    public sealed class Match : IDisposable
     {
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
-        using var host = OrbitfallGame.CreateHost(new GameOptions { InMemoryPreferences = true, Seed = 42 });
+        public required GameHost Host { get; init; }
+        public void Frame() => Host.Step(1 / 60.0);
+        public void CheckPlanets(int n)
+        {
+            var balls = GameController.Instance?.Balls ?? 0;
+            if (balls < n * 0.95) Console.Error.WriteLine($"warning: only {balls} of {n} planets stayed in play");
+        }
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static Match Create(int n, bool flying)
+    {
+        var host = OrbitfallGame.CreateHost(new GameOptions { InMemoryPreferences = true, Seed = 42, AssetRoot = BenchAssets.Root, Level = BenchAssets.Level });
         OrbitfallGame.Start(host, "Level");
         host.Step(1 / 60.0);
         var scene = host.CurrentScene!;
@@ -94,36 +132,43 @@ internal static class MatchBench
             }.Spawn();
         }
         host.Step(1 / 60.0);
-
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds) host.Step(1 / 60.0);
-
-        var ms = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(1 / 60.0);
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (gc.Balls < n * 0.95) Console.Error.WriteLine($"warning: only {gc.Balls} of {n} planets stayed in play");
-        return Stats.Of(ms, bytes, frames);
+        return new Match { Host = host };
     }
+}
+
+/// <summary>The shipped assets plus an empty level, so nothing but the benchmark's planets is in play.</summary>
+internal static class BenchAssets
+{
+    public const string Level = "Bench";
+    private static readonly Lazy<string> Made = new(() =>
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orbitfall-bench-assets");
+        var shipped = Orbitfall.Engine.Assets.AssetLoader.DefaultRoot();
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        File.WriteAllText(Path.Combine(root, "Levels", Level + ".json"), "{ \"SpawnPermission\": true, \"BonusPermission\": false, \"Commands\": [] }");
+        return root;
+    });
+    public static string Root => Made.Value;
 }
 
 /// <summary>The same bodies stepped on the same schedule in a bare Aether world: the baseline.</summary>
 internal static class BareAether
 {
-    public static Figures Run(int n, int frames, double warmupSeconds, bool continuous, bool flying)
+    public static Action Create(int n, bool flying)
     {
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
         const float scale = 50f;
         var world = new AWorld(AVec.Zero);
         void Box(float x, float y, float w, float h)
         {
             var b = world.CreateBody(new AVec(x / scale, y / scale), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
-            b.CreateRectangle(w / scale, h / scale, 1, AVec.Zero);
+            var f = b.CreateRectangle(w / scale, h / scale, 1, AVec.Zero);
+            f.Friction = 0f;
+            f.Restitution = 0.3f;
         }
         Box(-311, 1500, 60, 4400); Box(311, 1500, 60, 4400); Box(0, -520, 800, 40); Box(0, 3700, 1500, 60); Box(0, 520, 800, 40);
         var bodies = new List<nkast.Aether.Physics2D.Dynamics.Body>();
@@ -132,8 +177,12 @@ internal static class BareAether
         for (int i = 0; i < n; i++)
         {
             var b = world.CreateBody(new AVec(rng.Next(-260, 260) / scale, rng.Next(-450, 480) / scale), 0, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
-            var f = b.CreateCircle(MatchBench.Radius / scale, 1f);
+            // The same material and mass as a planet: fully elastic, friction 0.1, mass 1 whatever the size.
+            float r = MatchBench.Radius / scale;
+            var f = b.CreateCircle(r, 1f / (MathF.PI * r * r));
             f.Restitution = 1f;
+            f.Friction = 0.1f;
+            b.AngularDamping = 0.3f;
             b.IgnoreGravity = true;
             b.SleepingAllowed = false;
             b.LinearVelocity = new AVec(rng.Next(-200, 200) / scale, rng.Next(-200, 200) / scale);
@@ -150,17 +199,6 @@ internal static class BareAether
                 world.Step(0.02f);
             }
         }
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds) Frame();
-        var ms = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame();
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return Stats.Of(ms, bytes, frames);
+        return Frame;
     }
 }

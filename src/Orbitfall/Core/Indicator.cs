@@ -24,13 +24,15 @@ public sealed class Indicator : Component
     {
         cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
         ApplyVisibility();
+        if (!Track) Enabled = false;
     }
 
-    /// <summary>Shows or hides the indicator.</summary>
+    /// <summary>Shows or hides the indicator. A hidden indicator also stops ticking (most planets are on screen most of the time).</summary>
     public void Switch(bool enabled)
     {
         Track = enabled;
         ApplyVisibility();
+        Enabled = enabled;
     }
 
     private void ApplyVisibility()

@@ -36,6 +36,15 @@ public sealed class ResultPanel : Component
 
     protected override void FrameTick()
     {
+        // Keys: Enter or Space takes the panel's main button (next level after a win), R plays again.
+        if (Clock.RealTime - _shownAt > 0.3)
+        {
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            {
+                if (IsWin && NextButton != null) Flow?.NextStart(); else Flow?.Restart();
+            }
+            else if (Input.GetKeyDown(Key.R)) Flow?.Restart();
+        }
         // A short pop-in in real time: the game may be stopped behind the panel.
         float t = Math.Clamp(((float)Clock.RealTime - _shownAt) / 0.25f, 0f, 1f);
         float s = 0.85f + 0.15f * (1f - (1f - t) * (1f - t));

@@ -14,11 +14,7 @@ public class AutopilotLevelTests(ITestOutputHelper output)
     public void The_autopilot_wins_the_first_five_levels(string level)
     {
         var file = Path.Combine(AssetLoader.DefaultRoot(), "Levels", level + ".json");
-        if (!File.Exists(file))
-        {
-            output.WriteLine($"{file} is not there yet; nothing to play");
-            return;
-        }
+        Assert.True(File.Exists(file), $"{file} is missing");
         var s = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = 1 });
         output.WriteLine(s.ToJson());
         Assert.True(s.result == "win", s.ToJson());
