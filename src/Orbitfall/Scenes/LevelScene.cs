@@ -18,6 +18,8 @@ public static class LevelScene
     public const string Name = "Level";
     public const float HalfHeight = 500f;
     public const float PlatformY = -400f;
+    /// <summary>World y of the HUD bar's lower edge (the bar covers the top 120 of 960 canvas units).</summary>
+    public const float IndicatorTop = HalfHeight - 125f;
 
     public static void Build(Scene scene)
     {
@@ -118,12 +120,13 @@ public static class LevelScene
         var group = UiBuilder.Element(canvas, "Goals", new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(240, 120), new Vector2(0.5f, 1f));
         ProgressConroller Bar(string name, string caption, float y, Color color)
         {
-            var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(200, 8), new Vector2(0.5f, 1f));
-            bar.AddComponent(new ImageWidget { Sprite = Look.BarFill(), Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
+            var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(200, 6), new Vector2(0.5f, 1f));
+            // A crisp solid fill; the frame over it is a faint track, so the filled part stays bright.
+            bar.AddComponent(new ImageWidget { Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
             var progress = bar.AddComponent(new ProgressConroller());
             // The first child appears when the bar is first set: its frame and caption.
-            var frame = UiBuilder.Stretched(bar, "Frame", -1, -1, -1, -1);
-            frame.AddComponent(new ImageWidget { Sprite = Look.BarBack(), Color = Color.White.WithAlpha(0.35f), PointerTarget = false });
+            var frame = UiBuilder.Stretched(bar, "Frame", -2, -2, -2, -2);
+            frame.AddComponent(new ImageWidget { Color = Color.White.WithAlpha(0.12f), PointerTarget = false });
             var label = UiBuilder.Element(frame, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 18));
             var text = UiBuilder.Text(label, caption, 14, Palette.TextMuted);
             text.PointerTarget = false;
@@ -153,10 +156,11 @@ public static class LevelScene
         Wall(scene, "OuterLeft", (int)ColliderLayers.Wall, new Vector2(-halfWidth - 420f, centreY), new Vector2(thick, tall));
         Wall(scene, "OuterRight", (int)ColliderLayers.Wall, new Vector2(halfWidth + 420f, centreY), new Vector2(thick, tall));
         Wall(scene, "Ceiling", (int)ColliderLayers.Wall, new Vector2(0, 3700f), new Vector2(halfWidth * 2f + 900f, thick));
-        // The edge colliders the indicators aim at: thin boxes whose inner faces lie on the top, left and right edges.
-        Wall(scene, "Up", MatchLayers.IndicatorEdges, new Vector2(0, HalfHeight + 1f), new Vector2(halfWidth * 2f, 2f));
-        Wall(scene, "Left", MatchLayers.IndicatorEdges, new Vector2(-halfWidth - 1f, 0), new Vector2(2f, HalfHeight * 2f));
-        Wall(scene, "Right", MatchLayers.IndicatorEdges, new Vector2(halfWidth + 1f, 0), new Vector2(2f, HalfHeight * 2f));
+        // The edge colliders the indicators aim at: thin boxes whose inner faces lie on the left and right edges and,
+        // at the top, on the lower edge of the HUD bar, so an indicator is never hidden under it.
+        Wall(scene, "Up", MatchLayers.IndicatorEdges, new Vector2(0, IndicatorTop + 1f), new Vector2(halfWidth * 2f, 2f));
+        Wall(scene, "Left", MatchLayers.IndicatorEdges, new Vector2(-halfWidth - 1f, (IndicatorTop - HalfHeight) / 2f), new Vector2(2f, IndicatorTop + HalfHeight));
+        Wall(scene, "Right", MatchLayers.IndicatorEdges, new Vector2(halfWidth + 1f, (IndicatorTop - HalfHeight) / 2f), new Vector2(2f, IndicatorTop + HalfHeight));
     }
 
     private static void Wall(Scene scene, string name, int layer, Vector2 at, Vector2 size)

@@ -128,13 +128,14 @@ public class SpawnAndCounterTests
     {
         using var m = new MatchFixture();
         m.Quiet();
-        var p = m.Spawn("Earth", new Vector2(0, 900), gravity: 0);
+        float edge = Orbitfall.Scenes.LevelScene.IndicatorTop;
+        var p = m.Spawn("Earth", new Vector2(0, edge + 400), gravity: 0);
         m.Run.Frames(2);
         Assert.True(p.track);
         var ind = p.Indicator!.GetComponent<Indicator>()!;
         Assert.True(ind.Track);
-        // The ray from the bottom middle hits "Up" at y = 500, 400 units below the planet: 20 − 400/20 = 0 → 3.
-        Assert.Equal(new Vector3(0, 475, 0), ind.Transform.Position, new Vector3Comparer(0.5f));
+        // The ray from the bottom middle hits "Up" 400 units below the planet: 20 − 400/20 = 0, raised to 3.
+        Assert.Equal(new Vector3(0, edge - 25, 0), ind.Transform.Position, new Vector3Comparer(0.5f));
         Assert.Equal(3f, ind.Transform.LocalScale.X, 3);
     }
 
