@@ -24,6 +24,13 @@ internal static class GameBridge
             InMemoryPreferences = inMemoryPreferences,
         });
 
+    /// <summary>The game's autopilot, to be run before each frame.</summary>
+    public static Action<GameHost> MakeAutopilot()
+    {
+        var pilot = new Orbitfall.Core.Autopilot();
+        return pilot.Drive;
+    }
+
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
 

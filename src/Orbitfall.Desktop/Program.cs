@@ -78,6 +78,7 @@ namespace Orbitfall.Desktop
                     Fullscreen = cl.Fullscreen,
                     ScreenshotPath = screenshot ? cl.OutPath : null,
                     ScreenshotFrames = screenshot ? Math.Max(1, (int)Math.Round(cl.Seconds * 60.0)) : 0,
+                    Autopilot = cl.Autopilot ? GameBridge.MakeAutopilot() : null,
                 };
                 int code;
                 try

@@ -20,6 +20,8 @@ internal sealed record WindowSettings
     /// <summary>When set: run this many frames of 1/60 s, save the last one here as a PNG, and close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
+    /// <summary>Before each frame, moves the platform through the pointer as the game's autopilot decides.</summary>
+    public Action<GameHost>? Autopilot { get; init; }
 }
 
 /// <summary>
@@ -236,6 +238,8 @@ internal sealed class WindowHost : Game
             catch (Exception) { stick = 0f; }
         }
         input.SetGamepadX(stick);
+        // The autopilot plays through the same pointer a player would use, after the real input is in.
+        _settings.Autopilot?.Invoke(_host);
     }
 
     private void ToggleFullscreen()

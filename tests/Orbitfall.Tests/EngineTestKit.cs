@@ -130,7 +130,11 @@ public sealed class EngineTestKit : IDisposable
     public void PhysicsTicks(int n)
     {
         double target = Clock.PhysicsTime + n * GameClock.FixedDeltaTime - 1e-6;
-        while (Clock.PhysicsTime < target) Frame();
+        for (int guard = n * 10 + 10; Clock.PhysicsTime < target; guard--)
+        {
+            Assert.True(guard > 0, "game time stands still: no physics tick comes");
+            Frame();
+        }
     }
 
     /// <summary>An empty live object at a position and angle (local to the parent when one is given).</summary>

@@ -9,10 +9,12 @@ namespace Orbitfall.Scenes;
 /// <summary>The object templates of a match, built in code: planet kinds, effects, HUD pieces and platforms.</summary>
 public static class Templates
 {
-    /// <summary>Templates registered with the asset loader by path ("Plats/Common").</summary>
+    /// <summary>Templates and pictures registered with the asset loader by path ("Plats/Common", "BackGrounds/space").</summary>
     public static void Register(Orbitfall.Engine.Assets.AssetLoader assets)
     {
         assets.Register("Plats/Common", Platform("Common"));
+        // Level files name their background picture; "space" is the starfield every level uses by default.
+        assets.Register("BackGrounds/space", Look.Background(2f * LevelScene.HalfHeight));
     }
 
     /// <summary>A planet kind: physics body, circle collider, picture, team ring, hit sound and the planet body rules.</summary>

@@ -18,6 +18,8 @@ internal static class HazardKit
     /// <summary>A free-play match whose level has no commands, stilled (see <see cref="MatchFixture.Quiet"/>): the test places every planet.</summary>
     public static MatchFixture EmptyMatch()
     {
+        // The recount must not end an empty match at 5 s because an earlier test's supernova left it on.
+        GameController.FinderPermission = false;
         var m = new MatchFixture(assets: EmptyAssets.Value.Root);
         m.Quiet();
         Assert.Empty(m.Game.AllBalls);

@@ -123,8 +123,9 @@ public class SaucerTests : IDisposable
         void Watch(double seconds)
         {
             double until = m.Host.Clock.Time + seconds;
-            while (m.Host.Clock.Time < until)
+            for (int guard = (int)(seconds * 240) + 10; m.Host.Clock.Time < until; guard--)
             {
+                Assert.True(guard > 0, "game time stands still");
                 m.Run.Frame();
                 if (nlo.eventNow != was) (nlo.eventNow ? starts : ends).Add(m.Host.Clock.Time);
                 was = nlo.eventNow;
