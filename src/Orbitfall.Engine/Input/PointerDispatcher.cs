@@ -56,7 +56,7 @@ internal sealed class PointerDispatcher
             var hit = HitInterface(canvas.Object, canvasPoint);
             if (hit != null && canvas.SortingOrder >= bestOrder) { best = hit; bestOrder = canvas.SortingOrder; }
         }
-        if (best != null) return HandlerOf(best);
+        if (best != null) return best == Blocked ? null : HandlerOf(best);
         var cam = scene.MainCamera;
         if (cam == null) return null;
         var world = cam.ScreenToWorld(new Vector3(screen, 0));
@@ -68,12 +68,15 @@ internal sealed class PointerDispatcher
         return null;
     }
 
+    /// <summary>Stands for a press caught by a non-interactable group: it goes to nobody.</summary>
+    private static readonly SceneObject Blocked = new("blocked by a non-interactable group");
+
     /// <summary>Topmost (last drawn) element under the point, depth first in drawing order.</summary>
     private static SceneObject? HitInterface(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
         var group = o.GetComponent<CanvasGroup>();
-        if (group != null && (!group.BlocksPointer || !group.Interactable)) return null;
+        if (group != null && !group.BlocksPointer) return null;
         SceneObject? hit = null;
         var w = o.GetComponent<Widget>();
         var rt = o.GetComponent<RectTransform>();
@@ -83,6 +86,8 @@ internal sealed class PointerDispatcher
             var h = HitInterface(o.Transform.GetChild(i).Object, p);
             if (h != null) hit = h;
         }
+        // A group that is not interactable still catches the press, so nothing behind it gets it either.
+        if (hit != null && group != null && !group.Interactable) return Blocked;
         return hit;
     }
 

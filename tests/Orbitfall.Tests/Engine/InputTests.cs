@@ -131,6 +131,7 @@ public sealed class InputTests
     [InlineData("top is no pointer target", "below")]
     [InlineData("top group lets the pointer through", "below")]
     [InlineData("top has no handler", null)]
+    [InlineData("top group is not interactable", null)]
     [InlineData("top is inactive", "below")]
     [InlineData("top handler is switched off", null)]
     public void ThePressGoesToTheTopmostElementThatTakesIt(string setup, string? receiver)
@@ -152,6 +153,7 @@ public sealed class InputTests
         {
             case "top is no pointer target": top.GetComponent<ImageWidget>()!.PointerTarget = false; break;
             case "top group lets the pointer through": top.AddComponent(new CanvasGroup { BlocksPointer = false }); break;
+            case "top group is not interactable": top.AddComponent(new CanvasGroup { Interactable = false }); break;
             case "top is inactive": top.SetActive(false); break;
             case "top handler is switched off": top.GetComponent<PointerRecorder>()!.Enabled = false; break;
         }
