@@ -84,13 +84,26 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- world
 
+    // Reused every frame, so drawing does not allocate.
+    private readonly List<WorldRenderer> _renderers = new();
+    private readonly List<(int order, int index, WorldRenderer renderer)> _ordered = new();
+    private readonly List<Canvas> _canvases = new();
+    private static readonly Comparison<(int order, int index, WorldRenderer renderer)> ByOrderThenIndex =
+        static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
+
     private void DrawWorld(Scene scene, Camera cam)
     {
         _world = FieldLayout.WorldToField(cam);
-        var renderers = scene.FindObjectsOfType<WorldRenderer>();
-        // A stable sort keeps creation order inside one sorting order.
-        var ordered = renderers.Where(r => r.Enabled && r.Visible).OrderBy(r => r.SortingOrder);
-        foreach (var r in ordered)
+        scene.FindObjectsOfType(_renderers);
+        // Sort by sorting order, keeping creation order inside one order (the list comes in creation order).
+        _ordered.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var w = _renderers[i];
+            if (w.Enabled && w.Visible) _ordered.Add((w.SortingOrder, i, w));
+        }
+        _ordered.Sort(ByOrderThenIndex);
+        foreach (var (_, _, r) in _ordered)
         {
             var blend = r.Blend == BlendMode.Additive ? QuadBatch.Additive : BlendState.AlphaBlend;
             try
@@ -261,11 +274,17 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCanvases(Scene scene)
     {
-        var canvases = scene.FindObjectsOfType<Canvas>()
-            .Where(c => c.Enabled && c.Object.Transform.Parent?.Object.GetComponentInParent<Canvas>() == null)
-            .OrderBy(c => c.SortingOrder)
-            .ToList();
-        foreach (var canvas in canvases) Walk(canvas.Object, 1f);
+        scene.FindObjectsOfType(_canvases);
+        _canvases.RemoveAll(static c => !c.Enabled || c.Object.Transform.Parent?.Object.GetComponentInParent<Canvas>() != null);
+        // Canvases are few: an insertion sort keeps creation order among equal sorting orders.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var canvas in _canvases) Walk(canvas.Object, 1f);
     }
 
     private void Walk(SceneObject o, float alpha)

@@ -296,9 +296,20 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in Registry.OfType(typeof(T)))
-            if (!c.IsDestroyed && c.Object.ActiveInHierarchy && c is T t) list.Add(t);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>Every active component of type T in the scene, into a list the caller reuses (cleared first).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        var all = Registry.OfType(typeof(T));
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsDestroyed && c.Object.ActiveInHierarchy && c is T t) into.Add(t);
+        }
     }
 
     /// <summary>The first active object with this tag.</summary>

@@ -187,43 +187,6 @@ public static class LevelLinter
         AllowTrailingCommas = true,
     };
 
-    // Mirrors of the embedded records, read with the game's record reader after the member checks,
-    // so that the linter accepts exactly what the interpreter can read.
-#pragma warning disable CS0649 // assigned by the JSON reader
-    private sealed class BallSpawnMirror
-    {
-        public string? BallTag;
-        public Vector2 SpawnPoint;
-        public Vector2 ForceVec;
-        public int Rotation;
-        public int Id;
-        public float Gravity = 10;
-        public bool BorderFree;
-        public bool RandVec;
-        public int SleepMode = 1;
-    }
-
-    private sealed class WellInfoMirror
-    {
-        public float Lifetime = 7;
-        public float Force = 0.5f;
-        public float PulseForce = 50;
-        public float MaxDistance = 200;
-    }
-
-    private sealed class WellMirror
-    {
-        public Vector2 SpawnPoint;
-        public float Rotation;
-        public WellInfoMirror? Info = new();
-    }
-
-    private sealed class DefencerMirror
-    {
-        public Vector2 SpawnPoint;
-    }
-#pragma warning restore CS0649
-
     /// <summary>The state of one linter run: counts, and the tables and loaders of each asset root met so far.</summary>
     private sealed class LintRun(TextWriter output, IReadOnlySet<string> knownTags)
     {
@@ -775,9 +738,14 @@ public static class LevelLinter
             if (!problems.Any(p => p.Fatal))
             {
                 string reason = "";
-                bool readable = shape == BallSpawnShape ? JsonRecords.TryFromJson<BallSpawnMirror>(json, out _, out reason)
-                    : shape == WellShape ? JsonRecords.TryFromJson<WellMirror>(json, out _, out reason)
-                    : JsonRecords.TryFromJson<DefencerMirror>(json, out _, out reason);
+                // Read into the records the interpreter itself reads, so the linter accepts exactly what it can play.
+                bool readable = parameter switch
+                {
+                    "StarSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.StarSpawn>(json, out _, out reason),
+                    "BlackHoleSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.BlackHoleSpawn>(json, out _, out reason),
+                    "DefencerSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.DefencerSpawn>(json, out _, out reason),
+                    _ => JsonRecords.TryFromJson<Orbitfall.Core.BallSpawn>(json, out _, out reason),
+                };
                 if (!readable)
                 {
                     problems.Add(new($"parameter \"{parameter}\" cannot be read as a {shape.RecordName}: {reason}"));

@@ -78,21 +78,3 @@ public sealed class Twinkle : Component
         _sprite.Color = _sprite.Color.WithAlpha(MinAlpha + (MaxAlpha - MinAlpha) * k);
     }
 }
-
-/// <summary>Slow drift of a background layer for depth (parallax by real time, so it moves in pause too).</summary>
-public sealed class Drift : Component
-{
-    public Vector2 Velocity = new(0, -4f);
-    public float WrapHeight = 1000f;
-    [NotCopied] private Vector3 _origin;
-
-    protected override void Start() => _origin = Transform.LocalPosition;
-
-    protected override void FrameTick()
-    {
-        float t = (float)Clock.RealTime;
-        var off = Velocity * t;
-        if (WrapHeight > 0) off.Y = ((off.Y % WrapHeight) + WrapHeight) % WrapHeight - WrapHeight / 2f;
-        Transform.LocalPosition = _origin + new Vector3(off, 0);
-    }
-}

@@ -58,7 +58,6 @@ internal static class Look
     public const int ButtonBorder = GameArt.ButtonSliceBorder;
     public static Sprite BarFill() => Art.ProgressFillWhite;
     public static Sprite BarBack() => Art.ProgressBack;
-    public const int BarBorder = GameArt.BarSliceBorder;
     public static Sprite CounterRow() => Art.CounterRow;
     public const int CounterBorder = GameArt.CounterSliceBorder;
 
@@ -85,8 +84,6 @@ internal static class Look
     public const float WellSpriteScale = GameArt.WellSpriteScale;
     /// <summary>The flying saucer, <paramref name="width"/> world units wide.</summary>
     public static Sprite Saucer(float width) => GameArt.Shared.Saucer(width);
-    /// <summary>Height ÷ width of the saucer sprite.</summary>
-    public const float SaucerAspect = GameArt.SaucerTextureHeight / (float)GameArt.SaucerTextureWidth;
     /// <summary>The supernova burst, <paramref name="diameter"/> world units across.</summary>
     public static Sprite SupernovaBurst(float diameter) => GameArt.Shared.Supernova(diameter);
     public static Sprite Glow() => GameArt.Shared.SoftDot;

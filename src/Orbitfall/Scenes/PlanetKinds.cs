@@ -13,6 +13,4 @@ public static class PlanetKinds
         new("Jupiter", 66f, 2, 2, 0.95f, "jupiter_title", "jupiter_text"),
         new("Saturn", 54f, 3, 3, 1.0f, "saturn_title", "saturn_text"),
     };
-
-    public static PlanetKind? Find(string tag) => Array.Find(All, k => k.Tag == tag);
 }
