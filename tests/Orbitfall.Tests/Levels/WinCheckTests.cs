@@ -94,27 +94,35 @@ public class WinCheckTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_condition_each_check_clears_the_finish_so_a_revived_match_ends_again_and_pays_only_new_points()
+    public void After_game_over_the_field_keeps_running_behind_the_panel_but_the_match_never_ends_again()
     {
         using var m = Play("{}", "Infinity", "\"ContinueAfterFinish\":true",
             Cmd("timeevent", "\"Loop\":true,\"Periodicity\":1"), Spawn("Earth", 0, -700), Cmd("end"));
-        int before = CreditsManager.CreditsCount;
-        m.Game.Adder(10);
-        Assert.False(GameController.GameEnd);
-        m.Run.RunFor(1.1);
-        Assert.True(GameController.GameEnd);
-        Assert.Equal(1, m.Game.Lose);
-        Assert.Equal(before + 10, CreditsManager.CreditsCount);
+        var trace = new StringWriter();
+        Orbitfall.Core.MatchTrace.Open(trace, m.Host.Clock);
+        try
+        {
+            int before = CreditsManager.CreditsCount;
+            m.Game.Adder(10);
+            m.Run.RunFor(1.1);
+            Assert.True(GameController.GameEnd);
+            Assert.Equal(1, m.Game.Lose);
+            Assert.Equal(before + 10, CreditsManager.CreditsCount);
 
-        // Each point's check clears the finish; the next second's list spawns again and that planet is lost too.
-        m.Game.Adder(5);
-        Assert.False(GameController.GameEnd);
-        m.Run.RunFor(1.0);
-        Assert.Equal(2, m.Game.Lose);
-        Assert.True(GameController.GameEnd);
-        Assert.Equal(before + 15, CreditsManager.CreditsCount);
-        Assert.Equal(15, m.Prefs.GetInt("Record"));
-        var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
-        Assert.Single(custom.Sent);
+            // The time lists still start behind the panel (the next planets come and are lost in turn), and
+            // points still count on the field, but the first end stands: no second pay, record or report.
+            m.Game.Adder(5);
+            Assert.True(GameController.GameEnd);
+            m.Run.RunFor(2.0);
+            Assert.True(m.Game.Lose >= 3, $"lose {m.Game.Lose}");
+            Assert.Equal(before + 10, CreditsManager.CreditsCount);
+            Assert.Equal(10, m.Prefs.GetInt("Record"));
+            var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
+            Assert.Single(custom.Sent);
+            Assert.Single(trace.ToString().Split('\n'), l => l.Contains("\"event\":\"gameover\"", StringComparison.Ordinal));
+            Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
+            Assert.False(m.Flow.GameWinPanel!.ActiveSelf);
+        }
+        finally { Orbitfall.Core.MatchTrace.Close(); }
     }
 }
