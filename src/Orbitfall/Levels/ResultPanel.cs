@@ -33,6 +33,8 @@ public sealed class ResultPanel : Component
 
     /// <summary>Button offset from the panel's centre when two buttons share the row.</summary>
     private const float PairOffset = 98f;
+    /// <summary>Width of a button that shares the row, and of one alone.</summary>
+    private const float PairWidth = 180f, SingleWidth = 260f;
 
     protected override void OnEnabled()
     {
@@ -85,8 +87,8 @@ public sealed class ResultPanel : Component
         bool daily = _mode == LevelMode.Daily;
         bool next = IsWin && _mode == LevelMode.Level;
         SetButton(CloseButton, !closed && daily, 0f);
-        SetButton(NextButton, !closed && next, PairOffset);
-        SetButton(RestartButton, !closed && !daily, next ? -PairOffset : 0f, next ? 180f : 260f);
+        SetButton(NextButton, !closed && next, PairOffset, PairWidth);
+        SetButton(RestartButton, !closed && !daily, next ? -PairOffset : 0f, next ? PairWidth : SingleWidth);
         if (CloseButton != null && !closed && daily)
             SetLabel(CloseButton, Flow != null && Host.HasScene("Menu") ? "MENU" : "CLOSE");
         if (ClosedNote != null)
@@ -120,7 +122,7 @@ public sealed class ResultPanel : Component
         }
     }
 
-    private static void SetButton(Button? button, bool shown, float x, float width = 260f)
+    private static void SetButton(Button? button, bool shown, float x, float width = SingleWidth)
     {
         if (button == null) return;
         button.Object.SetActive(shown);
@@ -164,7 +166,7 @@ public sealed class ResultPanel : Component
         var root = UiBuilder.Stretched(canvas, name);
         root.AddComponent(new ImageWidget { Color = new Color(0.01f, 0.0f, 0.05f, 0.6f), PointerTarget = true });
         root.AddComponent(new CanvasGroup());
-        var panel = UiBuilder.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, 470));
+        var panel = UiBuilder.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, win ? 470 : 410));
         UiBuilder.Image(panel, Look.Panel(), Color.White, Look.PanelBorder);
         var titleObj = UiBuilder.Element(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(380, 60));
         var t = UiBuilder.Text(titleObj, title, 44, accent, bold: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitfall.Core;
+using Orbitfall.Engine;
 using Orbitfall.Levels;
 using Orbitfall.Progress;
 using static Orbitfall.Tests.Levels.LevelJson;
@@ -32,6 +33,7 @@ public class WinCheckTests : IDisposable
         m.Game.Adder(49);
         Assert.False(GameController.GameEnd);
         Assert.Equal(0.98f, m.Builder.ScoreProgress!.Progress, 3);
+        Assert.Equal("49 / 50", m.Builder.ScoreProgress.ValueText!.Text);
         m.Game.Adder(1);
         Assert.True(GameController.GameEnd);
         Assert.True(m.Flow.Won);
@@ -51,6 +53,7 @@ public class WinCheckTests : IDisposable
         m.Game.Time = 29;
         m.Run.RunFor(1.05);
         Assert.Equal(0.5f, m.Builder.TimeProgress!.Progress, 3);
+        Assert.Equal("00:30 / 01:00", m.Builder.TimeProgress.ValueText!.Text);
         Assert.False(GameController.GameEnd);
         m.Game.Time = 59;
         m.Run.RunFor(1.05);
@@ -70,6 +73,7 @@ public class WinCheckTests : IDisposable
         m.Game.Adder(19);
         Assert.False(GameController.GameEnd);
         Assert.Equal(planets / 5f, m.Builder.CountProgress!.Progress, 3);
+        Assert.Equal($"{planets} / 5", m.Builder.CountProgress.ValueText!.Text);
         m.Game.Adder(1);
         Assert.True(GameController.GameEnd);
         Assert.Equal(won, m.Flow.Won);
@@ -91,6 +95,32 @@ public class WinCheckTests : IDisposable
         if (won != null) Assert.Equal(won, m.Flow.Won);
         var earthBar = m.Scene.Find("Earth Counter")!.GetComponentInChildren<ProgressConroller>(true)!;
         Assert.Equal(earths / 2f, earthBar.Progress, 3);
+        // The goal panel names each kind with its numbers, one bar under the other in the condition's order.
+        var earthGoal = m.Scene.Find("Earth Goal")!.GetComponent<ProgressConroller>()!;
+        var moonGoal = m.Scene.Find("Moon Goal")!.GetComponent<ProgressConroller>()!;
+        Assert.Equal($"{earths} / 2 Earth", earthGoal.ValueText!.Text);
+        Assert.Equal($"{moons} / 3 Moon", moonGoal.ValueText!.Text);
+        Assert.True(moonGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y < earthGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Goal_bars_show_only_the_conditions_present_from_the_top_and_rewrite_their_numbers_only_when_they_change()
+    {
+        using var m = Play("{\"Time\":40}");
+        m.Run.RunFor(1.1);
+        var time = m.Builder.TimeProgress!;
+        Assert.True(time.Active);
+        Assert.False(m.Builder.ScoreProgress!.Active);
+        // The only goal sits in the first place, not below the empty score bar.
+        Assert.Equal(m.Builder.ScoreProgress.GetComponent<RectTransform>()!.AnchoredPosition.Y, time.GetComponent<RectTransform>()!.AnchoredPosition.Y);
+        Assert.Equal("00:01 / 00:40", time.ValueText!.Text);
+
+        bool won = true;
+        LevelBuilder.CheckWinValue(12, 40, ref won, time);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) LevelBuilder.CheckWinValue(12, 40, ref won, time);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:12 / 00:40", time.ValueText.Text);
     }
 
     [Fact]
