@@ -316,12 +316,14 @@ public sealed class LevelController : Component
     /// <summary>
     /// The way back from a finished daily challenge, which may not be played again: to the menu when there is
     /// one; otherwise the match is closed where it stands: every routine stops, game time stops, and the panel
-    /// drops its buttons for a note that the challenge is done. Nothing is paid, stored or reported.
+    /// drops its buttons for a note that the challenge is done. Closing pays, stores and reports nothing more.
     /// </summary>
     public void CloseMatch()
     {
         if (Host.HasScene("Menu")) { GoMenu(false); return; }
         if (Closed) return;
+        // Leaving a challenge that is still being played ends it first, as a loss the player is shown.
+        if (Outcome == MatchOutcome.None) ShowGameOver();
         Closed = true;
         if (MatchTrace.Enabled) MatchTrace.Write("closed", ("mode", CheckMode().ToString()));
         StopRoutines();

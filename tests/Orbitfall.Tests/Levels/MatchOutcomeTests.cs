@@ -168,6 +168,20 @@ public class MatchOutcomeTests : IDisposable
     }
 
     [Fact]
+    public void Asked_to_restart_while_it_is_played_a_daily_challenge_ends_as_lost_and_closes()
+    {
+        _assets.Level("DailyChallenges/0", Level("\"WinCondition\":{\"Score\":5}", Spawn("Earth", 0, 100, gravity: 0), Wait(60)));
+        using var m = Traced(new MatchFixture("DailyChallenges/0", assets: _assets.Root));
+        var match = m.Game;
+        m.Flow.Restart();
+        m.Run.Frames(2);
+        Assert.Same(match, GameController.Instance);
+        Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
+        Assert.True(m.Flow.Closed);
+        Assert.Single(Events("gameover"));
+    }
+
+    [Fact]
     public void A_numbered_level_win_offers_next_and_again_and_labels_the_reward_and_the_new_best_run()
     {
         var prefs = new MemoryPreferenceStore();
