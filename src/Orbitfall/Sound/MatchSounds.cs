@@ -17,7 +17,6 @@ public sealed class MatchSounds : Component
 
     // Clips are made once and kept; looking one up again costs no allocation.
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
-    private static MatchSounds? _current;
 
     /// <summary>How loud each effect is against the others.</summary>
     public static float VolumeOf(string name) => name switch
@@ -34,11 +33,9 @@ public sealed class MatchSounds : Component
     /// <summary>Plays an effect by name through the sounds of the scene <paramref name="from"/> is in.</summary>
     public static void Play(Component from, string name)
     {
+        // Looked up at each effect (they are few), so no reference to a finished match's scene is kept.
         if (!SoundScript.Sound || from.Object.Scene == null) return;
-        var sounds = _current;
-        if (!sounds.Exists() || sounds!.Object.Scene != from.Object.Scene)
-            sounds = _current = from.Scene.FindObjectOfType<MatchSounds>();
-        sounds?.PlayHere(name);
+        from.Scene.FindObjectOfType<MatchSounds>()?.PlayHere(name);
     }
 
     /// <summary>Plays an effect by name.</summary>
