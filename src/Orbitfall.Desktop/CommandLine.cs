@@ -18,6 +18,8 @@ internal sealed record CommandLine
     /// <summary>Seconds to simulate (60 by default) or to run before a screenshot (2 by default).</summary>
     public double Seconds { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>simulate plays all its seconds instead of stopping when the match is decided.</summary>
+    public bool KeepRunning { get; init; }
     public string? TracePath { get; init; }
     public string? AssetRoot { get; init; }
     public string? DataDir { get; init; }
@@ -35,7 +37,7 @@ internal sealed record CommandLine
                     [--font FILE] [--fullscreen]
               opens the game window
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
-                    [--assets DIR] [--data-dir DIR] [--level NAME]
+                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running]
               runs the game without a window as fast as possible and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
@@ -59,6 +61,7 @@ internal sealed record CommandLine
     private static readonly Option FullscreenOpt = new("--fullscreen", Kind.Flag, (c, _) => c with { Fullscreen = true });
     private static readonly Option SecondsOpt = new("--seconds", Kind.Seconds, (c, v) => c with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
+    private static readonly Option KeepRunningOpt = new("--keep-running", Kind.Flag, (c, _) => c with { KeepRunning = true });
     private static readonly Option TraceOpt = new("--trace", Kind.Text, (c, v) => c with { TracePath = v });
     private static readonly Option OutOpt = new("--out", Kind.Text, (c, v) => c with { OutPath = v });
     private static readonly Option WidthOpt = new("--width", Kind.Size, (c, v) => c with { Width = int.Parse(v, CultureInfo.InvariantCulture) });
@@ -67,7 +70,7 @@ internal sealed record CommandLine
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
         [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt],
         [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt],
         [Verb.Lint] = [],
     };

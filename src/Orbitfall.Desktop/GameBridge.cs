@@ -47,6 +47,7 @@ internal static class GameBridge
             AssetRoot = cl.AssetRoot,
             DataDir = cl.DataDir,
             Level = cl.Level,
+            KeepRunning = cl.KeepRunning,
         });
         return summary.ToJson();
     }

@@ -18,6 +18,8 @@ public sealed class SimulationOptions
     /// <summary>Preference folder; in memory when null, so a simulation never touches the player's progress.</summary>
     public string? DataDir { get; init; }
     public string? Level { get; init; }
+    /// <summary>Plays all the seconds, as the window does behind the result panel, instead of stopping when the match is decided.</summary>
+    public bool KeepRunning { get; init; }
 }
 
 /// <summary>What a headless run ends with.</summary>
@@ -27,7 +29,7 @@ public sealed class SimulationSummary
     public int time { get; init; }
     public int lose { get; init; }
     public int balls { get; init; }
-    /// <summary>"gameover", "win" or "running".</summary>
+    /// <summary>"gameover", "win" or "running": the outcome the player was shown (the first end of the match).</summary>
     public string result { get; init; } = "running";
     public string level { get; init; } = "";
     /// <summary>The mode the level was played in: "Free", "Level", "Daily" or "Multiplayer".</summary>
@@ -76,7 +78,7 @@ public static class Simulation
                 host.Step(FrameSeconds);
                 frames++;
                 result = ResultOf(host);
-                if (result != "running") break;
+                if (result != "running" && !o.KeepRunning) break;
             }
             var gc = GameController.Instance;
             return new SimulationSummary
@@ -101,11 +103,16 @@ public static class Simulation
         }
     }
 
-    /// <summary>"gameover" or "win" once the match has ended, else "running".</summary>
+    /// <summary>"gameover" or "win" once the match has ended (its first end decides), else "running".</summary>
     public static string ResultOf(GameHost host)
     {
-        if (!GameController.GameEnd) return "running";
         var flow = GameController.levelController;
-        return flow != null && flow.Won ? "win" : "gameover";
+        if (flow == null) return GameController.GameEnd ? "gameover" : "running";
+        return flow.Outcome switch
+        {
+            Orbitfall.Levels.MatchOutcome.Win => "win",
+            Orbitfall.Levels.MatchOutcome.GameOver => "gameover",
+            _ => "running",
+        };
     }
 }

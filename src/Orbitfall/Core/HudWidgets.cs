@@ -4,13 +4,37 @@ using Orbitfall.Engine;
 
 namespace Orbitfall.Core;
 
-/// <summary>A progress bar on an image widget: hidden until first set, then shows its fill (values above 1 show full).</summary>
+/// <summary>How a goal bar writes its numbers.</summary>
+public enum GoalFormat
+{
+    /// <summary>"12 / 30"</summary>
+    Count,
+    /// <summary>"00:25 / 00:40"</summary>
+    Time,
+    /// <summary>"2 / 3 Earth" (the bar's <see cref="ProgressConroller.Unit"/> after the numbers)</summary>
+    Kind,
+}
+
+/// <summary>
+/// A progress bar on an image widget: hidden until first set, then shows its fill (values above 1 show full).
+/// A goal bar also writes the value and the target it was given ("12 / 30") into its value text, only when
+/// they change, so a check every frame costs no allocation.
+/// </summary>
 public sealed class ProgressConroller : Component
 {
     public float progress;
     /// <summary>The bar has been set at least once and is shown.</summary>
     public bool Active;
     [NotCopied] public ImageWidget? ProgressImg;
+    /// <summary>Where the numbers go; a bar without one shows only its fill.</summary>
+    public TextWidget? ValueText;
+    public GoalFormat Format;
+    /// <summary>Written after the numbers in the <see cref="GoalFormat.Kind"/> form (the planet kind).</summary>
+    public string Unit = "";
+    [NotCopied] private int _shownValue = int.MinValue, _shownTarget = int.MinValue;
+
+    /// <summary>Raised the first time the bar is set (a goal panel stacks the bars it shows).</summary>
+    [NotCopied] public Action<ProgressConroller>? Shown;
 
     protected override void Start() => ProgressImg ??= GetComponent<ImageWidget>();
 
@@ -24,10 +48,81 @@ public sealed class ProgressConroller : Component
             {
                 Active = true;
                 if (Transform.ChildCount > 0) Object.GetChild(0).SetActive(true);
+                Shown?.Invoke(this);
             }
             ProgressImg ??= GetComponent<ImageWidget>();
             if (ProgressImg != null) ProgressImg.FillAmount = value;
             progress = value;
+        }
+    }
+
+    /// <summary>Shows value / target as the fill and the two numbers as text.</summary>
+    public void Show(int value, int target)
+    {
+        Progress = target != 0 ? (float)value / target : 1f;
+        if (ValueText == null || (value == _shownValue && target == _shownTarget)) return;
+        _shownValue = value;
+        _shownTarget = target;
+        ValueText.Text = Format switch
+        {
+            GoalFormat.Time => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Clock2(value), Clock2(target)),
+            GoalFormat.Kind => string.Format(CultureInfo.InvariantCulture, "{0} / {1} {2}", value, target, Unit),
+            _ => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", value, target),
+        };
+    }
+
+    /// <summary>"mm:ss" from whole seconds; minutes are not limited to two digits.</summary>
+    private static string Clock2(int seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        return string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", seconds / 60, seconds % 60);
+    }
+}
+
+/// <summary>
+/// The goal panel under the top bar: the bars of the level's win condition, stacked from the top in the order
+/// they were built, each appearing when the level's check first sets it, so a level shows only its own goals
+/// and no gaps. Bars for planet kinds ("2 / 3 Earth") are made on first use from <see cref="KindBar"/>.
+/// </summary>
+public sealed class GoalBars : Component
+{
+    /// <summary>Vertical distance between two bars.</summary>
+    public float Spacing = 34f;
+    /// <summary>Makes a bar for a planet kind under this panel (the scene provides it).</summary>
+    [NotCopied] public Func<GoalBars, string, ProgressConroller>? MakeKindBar;
+    [NotCopied] private readonly List<ProgressConroller> _bars = new();
+    [NotCopied] private readonly Dictionary<string, ProgressConroller> _kinds = new(StringComparer.Ordinal);
+    [NotCopied] private Action<ProgressConroller>? _onShown;
+
+    /// <summary>Takes a bar into the stack; it stays hidden until it is first set.</summary>
+    public void Add(ProgressConroller bar)
+    {
+        _onShown ??= _ => Relayout();
+        bar.Shown = _onShown;
+        _bars.Add(bar);
+        if (bar.Active) Relayout();
+    }
+
+    /// <summary>The bar of a planet kind's goal, made the first time it is asked for.</summary>
+    public ProgressConroller? KindBar(string tag)
+    {
+        if (_kinds.TryGetValue(tag, out var bar)) return bar;
+        if (MakeKindBar == null) return null;
+        bar = MakeKindBar(this, tag);
+        _kinds[tag] = bar;
+        Add(bar);
+        return bar;
+    }
+
+    private void Relayout()
+    {
+        float y = -18f;
+        foreach (var bar in _bars)
+        {
+            if (!bar.Active || !bar.Exists()) continue;
+            var rt = bar.GetComponent<RectTransform>();
+            if (rt != null) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
+            y -= Spacing;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orbitfall.Engine;
+using Orbitfall.Sound;
 using Orbitfall.Levels;
 using Orbitfall.Menus;
 
@@ -145,6 +146,7 @@ public class Planet : Component
             }
             if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
             if (MatchTrace.Enabled) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+            MatchSounds.Play(this, "lose");
             DeadEvent.Raise();
             if (team == 2 && y <= 0f) AddToScoreText("Score2P");
             if (team == 1 && y >= 1f) AddToScoreText("Score1P");

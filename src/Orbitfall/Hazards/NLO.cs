@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Sound;
 using Orbitfall.Menus;
 
 namespace Orbitfall.Hazards;
@@ -71,6 +72,7 @@ public sealed class NLO : Component
         if (_beam != null) _beam.Visible = true;
         eventNow = true;
         if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "visit"), ("progress", progress));
+        MatchSounds.Play(this, "saucer");
         BeginFlight(new Vector3(WorldX(HoverViewportX), Transform.Position.Y, 0f));
         yield return Wait.Seconds(eventTime);
         BeginFlight(new Vector3(WorldX(ParkViewportX), Transform.Position.Y, 0f));

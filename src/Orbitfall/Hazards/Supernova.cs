@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Sound;
 using Orbitfall.Menus;
 
 namespace Orbitfall.Hazards;
@@ -37,10 +38,9 @@ public sealed class Supernova : Component
     /// <summary>The blast has begun.</summary>
     [NotCopied] public bool Exploded;
 
-    /// <summary>Blasts under way in the whole program. Two supernovas can overlap (a level's and a bonus event's):
-    /// the recount stays held until the last of them is done, so it cannot wipe the extra planet the other
-    /// one still counts on and end the match early.</summary>
-    private static int _blastsUnderWay;
+    /// <summary>This supernova's blast is under way. Two supernovas can overlap (a level's and a bonus event's):
+    /// the recount stays held until the last of them in the match is done, so it cannot wipe the extra planet
+    /// the other one still counts on and end the match early.</summary>
     [NotCopied] private bool _blasting;
 
     /// <summary>Starts slowing time down, one step every <see cref="slowDownInterval"/> of game time.</summary>
@@ -56,9 +56,10 @@ public sealed class Supernova : Component
         Exploded = true;
         gameController = Scene.FindObjectOfType<GameController>();
         GameController.FinderPermission = false;
-        if (!_blasting) { _blasting = true; _blastsUnderWay++; }
+        _blasting = true;
         // One extra planet on the books, so removing the last real one does not end the match.
         if (gameController != null) gameController.Balls += 1;
+        MatchSounds.Play(this, "supernova");
         StartRoutine(Blast());
     }
 
@@ -84,21 +85,21 @@ public sealed class Supernova : Component
         if (gc.Exists() && Removed > 0) gc.StartRoutine(CountUp(gc, Removed));
         if (PauseScript.pause == 0) Clock.TimeScale = 1f;
         yield return Wait.Seconds(Afterglow);
-        EndBlast();
-        if (_blastsUnderWay == 0) GameController.FinderPermission = true;
+        _blasting = false;
+        if (!OtherBlastUnderWay()) GameController.FinderPermission = true;
         if (gc != null) gc.Balls -= 1;
         Destroy(Object);
     }
 
-    private void EndBlast()
+    private bool OtherBlastUnderWay()
     {
-        if (!_blasting) return;
-        _blasting = false;
-        _blastsUnderWay = Math.Max(0, _blastsUnderWay - 1);
+        foreach (var nova in Scene.FindObjectsOfType<Supernova>())
+            if (nova != this && nova._blasting && !nova.Object.IsDestroying) return true;
+        return false;
     }
 
-    // A supernova removed in the middle of its blast (the scene is left) no longer holds the recount for others.
-    protected override void OnDestroyed() => EndBlast();
+    // A supernova removed in the middle of its blast no longer holds the recount for others.
+    protected override void OnDestroyed() => _blasting = false;
 
     /// <summary>Removes every planet now in the registry through its own removal; entries without a planet body are skipped.</summary>
     private static int Sweep(GameController? gc)

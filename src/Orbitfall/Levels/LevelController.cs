@@ -6,6 +6,7 @@ using Orbitfall.Engine;
 using Orbitfall.Engine.Records;
 using Orbitfall.Menus;
 using Orbitfall.Progress;
+using Orbitfall.Sound;
 
 namespace Orbitfall.Levels;
 
@@ -43,12 +44,16 @@ public sealed class LevelController : Component
     /// <summary>The local time, for the daily reset moment; replaceable so tests need not wait a day.</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
+    /// <summary>How the match ended: the first end decides it, and nothing later changes it.</summary>
+    [NotCopied] public MatchOutcome Outcome;
     /// <summary>The match ended with a win (not game over).</summary>
-    [NotCopied] public bool Won;
-    /// <summary>Score already paid out as credits in this match. A match that a later check revives (see the
-    /// trackers) can end more than once; each end pays only the points scored since the last one.</summary>
-    [NotCopied] public int PaidScore;
-    [NotCopied] private bool _lossReported, _winBooked;
+    public bool Won => Outcome == MatchOutcome.Win;
+    /// <summary>The finished match was closed from its panel: nothing more runs in it.</summary>
+    [NotCopied] public bool Closed;
+    /// <summary>The win beat the level's stored best run (or was its first).</summary>
+    [NotCopied] public bool NewBest;
+    /// <summary>The reward paid with the win (0 when the level has none).</summary>
+    [NotCopied] public int Reward;
 
     /// <summary>The mode of the running level, from <see cref="GameData.LevelName"/>.</summary>
     public static LevelMode CheckMode() => CheckMode(GameData.LevelName);
@@ -89,70 +94,72 @@ public sealed class LevelController : Component
     /// <summary>
     /// Ends the match with game over, unless it has already ended: shows the panel, stops time unless the level
     /// continues after its finish, and outside two-player and daily play pays the score as credits; in free play
-    /// the saved match becomes invalid and the record is kept. The loss is reported once per match.
+    /// the saved match becomes invalid and the record is kept. The first end of a match decides it: once it has
+    /// ended (either way) nothing here runs again, even when a later check finds the level undecided and the
+    /// field keeps running behind the panel.
     /// </summary>
     public void ShowGameOver()
     {
-        if (GameController.GameEnd) return;
+        if (GameController.GameEnd || Outcome != MatchOutcome.None) return;
         GameController.GameEnd = true;
-        Won = false;
+        Outcome = MatchOutcome.GameOver;
         var gc = GameController.Instance;
         int score = gc?.Score ?? 0, time = gc?.Time ?? 0;
         if (MatchTrace.Enabled) MatchTrace.Write("gameover", ("score", score));
+        MatchSounds.Play(this, "gameover");
         GameOverPanel?.SetActive(true);
-        bool first = !_lossReported;
-        _lossReported = true;
-        if (first) levelAnalytics?.LevelFail();
+        levelAnalytics?.LevelFail();
         if (!LevelBuilder.ContinueAfterFinish) Clock.TimeScale = 0f;
         var mode = CheckMode();
-        if (mode is LevelMode.Multiplayer or LevelMode.Daily) return;
-
-        PayScore(score);
-        if (mode == LevelMode.Free)
+        if (mode is not (LevelMode.Multiplayer or LevelMode.Daily))
         {
-            Host.Preferences.DeleteKey("Value");
-            if (Host.Preferences.GetInt("Record", 0) < score)
+            CreditsManager.Add(score);
+            if (mode == LevelMode.Free)
             {
-                Host.Preferences.SetInt("Record", score);
-                if (MatchTrace.Enabled) MatchTrace.Write("record", ("key", "Record"), ("score", score));
+                Host.Preferences.DeleteKey("Value");
+                if (Host.Preferences.GetInt("Record", 0) < score)
+                {
+                    Host.Preferences.SetInt("Record", score);
+                    NewBest = true;
+                    if (MatchTrace.Enabled) MatchTrace.Write("record", ("key", "Record"), ("score", score));
+                }
             }
+            var data = new List<KeyValuePair<string, object>> { new("mode", mode.ToString()) };
+            if (mode == LevelMode.Level) data.Add(new("level", LevelNumber()));
+            data.Add(new("time", time));
+            engineAnalytics?.CustomEvent("lose", data);
         }
-        if (!first) return;
-        var data = new List<KeyValuePair<string, object>> { new("mode", mode.ToString()) };
-        if (mode == LevelMode.Level) data.Add(new("level", LevelNumber()));
-        data.Add(new("time", time));
-        engineAnalytics?.CustomEvent("lose", data);
+        GameOverPanel?.GetComponent<ResultPanel>()?.Refresh();
     }
 
     /// <summary>
     /// Ends the match with the win panel, unless it has already ended: pays the score as credits; a numbered
     /// level and a daily challenge also pay the level's reward (counted up on the panel), a numbered level keeps
-    /// its best time and score; stops time unless the level continues after its finish. The reward, the
-    /// records and the reports are booked once per match.
+    /// its best time and score; stops time unless the level continues after its finish. Like game over, this
+    /// takes effect only as the first end of the match: a level lost earlier stays lost.
     /// </summary>
     public void ShowGameWin()
     {
-        if (GameController.GameEnd) return;
+        if (GameController.GameEnd || Outcome != MatchOutcome.None) return;
         GameController.GameEnd = true;
-        Won = true;
+        Outcome = MatchOutcome.Win;
         var gc = GameController.Instance;
         int score = gc?.Score ?? 0, time = gc?.Time ?? 0;
         if (MatchTrace.Enabled) MatchTrace.Write("win", ("score", score));
-        bool first = !_winBooked;
-        _winBooked = true;
+        MatchSounds.Play(this, "win");
         var mode = CheckMode();
         var name = GameData.LevelName;
-        PayScore(score);
-        if (first && mode is LevelMode.Level or LevelMode.Daily)
+        CreditsManager.Add(score);
+        if (mode is LevelMode.Level or LevelMode.Daily)
         {
-            int reward = ChallengeManager.RewardOf(name);
+            Reward = ChallengeManager.RewardOf(name);
             var rewardText = FindDescendant(GameWinPanel, "Reward")?.GetComponent<TextWidget>();
-            if (rewardText != null) StartRoutine(RewardSumAnim(rewardText, reward));
-            CreditsManager.Add(reward);
+            if (rewardText != null) StartRoutine(RewardSumAnim(rewardText, Reward));
+            CreditsManager.Add(Reward);
             var data = new List<KeyValuePair<string, object>> { new("mode", mode.ToString()) };
             if (mode == LevelMode.Level)
             {
-                KeepRecord(name, time, score);
+                NewBest = KeepRecord(name, time, score);
                 data.Add(new("level", LevelNumber()));
             }
             else data.Add(new("level", LevelMode.Daily.ToString()));
@@ -161,22 +168,15 @@ public sealed class LevelController : Component
         }
         GameWinPanel?.SetActive(true);
         if (!LevelBuilder.ContinueAfterFinish) Clock.TimeScale = 0f;
-        if (first) levelAnalytics?.LevelComplete();
-    }
-
-    /// <summary>Pays the points not yet paid in this match as credits.</summary>
-    private void PayScore(int score)
-    {
-        if (score <= PaidScore) return;
-        CreditsManager.Add(score - PaidScore);
-        PaidScore = score;
+        levelAnalytics?.LevelComplete();
+        GameWinPanel?.GetComponent<ResultPanel>()?.Refresh();
     }
 
     /// <summary>
     /// Keeps a numbered level's best run: the shortest time, and at equal time the highest score. Times are
     /// stored as "mm:ss" from total minutes and seconds (30 minutes 5 seconds is "30:05") and compared as such.
     /// </summary>
-    private void KeepRecord(string name, int time, int score)
+    private bool KeepRecord(string name, int time, int score)
     {
         var prefs = Host.Preferences;
         string t = FormatTime(time);
@@ -205,6 +205,7 @@ public sealed class LevelController : Component
         else if (scoreOnly) prefs.SetString(scoreKey, scoreText);
         if ((store || scoreOnly) && MatchTrace.Enabled)
             MatchTrace.Write("record", ("key", name), ("time", prefs.GetString(timeKey)), ("score", prefs.GetString(scoreKey)));
+        return store || scoreOnly;
     }
 
     /// <summary>"mm:ss" from total minutes (any number of digits, at least two) and seconds.</summary>
@@ -243,16 +244,29 @@ public sealed class LevelController : Component
         float p = 0f;
         while (p < 1f)
         {
-            _Text.Text = ((int)Math.Round(p * target, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+            Show(_Text, (int)Math.Round(p * target, MidpointRounding.ToEven));
             p += delta;
             yield return Wait.RealSeconds(sumAnimProgressDelay);
         }
-        _Text.Text = target.ToString(CultureInfo.InvariantCulture);
+        Show(_Text, target);
+        if (target > 0) MatchSounds.Play(this, "coin");
     }
 
-    /// <summary>Plays the same level again; in free play a saved match is thrown away first.</summary>
+    /// <summary>Shows a count-up value: as "+n credits" on a reward line, as bare digits on any other text.</summary>
+    private static void Show(TextWidget text, int value)
+    {
+        var line = text.GetComponent<RewardLine>();
+        if (line != null) line.Show(value);
+        else text.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Plays the same level again; in free play a saved match is thrown away first. A daily challenge is played
+    /// once: asked to play one again, the match is closed instead (see <see cref="CloseMatch"/>).
+    /// </summary>
     public void Restart()
     {
+        if (CheckMode() == LevelMode.Daily) { CloseMatch(); return; }
         if (CheckMode() == LevelMode.Free && Host.Preferences.HasKey("Value")) DeleteSavedMatch();
         levelAnalytics?.LevelFail();
         Host.LoadScene(Scene.Name);
@@ -273,6 +287,10 @@ public sealed class LevelController : Component
     /// <summary>Goes on to the next numbered level, or back to "Level 1" when there is no further level file.</summary>
     public void NextStart()
     {
+        // Only numbered levels have a next one: a daily challenge is closed, free play and two-player play start again.
+        var mode = CheckMode();
+        if (mode == LevelMode.Daily) { CloseMatch(); return; }
+        if (mode != LevelMode.Level) { Restart(); return; }
         int n = LevelNumber();
         var next = LevelNames.LevelPrefix + (n + 1).ToString(CultureInfo.InvariantCulture);
         GameData.LevelName = Host.Assets.Exists(LevelNames.AssetPath(next)) ? next : LevelNames.LevelPrefix + "1";
@@ -293,6 +311,25 @@ public sealed class LevelController : Component
         if (save) SaveScene?.Invoke(this);
         if (CheckMode() is LevelMode.Level or LevelMode.Daily) levelAnalytics?.LevelFail();
         Host.LoadScene("Menu");
+    }
+
+    /// <summary>
+    /// The way back from a finished daily challenge, which may not be played again: to the menu when there is
+    /// one; otherwise the match is closed where it stands: every routine stops, game time stops, and the panel
+    /// drops its buttons for a note that the challenge is done. Closing pays, stores and reports nothing more.
+    /// </summary>
+    public void CloseMatch()
+    {
+        if (Host.HasScene("Menu")) { GoMenu(false); return; }
+        if (Closed) return;
+        // Leaving a challenge that is still being played ends it first, as a loss the player is shown.
+        if (Outcome == MatchOutcome.None) ShowGameOver();
+        Closed = true;
+        if (MatchTrace.Enabled) MatchTrace.Write("closed", ("mode", CheckMode().ToString()));
+        StopRoutines();
+        Clock.TimeScale = 0f;
+        GameOverPanel?.GetComponent<ResultPanel>()?.Refresh();
+        GameWinPanel?.GetComponent<ResultPanel>()?.Refresh();
     }
 
     /// <summary>Stops every routine of the level flow and of the match state: the clock, the recount, loop bodies and event lists.</summary>
@@ -333,3 +370,6 @@ public sealed class LevelController : Component
         return null;
     }
 }
+
+/// <summary>How a match ended, as the player was shown it.</summary>
+public enum MatchOutcome { None, GameOver, Win }

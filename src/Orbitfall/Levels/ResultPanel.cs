@@ -4,53 +4,160 @@ using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Scenes;
+using Orbitfall.Sound;
 
 namespace Orbitfall.Levels;
 
-/// <summary>The end-of-match panel: a title, the final score and time, and the buttons that leave the match.</summary>
+/// <summary>
+/// The end-of-match panel: a title, the final score and time, the best run of the level, the reward (on the
+/// win panel) and the buttons that leave the match. Its texts are written when it is shown or changes state,
+/// never per frame. A daily challenge is played once, so its panels offer only the way back.
+/// </summary>
 public sealed class ResultPanel : Component
 {
     public LevelController? Flow;
+    public TextWidget? Title;
     public TextWidget? ScoreLine;
     public TextWidget? DetailLine;
+    public TextWidget? BestLine;
+    public RewardLine? RewardLine;
     public Button? RestartButton;
     public Button? NextButton;
+    public Button? CloseButton;
+    /// <summary>Shown in place of the buttons once a daily challenge has been closed.</summary>
+    public TextWidget? ClosedNote;
     public bool IsWin;
     [NotCopied] private float _shownAt;
+    [NotCopied] private CanvasGroup? _group;
+    [NotCopied] private LevelMode _mode;
+
+    /// <summary>Button offset from the panel's centre when two buttons share the row.</summary>
+    private const float PairOffset = 98f;
+    /// <summary>Width of a button that shares the row, and of one alone.</summary>
+    private const float PairWidth = 180f, SingleWidth = 260f;
 
     protected override void OnEnabled()
     {
-        var gc = GameController.Instance;
-        if (gc != null && ScoreLine != null) ScoreLine.Text = gc.Score.ToString(CultureInfo.InvariantCulture);
-        if (gc != null && DetailLine != null)
-            DetailLine.Text = string.Format(CultureInfo.InvariantCulture, "time {0:d2}:{1:d2}   ·   lost {2}", gc.Time / 60, gc.Time % 60, gc.Lose);
         _shownAt = (float)Clock.RealTime;
         Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+        Refresh();
     }
 
     protected override void Start()
     {
-        RestartButton?.Click.AddListener(() => Flow?.Restart());
-        NextButton?.Click.AddListener(() => Flow?.NextStart());
+        _group = GetComponent<CanvasGroup>();
+        RestartButton?.Click.AddListener(() => Act(PanelAction.Restart));
+        NextButton?.Click.AddListener(() => Act(PanelAction.Next));
+        CloseButton?.Click.AddListener(() => Act(PanelAction.Close));
+    }
+
+    private enum PanelAction { Restart, Next, Close }
+
+    private void Act(PanelAction action)
+    {
+        if (Flow == null || Flow.Closed) return;
+        MatchSounds.Play(this, "click");
+        switch (action)
+        {
+            case PanelAction.Restart: Flow.Restart(); break;
+            case PanelAction.Next: Flow.NextStart(); break;
+            default: Flow.CloseMatch(); break;
+        }
+    }
+
+    /// <summary>Writes the panel's texts from the match and shows the buttons its mode offers.</summary>
+    public void Refresh()
+    {
+        _mode = LevelController.CheckMode();
+        var gc = GameController.Instance;
+        int score = gc?.Score ?? 0, time = gc?.Time ?? 0, lose = gc?.Lose ?? 0;
+        if (ScoreLine != null) ScoreLine.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (DetailLine != null)
+            DetailLine.Text = string.Format(CultureInfo.InvariantCulture, "time {0}   ·   lost {1}", LevelController.FormatTime(time), lose);
+        if (Title != null && IsWin) Title.Text = _mode == LevelMode.Daily ? "CHALLENGE COMPLETE" : "LEVEL COMPLETE";
+        if (BestLine != null)
+        {
+            string best = BestText();
+            BestLine.Text = best;
+            BestLine.Object.SetActive(best.Length > 0);
+        }
+        bool closed = Flow != null && Flow.Closed;
+        if (RewardLine != null && closed && Flow != null) RewardLine.Show(Flow.Reward);
+
+        bool daily = _mode == LevelMode.Daily;
+        bool next = IsWin && _mode == LevelMode.Level;
+        SetButton(CloseButton, !closed && daily, 0f);
+        SetButton(NextButton, !closed && next, PairOffset, PairWidth);
+        SetButton(RestartButton, !closed && !daily, next ? -PairOffset : 0f, next ? PairWidth : SingleWidth);
+        if (CloseButton != null && !closed && daily)
+            SetLabel(CloseButton, Flow != null && Host.HasScene("Menu") ? "MENU" : "CLOSE");
+        if (ClosedNote != null)
+        {
+            ClosedNote.Object.SetActive(closed);
+            if (closed) ClosedNote.Text = "Daily challenge played · a new one tomorrow";
+        }
+    }
+
+    /// <summary>The level's best run: the shortest time of a numbered level, the free-play record.</summary>
+    private string BestText()
+    {
+        var prefs = Host.Preferences;
+        bool fresh = Flow != null && Flow.NewBest;
+        switch (_mode)
+        {
+            case LevelMode.Level:
+            {
+                string name = GameData.LevelName;
+                if (!prefs.HasKey(name + "Time")) return "BEST  —";
+                string score = prefs.GetString(name + "Score", "");
+                string lead = fresh && IsWin ? "NEW BEST  " : "BEST  ";
+                return score.Length > 0 ? lead + prefs.GetString(name + "Time") + "  ·  " + score + " pts" : lead + prefs.GetString(name + "Time");
+            }
+            case LevelMode.Free:
+                return (fresh ? "NEW RECORD  " : "BEST  ") + prefs.GetInt("Record", 0).ToString(CultureInfo.InvariantCulture);
+            case LevelMode.Daily:
+                return "ONE TRY A DAY";
+            default:
+                return "";
+        }
+    }
+
+    private static void SetButton(Button? button, bool shown, float x, float width = SingleWidth)
+    {
+        if (button == null) return;
+        button.Object.SetActive(shown);
+        if (!shown) return;
+        var rt = button.GetComponent<RectTransform>();
+        if (rt == null) return;
+        rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
+        rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+        var label = button.GetComponentInChildren<TextWidget>(includeInactive: true)?.GetComponent<RectTransform>();
+        if (label != null) label.SizeDelta = new Vector2(width - 20f, label.SizeDelta.Y);
+    }
+
+    private static void SetLabel(Button button, string text)
+    {
+        var label = button.GetComponentInChildren<TextWidget>(includeInactive: true);
+        if (label != null) label.Text = text;
     }
 
     protected override void FrameTick()
     {
-        // Keys: Enter or Space takes the panel's main button (next level after a win), R plays again.
-        if (Clock.RealTime - _shownAt > 0.3)
+        // Keys: Enter or Space takes the panel's main button (next level after a win, the way back from a daily
+        // challenge), R plays again where playing again is offered.
+        if (Clock.RealTime - _shownAt > 0.3 && Flow != null && !Flow.Closed)
         {
+            bool daily = _mode == LevelMode.Daily;
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
-            {
-                if (IsWin && NextButton != null) Flow?.NextStart(); else Flow?.Restart();
-            }
-            else if (Input.GetKeyDown(Key.R)) Flow?.Restart();
+                Act(daily ? PanelAction.Close : IsWin && _mode == LevelMode.Level ? PanelAction.Next : PanelAction.Restart);
+            else if (Input.GetKeyDown(Key.R) && !daily) Act(PanelAction.Restart);
         }
         // A short pop-in in real time: the game may be stopped behind the panel.
         float t = Math.Clamp(((float)Clock.RealTime - _shownAt) / 0.25f, 0f, 1f);
         float s = 0.85f + 0.15f * (1f - (1f - t) * (1f - t));
         Transform.LocalScale = new Vector3(s, s, 1f);
-        var group = GetComponent<CanvasGroup>();
-        if (group != null) group.Alpha = t;
+        _group ??= GetComponent<CanvasGroup>();
+        if (_group != null) _group.Alpha = t;
     }
 
     /// <summary>Builds a hidden result panel under a canvas.</summary>
@@ -59,7 +166,7 @@ public sealed class ResultPanel : Component
         var root = UiBuilder.Stretched(canvas, name);
         root.AddComponent(new ImageWidget { Color = new Color(0.01f, 0.0f, 0.05f, 0.6f), PointerTarget = true });
         root.AddComponent(new CanvasGroup());
-        var panel = UiBuilder.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, 430));
+        var panel = UiBuilder.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, win ? 470 : 410));
         UiBuilder.Image(panel, Look.Panel(), Color.White, Look.PanelBorder);
         var titleObj = UiBuilder.Element(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(380, 60));
         var t = UiBuilder.Text(titleObj, title, 44, accent, bold: true);
@@ -71,15 +178,27 @@ public sealed class ResultPanel : Component
         score.Outline = Palette.TextOutline;
         var detailObj = UiBuilder.Element(panel, "Detail", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(380, 30));
         var detail = UiBuilder.Text(detailObj, "", 20, Palette.TextMuted);
-        var reward = UiBuilder.Element(panel, "Reward", new Vector2(0.5f, 1f), new Vector2(0, -272), new Vector2(300, 34));
-        UiBuilder.Text(reward, "", 28, Palette.Gold, bold: true);
-        reward.SetActive(win);
+        var bestObj = UiBuilder.Element(panel, "Best", new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(380, 30));
+        var best = UiBuilder.Text(bestObj, "", 22, Palette.AccentCyan, bold: true);
+        var rewardObj = UiBuilder.Element(panel, "Reward", new Vector2(0.5f, 1f), new Vector2(0, -312), new Vector2(320, 40));
+        var rewardText = UiBuilder.Text(rewardObj, "", 30, Palette.Gold, bold: true);
+        rewardText.Outline = Palette.TextOutline;
+        var reward = rewardObj.AddComponent(new RewardLine { Text = rewardText });
+        rewardObj.SetActive(win);
 
-        var restart = MakeButton(panel, "Restart", win ? "AGAIN" : "PLAY AGAIN", new Vector2(win ? -98 : 0, 62), win ? 180 : 260, accent);
+        var restart = MakeButton(panel, "Restart", win ? "AGAIN" : "PLAY AGAIN", new Vector2(0, 62), 260, accent);
         Button? next = null;
-        if (win) next = MakeButton(panel, "Next", "NEXT", new Vector2(98, 62), 180, Palette.AccentCyan);
+        if (win) next = MakeButton(panel, "Next", "NEXT", new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
+        var close = MakeButton(panel, "Close", "CLOSE", new Vector2(0, 62), 260, accent);
+        var noteObj = UiBuilder.Element(panel, "ClosedNote", new Vector2(0.5f, 0f), new Vector2(0, 66), new Vector2(380, 40));
+        var note = UiBuilder.Text(noteObj, "", 20, Palette.TextWhite);
+        noteObj.SetActive(false);
 
-        root.AddComponent(new ResultPanel { ScoreLine = score, DetailLine = detail, RestartButton = restart, NextButton = next, IsWin = win });
+        root.AddComponent(new ResultPanel
+        {
+            Title = t, ScoreLine = score, DetailLine = detail, BestLine = best, RewardLine = reward,
+            RestartButton = restart, NextButton = next, CloseButton = close, ClosedNote = note, IsWin = win,
+        });
         root.SetActive(false);
         return root;
     }
@@ -94,6 +213,23 @@ public sealed class ResultPanel : Component
         var tw = UiBuilder.Text(text, label, 28, Palette.TextWhite, bold: true);
         tw.Outline = Palette.TextOutline;
         return button;
+    }
+}
+
+/// <summary>The reward on the win panel, "+50 credits"; the text is written only when the amount changes.</summary>
+public sealed class RewardLine : Component
+{
+    public TextWidget? Text;
+    [NotCopied] private int _shown = int.MinValue;
+
+    protected override void OnCreated() => Text ??= GetComponent<TextWidget>();
+
+    /// <summary>Shows an amount of credits.</summary>
+    public void Show(int amount)
+    {
+        if (amount == _shown && Text != null && Text.Text.Length > 0) return;
+        _shown = amount;
+        if (Text != null) Text.Text = "+" + amount.ToString(CultureInfo.InvariantCulture) + " credits";
     }
 }
 

@@ -7,6 +7,8 @@ namespace Orbitfall.Levels;
 public sealed partial class LevelBuilder
 {
     [NotCopied] private LevelController? _levelController;
+    /// <summary>The goal panel, where each planet kind of the condition also gets a bar with its numbers.</summary>
+    public GoalBars? Goals;
 
     private LevelController? Flow
     {
@@ -35,10 +37,14 @@ public sealed partial class LevelBuilder
             RemoveTrackers();
             return;
         }
-        // The flag takes the result of every check, so a match ended elsewhere runs on when the check finds nothing decided.
-        GameController.GameEnd = WinCheker();
+        // The first end of a match decides it: later checks only refresh the bars, and the flag stays set once the
+        // match has ended. Event lists still start whenever a check finds the level undecided, so a match that
+        // continues after its finish keeps its field alive behind the panel (in free play, planets keep coming).
+        bool decided = WinCheker();
+        var flow = Flow;
+        GameController.GameEnd = decided || (flow != null && flow.Outcome != MatchOutcome.None);
         if (bonus && bonusController.Exists()) bonusController.BonusCheck();
-        if (GameController.GameEnd || !GameController.SpawnPermission) return;
+        if (decided || !GameController.SpawnPermission) return;
         if (once.TryGetValue(value, out var list)) StartRun(list, forcer: false, loadFactor: false, RunKind.Event, MatchStateObject);
         foreach (var (key, repeating) in every)
         {
@@ -78,6 +84,7 @@ public sealed partial class LevelBuilder
                 int c = CountTagged(tag);
                 var bar = CounterBar(gc, tag);
                 if (bar != null) bar.Progress = n > 0 ? (float)c / n : 1f;
+                Goals?.KindBar(tag)?.Show(c, n);
                 if (c >= n) met = true;
                 else won = false;
             }
@@ -97,7 +104,7 @@ public sealed partial class LevelBuilder
     /// <summary>Sets the bar to value / target; true when the value has reached the target, otherwise clears <paramref name="win"/>.</summary>
     public static bool CheckWinValue(int value, int target, ref bool win, ProgressConroller? progressConroller)
     {
-        if (progressConroller != null) progressConroller.Progress = (float)value / target;
+        progressConroller?.Show(value, target);
         if (value >= target) return true;
         win = false;
         return false;

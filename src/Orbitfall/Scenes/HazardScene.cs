@@ -119,7 +119,7 @@ public static class HazardScene
 
     // ---------------------------------------------------------------- supernova
 
-    /// <summary>The supernova, where it goes off in the field, with its animation: time slows at once, the blast follows 1.5 s later.</summary>
+    /// <summary>The supernova, where it goes off in the field, with its animation: time slows at once, the blast follows 2 s later.</summary>
     public static ObjectTemplate SupernovaTemplate() => ObjectTemplate.Build("Supernova", o =>
     {
         o.Transform.LocalPosition = SupernovaPosition;
@@ -139,7 +139,7 @@ public static class HazardScene
             StartColor = new Color(1f, 0.9f, 0.95f), EndColor = Palette.AccentMagenta.WithAlpha(0f), Gravity = Vector2.Zero,
             Drag = 1.8f, PlayOnStart = false, SortingOrder = 57, Blend = BlendMode.Additive, Sprite = Look.Spark(),
         });
-        o.AddComponent(new SupernovaShow { BlastAt = 1.5f });
+        o.AddComponent(new SupernovaShow());
         o.AddComponent(new SupernovaLook { Core = core, Halo = halo, Burst = burst, Ring = ring, Flash = flash, Tint = tint, Sparks = sparks, FieldSize = 1300f });
     });
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Sound;
 using Orbitfall.Levels;
 using Orbitfall.Platforms;
 using Orbitfall.Progress;
@@ -35,15 +36,18 @@ public static class LevelScene
         scene.Background = Palette.BackgroundDeep;
 
         scene.CreateObject("CreditsManager").AddComponent(new CreditsManager());
+        var sounds = scene.CreateObject("Sounds");
+        sounds.AddComponent(new AudioSource());
+        sounds.AddComponent(new MatchSounds());
         var background = BuildBackground(scene, halfWidth);
         BuildWalls(scene, halfWidth);
 
         var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
-        var (scoreBar, timeBar, countBar) = BuildGoalBars(hud);
+        var (scoreBar, timeBar, countBar, goals) = BuildGoalBars(hud);
         var countdown = BuildCountdown(hud);
 
         var builderObj = scene.CreateObject("LevelBuilder");
-        var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar });
+        var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar, Goals = goals });
         var flowObj = scene.CreateObject("LevelController");
         var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win, pauseText = countdown });
         gameOver.GetComponent<ResultPanel>()!.Flow = flow;
@@ -113,29 +117,45 @@ public static class LevelScene
 
     /// <summary>
     /// The progress bars of the win condition, stacked under the top bar between the two counter panels:
-    /// score, time and planets in play. Each stays hidden until the level's condition first sets it.
+    /// score, time, planets in play, and one per planet kind the level asks for. Each stays hidden until the
+    /// level's condition first sets it, and shows its numbers above its fill ("12 / 30", "00:25 / 00:40").
     /// </summary>
-    private static (ProgressConroller score, ProgressConroller time, ProgressConroller count) BuildGoalBars(SceneObject canvas)
+    private static (ProgressConroller score, ProgressConroller time, ProgressConroller count, GoalBars goals) BuildGoalBars(SceneObject canvas)
     {
-        var group = UiBuilder.Element(canvas, "Goals", new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(240, 120), new Vector2(0.5f, 1f));
-        ProgressConroller Bar(string name, string caption, float y, Color color)
+        var group = UiBuilder.Element(canvas, "Goals", new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(240, 150), new Vector2(0.5f, 1f));
+        var goals = group.AddComponent(new GoalBars());
+        var score = GoalBar(group, "ScoreProgress", "SCORE", Palette.Gold, GoalFormat.Count);
+        var time = GoalBar(group, "TimeProgress", "TIME", Palette.AccentCyan, GoalFormat.Time);
+        var count = GoalBar(group, "CountProgress", "PLANETS", Palette.Success, GoalFormat.Count);
+        goals.Add(score);
+        goals.Add(time);
+        goals.Add(count);
+        goals.MakeKindBar = (g, tag) =>
         {
-            var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(200, 6), new Vector2(0.5f, 1f));
-            // A crisp solid fill; the frame over it is a faint track, so the filled part stays bright.
-            bar.AddComponent(new ImageWidget { Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
-            var progress = bar.AddComponent(new ProgressConroller());
-            // The first child appears when the bar is first set: its frame and caption.
-            var frame = UiBuilder.Stretched(bar, "Frame", -2, -2, -2, -2);
-            frame.AddComponent(new ImageWidget { Color = Color.White.WithAlpha(0.12f), PointerTarget = false });
-            var label = UiBuilder.Element(frame, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 16), new Vector2(200, 18));
-            var text = UiBuilder.Text(label, caption, 14, Palette.TextMuted);
-            text.PointerTarget = false;
-            frame.SetActive(false);
-            return progress;
-        }
-        return (Bar("ScoreProgress", "SCORE GOAL", -18, Palette.Gold),
-                Bar("TimeProgress", "TIME GOAL", -54, Palette.AccentCyan),
-                Bar("CountProgress", "PLANETS GOAL", -90, Palette.Success));
+            var bar = GoalBar(g.Object, tag + " Goal", "IN PLAY", Look.KindColor(tag), GoalFormat.Kind);
+            bar.Unit = tag;
+            return bar;
+        };
+        return (score, time, count, goals);
+    }
+
+    /// <summary>One goal bar: a crisp solid fill over a faint track, with its caption and numbers above it.</summary>
+    private static ProgressConroller GoalBar(SceneObject group, string name, string caption, Color color, GoalFormat format)
+    {
+        var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(200, 6), new Vector2(0.5f, 1f));
+        bar.AddComponent(new ImageWidget { Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
+        var progress = bar.AddComponent(new ProgressConroller { Format = format });
+        // The first child appears when the bar is first set: its track, caption and numbers.
+        var frame = UiBuilder.Stretched(bar, "Frame", -2, -2, -2, -2);
+        frame.AddComponent(new ImageWidget { Color = Color.White.WithAlpha(0.12f), PointerTarget = false });
+        var label = UiBuilder.Element(frame, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(204, 18));
+        UiBuilder.Text(label, caption, 13, Palette.TextMuted, TextAlign.Left).PointerTarget = false;
+        var value = UiBuilder.Element(frame, "Value", new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(204, 18));
+        var text = UiBuilder.Text(value, "", 15, Palette.TextWhite, TextAlign.Right, bold: true);
+        text.PointerTarget = false;
+        progress.ValueText = text;
+        frame.SetActive(false);
+        return progress;
     }
 
     /// <summary>The big countdown shown before a restored match resumes; hidden otherwise.</summary>

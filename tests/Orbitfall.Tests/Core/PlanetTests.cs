@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Levels;
 
 namespace Orbitfall.Tests.Core;
 
@@ -140,7 +141,11 @@ public class PlanetTests
         m.Quiet();
         foreach (var other in m.Scene.FindObjectsOfType<Planet>()) other.DestroyObj();
         m.Run.Frame();
+        // Clearing the field may itself have ended the match: start this one afresh.
         GameController.GameEnd = false;
+        m.Flow.Outcome = MatchOutcome.None;
+        m.Flow.GameOverPanel!.SetActive(false);
+        m.Host.Clock.TimeScale = 1f;
         m.Game.Balls = 0;
         var p = m.Spawn("Earth", new Vector2(0, 0), gravity: 0);
         Assert.Equal(1, m.Game.Balls);

@@ -42,6 +42,8 @@ public class CommandLineTests
         var cl = Ok("simulate --scene Level --seconds 12.5 --seed 42 --autopilot --trace t.jsonl --assets A --data-dir D --level L1");
         Assert.Equal((12.5, 42, true, "t.jsonl", "A", "D", "L1"),
             (cl.Seconds, cl.Seed, cl.Autopilot, cl.TracePath, cl.AssetRoot, cl.DataDir, cl.Level));
+        Assert.False(d.KeepRunning);
+        Assert.True(Ok("simulate --keep-running --seconds 5").KeepRunning);
     }
 
     [Fact]

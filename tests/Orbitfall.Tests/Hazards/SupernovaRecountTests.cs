@@ -1,29 +1,41 @@
+using System.Globalization;
 using Orbitfall.Core;
 using Orbitfall.Tests.Levels;
 
 namespace Orbitfall.Tests.Hazards;
 
-public class SupernovaRecountTests
+public class SupernovaRecountTests : IDisposable
 {
+    public void Dispose() => HazardKit.ResetStatics();
+
     [Fact]
-    public void The_recount_cannot_end_the_match_between_the_blast_and_the_levels_next_planets()
+    public void No_phase_of_the_recount_ends_a_match_whose_level_sends_planets_right_after_the_supernova()
     {
-        // Supernova at 2.2 s: its blast empties the field; the level's next planet comes after the command's
-        // 3-second wait, at 5.2 s; the first recount falls at 5.0 s, in between. It must still be held then.
-        using var assets = new TempAssets().Level("Level 1", LevelJson.Level("\"WinCondition\":{\"Time\":60}",
-            LevelJson.Spawn("Earth", 0, 200, gravity: 0),
-            LevelJson.Wait(2.2f),
-            LevelJson.Cmd("supernova"),
-            LevelJson.Spawn("Moon", 0, 250, gravity: 0),
-            LevelJson.Wait(30)));
-        using var m = new MatchFixture(level: "Level 1", assets: assets.Root);
-        try
+        // The blast empties the field; the level's next planet comes after the supernova command's 3-second
+        // wait. The recount runs every 5 s, so the supernova is set off at every 0.2 s of that cycle: whatever
+        // the phase, the recount must stay held until the next planet is in play, and no game over is shown.
+        using var assets = new TempAssets();
+        var failures = new List<string>();
+        for (int step = 0; step < 25; step++)
         {
-            m.Run.RunUntil(() => m.Game.Time >= 6, 20);
-            Assert.False(GameController.GameEnd);
-            Assert.Equal(1, m.Game.Balls);
-            Assert.True(GameController.FinderPermission);
+            float at = 0.1f + 0.2f * step;
+            assets.Level("Level 1", LevelJson.Level("\"WinCondition\":{\"Time\":60}",
+                LevelJson.Spawn("Earth", 0, 200, gravity: 0),
+                LevelJson.Wait(at),
+                LevelJson.Cmd("supernova"),
+                LevelJson.Spawn("Moon", 0, 250, gravity: 0),
+                LevelJson.Wait(30)));
+            GameController.FinderPermission = false;
+            using var m = new MatchFixture(level: "Level 1", assets: assets.Root);
+            Assert.True(m.Run.RunUntil(() => m.Game.Time >= at + 9, 30), "game time stands still");
+            if (m.Flow.GameOverPanel!.ActiveSelf || m.Flow.Outcome != Orbitfall.Levels.MatchOutcome.None)
+                failures.Add(at.ToString("0.0", CultureInfo.InvariantCulture));
+            else
+            {
+                Assert.True(GameController.FinderPermission);
+                Assert.Equal(1, m.Game.Balls);
+            }
         }
-        finally { HazardKit.ResetStatics(); }
+        Assert.True(failures.Count == 0, "game over shown with a supernova at " + string.Join(", ", failures) + " s");
     }
 }

@@ -176,7 +176,8 @@ public class LevelFlowTests : IDisposable
             if (texts.Count == 0 || texts[^1] != reward.Text) texts.Add(reward.Text);
         }
         Assert.Equal(gameTime, m.Host.Clock.Time);
-        Assert.Equal("40", texts[^1]);
+        // The win panel labels what it counts.
+        Assert.Equal("+40 credits", texts[^1]);
         Assert.True(texts.Count > 20, string.Join(",", texts));
     }
 

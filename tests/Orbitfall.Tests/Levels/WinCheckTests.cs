@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitfall.Core;
+using Orbitfall.Engine;
 using Orbitfall.Levels;
 using Orbitfall.Progress;
 using static Orbitfall.Tests.Levels.LevelJson;
@@ -32,6 +33,7 @@ public class WinCheckTests : IDisposable
         m.Game.Adder(49);
         Assert.False(GameController.GameEnd);
         Assert.Equal(0.98f, m.Builder.ScoreProgress!.Progress, 3);
+        Assert.Equal("49 / 50", m.Builder.ScoreProgress.ValueText!.Text);
         m.Game.Adder(1);
         Assert.True(GameController.GameEnd);
         Assert.True(m.Flow.Won);
@@ -51,6 +53,7 @@ public class WinCheckTests : IDisposable
         m.Game.Time = 29;
         m.Run.RunFor(1.05);
         Assert.Equal(0.5f, m.Builder.TimeProgress!.Progress, 3);
+        Assert.Equal("00:30 / 01:00", m.Builder.TimeProgress.ValueText!.Text);
         Assert.False(GameController.GameEnd);
         m.Game.Time = 59;
         m.Run.RunFor(1.05);
@@ -70,6 +73,7 @@ public class WinCheckTests : IDisposable
         m.Game.Adder(19);
         Assert.False(GameController.GameEnd);
         Assert.Equal(planets / 5f, m.Builder.CountProgress!.Progress, 3);
+        Assert.Equal($"{planets} / 5", m.Builder.CountProgress.ValueText!.Text);
         m.Game.Adder(1);
         Assert.True(GameController.GameEnd);
         Assert.Equal(won, m.Flow.Won);
@@ -91,30 +95,64 @@ public class WinCheckTests : IDisposable
         if (won != null) Assert.Equal(won, m.Flow.Won);
         var earthBar = m.Scene.Find("Earth Counter")!.GetComponentInChildren<ProgressConroller>(true)!;
         Assert.Equal(earths / 2f, earthBar.Progress, 3);
+        // The goal panel names each kind with its numbers, one bar under the other in the condition's order.
+        var earthGoal = m.Scene.Find("Earth Goal")!.GetComponent<ProgressConroller>()!;
+        var moonGoal = m.Scene.Find("Moon Goal")!.GetComponent<ProgressConroller>()!;
+        Assert.Equal($"{earths} / 2 Earth", earthGoal.ValueText!.Text);
+        Assert.Equal($"{moons} / 3 Moon", moonGoal.ValueText!.Text);
+        Assert.True(moonGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y < earthGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y);
     }
 
     [Fact]
-    public void Without_a_condition_each_check_clears_the_finish_so_a_revived_match_ends_again_and_pays_only_new_points()
+    public void Goal_bars_show_only_the_conditions_present_from_the_top_and_rewrite_their_numbers_only_when_they_change()
+    {
+        using var m = Play("{\"Time\":40}");
+        m.Run.RunFor(1.1);
+        var time = m.Builder.TimeProgress!;
+        Assert.True(time.Active);
+        Assert.False(m.Builder.ScoreProgress!.Active);
+        // The only goal sits in the first place, not below the empty score bar.
+        Assert.Equal(m.Builder.ScoreProgress.GetComponent<RectTransform>()!.AnchoredPosition.Y, time.GetComponent<RectTransform>()!.AnchoredPosition.Y);
+        Assert.Equal("00:01 / 00:40", time.ValueText!.Text);
+
+        bool won = true;
+        LevelBuilder.CheckWinValue(12, 40, ref won, time);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) LevelBuilder.CheckWinValue(12, 40, ref won, time);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:12 / 00:40", time.ValueText.Text);
+    }
+
+    [Fact]
+    public void After_game_over_the_field_keeps_running_behind_the_panel_but_the_match_never_ends_again()
     {
         using var m = Play("{}", "Infinity", "\"ContinueAfterFinish\":true",
             Cmd("timeevent", "\"Loop\":true,\"Periodicity\":1"), Spawn("Earth", 0, -700), Cmd("end"));
-        int before = CreditsManager.CreditsCount;
-        m.Game.Adder(10);
-        Assert.False(GameController.GameEnd);
-        m.Run.RunFor(1.1);
-        Assert.True(GameController.GameEnd);
-        Assert.Equal(1, m.Game.Lose);
-        Assert.Equal(before + 10, CreditsManager.CreditsCount);
+        var trace = new StringWriter();
+        Orbitfall.Core.MatchTrace.Open(trace, m.Host.Clock);
+        try
+        {
+            int before = CreditsManager.CreditsCount;
+            m.Game.Adder(10);
+            m.Run.RunFor(1.1);
+            Assert.True(GameController.GameEnd);
+            Assert.Equal(1, m.Game.Lose);
+            Assert.Equal(before + 10, CreditsManager.CreditsCount);
 
-        // Each point's check clears the finish; the next second's list spawns again and that planet is lost too.
-        m.Game.Adder(5);
-        Assert.False(GameController.GameEnd);
-        m.Run.RunFor(1.0);
-        Assert.Equal(2, m.Game.Lose);
-        Assert.True(GameController.GameEnd);
-        Assert.Equal(before + 15, CreditsManager.CreditsCount);
-        Assert.Equal(15, m.Prefs.GetInt("Record"));
-        var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
-        Assert.Single(custom.Sent);
+            // The time lists still start behind the panel (the next planets come and are lost in turn), and
+            // points still count on the field, but the first end stands: no second pay, record or report.
+            m.Game.Adder(5);
+            Assert.True(GameController.GameEnd);
+            m.Run.RunFor(2.0);
+            Assert.True(m.Game.Lose >= 3, $"lose {m.Game.Lose}");
+            Assert.Equal(before + 10, CreditsManager.CreditsCount);
+            Assert.Equal(10, m.Prefs.GetInt("Record"));
+            var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
+            Assert.Single(custom.Sent);
+            Assert.Single(trace.ToString().Split('\n'), l => l.Contains("\"event\":\"gameover\"", StringComparison.Ordinal));
+            Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
+            Assert.False(m.Flow.GameWinPanel!.ActiveSelf);
+        }
+        finally { Orbitfall.Core.MatchTrace.Close(); }
     }
 }
