@@ -107,6 +107,7 @@ public sealed class LevelController : Component
         var mode = CheckMode();
         if (mode is LevelMode.Multiplayer or LevelMode.Daily) return;
 
+        using var payout = CreditsManager.BeginPayout(Host.Preferences);
         PayScore(score);
         if (mode == LevelMode.Free)
         {
@@ -142,6 +143,7 @@ public sealed class LevelController : Component
         _winBooked = true;
         var mode = CheckMode();
         var name = GameData.LevelName;
+        using var payout = CreditsManager.BeginPayout(Host.Preferences);
         PayScore(score);
         if (first && mode is LevelMode.Level or LevelMode.Daily)
         {
@@ -262,6 +264,7 @@ public sealed class LevelController : Component
     private void DeleteSavedMatch()
     {
         var prefs = Host.Preferences;
+        using var batch = prefs.BeginBatch();
         var ids = prefs.GetString("BallsId", "");
         if (ids.Length > 0 && JsonRecords.TryFromJson<List<int>>(ids, out var list, out _))
             foreach (var id in list) prefs.DeleteKey("BallN" + id.ToString(CultureInfo.InvariantCulture));
