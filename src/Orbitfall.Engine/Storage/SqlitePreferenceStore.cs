@@ -244,7 +244,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             _batchDepth--;
-            if (_batchDepth == 0)
+            if (_batchDepth == 0 && !_saveFailing)
             {
                 TrySave();
             }
@@ -260,7 +260,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
 
         _pending[key] = change;
-        if (_batchDepth == 0)
+        // While the file is locked the retry timer saves; a frame pays for at most one failed try.
+        if (_batchDepth == 0 && !_saveFailing)
         {
             TrySave();
         }
