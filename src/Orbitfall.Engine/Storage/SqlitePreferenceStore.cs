@@ -94,7 +94,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _cache = new MemoryPreferenceStore(_warnings);
         FilePath = Path.GetFullPath(dbFilePath);
         Open();
+        if (_connection is not null)
+        {
+            // A game stopped with Ctrl+C or SIGTERM still saves what a lock held back.
+            _onExit = (_, _) => Dispose();
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
+        }
     }
+
+    private readonly EventHandler? _onExit;
 
     /// <summary>Number of changes kept in memory that are not on disk yet (waiting for a lock, or in an open batch).</summary>
     internal int PendingCount
@@ -393,6 +401,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             _disposed = true;
+            if (_onExit is not null)
+            {
+                AppDomain.CurrentDomain.ProcessExit -= _onExit;
+            }
+
             _retryTimer?.Dispose();
             _retryTimer = null;
             if (_connection is not null && _pending.Count > 0)

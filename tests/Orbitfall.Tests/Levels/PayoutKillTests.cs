@@ -114,8 +114,8 @@ public sealed class PayoutKillTests
             _out.WriteLine($"{kills} kills in {watch.Elapsed.TotalSeconds:F1} s over {rounds} paid rounds; {midPayout} kills fell between booking a win and its payout being on disk");
             Assert.Empty(problems);
             Assert.Equal(Chains * KillsPerChain, kills);
-            // The campaign aims at payouts: most kills must land while wins are being paid.
-            Assert.True(rounds > kills, $"only {rounds} rounds were paid in {kills} runs");
+            // The children must really be paying wins when they are killed, or the campaign proves nothing.
+            Assert.True(rounds > kills / 4 && midPayout > 0, $"only {rounds} rounds were booked in {kills} runs, {midPayout} kills before a payout was on disk");
         }
         finally
         {
