@@ -64,6 +64,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private Timer? _retryTimer;
     private bool _saveFailing;
     private DataFolderLock? _folderLock;
+    private readonly EventHandler? _onExit;
 
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
@@ -101,8 +102,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
     }
-
-    private readonly EventHandler? _onExit;
 
     /// <summary>Number of changes kept in memory that are not on disk yet (waiting for a lock, or in an open batch).</summary>
     internal int PendingCount
@@ -210,19 +209,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ThrowIfDisposed();
             _batchDepth++;
             return new BatchScope(this);
-        }
-    }
-
-    /// <summary>
-    /// Tries to save every kept change now; true when nothing is left waiting. The store does this by
-    /// itself in the background, so the game never needs to call it.
-    /// </summary>
-    public bool Flush()
-    {
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            return _batchDepth > 0 ? _pending.Count == 0 : TrySave();
         }
     }
 
