@@ -209,3 +209,48 @@ public sealed class PayoutKillTests
         return (null, unpaid, round);
     }
 }
+
+public sealed class PayoutUnderLockTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbitfall-locked-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_win_paid_while_another_program_holds_the_file_neither_stalls_the_frame_nor_is_lost()
+    {
+        var file = Path.Combine(_dir, DataPaths.PreferencesFileName);
+        using (var host = OrbitfallGame.CreateHost(new GameOptions { DataDir = _dir, Level = "Level 1" }))
+        {
+            var run = new HeadlessRunner(host);
+            OrbitfallGame.Start(host, "Level");
+            run.Frame();
+            using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+
+            var gc = GameController.Instance!;
+            gc.Score = 5;
+            gc.Time = 30;
+            var watch = Stopwatch.StartNew();
+            host.CurrentScene!.FindObjectOfType<LevelController>()!.ShowGameWin();
+            run.Frame();
+            watch.Stop();
+            // It used to wait five seconds for each of the payout's writes, then drop them.
+            Assert.True(watch.ElapsedMilliseconds < 1000, $"the win's frame waited {watch.ElapsedMilliseconds} ms for the lock");
+            Assert.Equal(5 + ChallengeManager.RewardOf("Level 1"), host.Preferences.GetInt("Credits"));
+            hold.CommandText = "ROLLBACK";
+            hold.ExecuteNonQuery();
+        }
+
+        using var reopened = new SqlitePreferenceStore(file, new StringWriter());
+        Assert.Equal(5 + ChallengeManager.RewardOf("Level 1"), reopened.GetInt("Credits"));
+        Assert.Equal("00:30", reopened.GetString("Level 1Time"));
+        Assert.Equal("5", reopened.GetString("Level 1Score"));
+    }
+}
