@@ -75,6 +75,9 @@ internal sealed record CommandLine
         [Verb.Lint] = [],
     };
 
+    /// <summary>One frame: the shortest run that can be asked for.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
     /// <summary>Smallest and largest window side accepted for a screenshot.</summary>
     public const int MinSize = 16, MaxSize = 8192;
 
@@ -193,7 +196,8 @@ internal sealed record CommandLine
             case Kind.Seconds:
                 if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
                     return $"'{value}' is not a number of seconds";
-                return s <= 0 || s > 24 * 3600 ? $"{value} is not a positive number of seconds up to a day" : null;
+                if (s <= 0 || s > 24 * 3600) return $"{value} is not a positive number of seconds up to a day";
+                return s < FrameSeconds ? $"{value} is shorter than one frame ({FrameSeconds:0.####} s)" : null;
             default:
                 return null;
         }

@@ -3,6 +3,7 @@ using Orbitfall.Desktop.Audio;
 using Orbitfall.Desktop.Rendering;
 using Orbitfall.Desktop.Text;
 using Orbitfall.Engine;
+using Orbitfall.Engine.Storage;
 
 namespace Orbitfall.Desktop
 {
@@ -29,6 +30,16 @@ namespace Orbitfall.Desktop
                     _ => RunWindow(cl),
                 };
             }
+            catch (Orbitfall.GameStartException e)
+            {
+                Console.Error.WriteLine($"orbitfall: {e.Message}");
+                return BadArguments;
+            }
+            catch (DataFolderInUseException e)
+            {
+                Console.Error.WriteLine($"orbitfall: {e.Message}; close it first, or give this one another folder with --data-dir");
+                return Failed;
+            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"orbitfall: {e.GetType().Name}: {e.Message}");
@@ -44,6 +55,12 @@ namespace Orbitfall.Desktop
 
         private static int Simulate(CommandLine cl)
         {
+            if (cl.TracePath != null && TraceProblem(cl.TracePath) is { } problem)
+            {
+                Console.Error.WriteLine($"orbitfall: option --trace: {problem}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return BadArguments;
+            }
             string json = GameBridge.Simulate(cl);
             Console.Out.Write(json);
             Console.Out.Write('\n');
@@ -51,8 +68,27 @@ namespace Orbitfall.Desktop
             return Ok;
         }
 
+        /// <summary>Why the trace file cannot be written, or null; the file is created (empty) when it can.</summary>
+        private static string? TraceProblem(string path)
+        {
+            try
+            {
+                using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return $"cannot write '{path}': {e.Message}";
+            }
+        }
+
         private static int RunWindow(CommandLine cl)
         {
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine($"orbitfall: {noDisplay}; {DisplayCheck.Headless}");
+                return Failed;
+            }
             bool screenshot = cl.Verb == Verb.Screenshot;
             var warnings = EngineLog.Warnings;
             string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);

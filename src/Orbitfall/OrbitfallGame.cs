@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Orbitfall.Analytics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Levels;
 using Orbitfall.Engine.Storage;
 using Orbitfall.Menus;
 using Orbitfall.Platforms;
@@ -31,9 +32,17 @@ public sealed class GameOptions
     public string? TracePath { get; init; }
 }
 
+/// <summary>The game cannot start as asked: a scene or a level that does not exist. The message says what there is.</summary>
+public sealed class GameStartException(string message) : ArgumentException(message);
+
 /// <summary>Builds the game on a host: the program-wide bindings, the templates, and the named scenes.</summary>
 public static class OrbitfallGame
 {
+    /// <summary>
+    /// Makes a host. Throws <see cref="GameStartException"/> when <see cref="GameOptions.Level"/> names a
+    /// level without a level file, and <see cref="DataFolderInUseException"/> when another running game
+    /// holds the data folder.
+    /// </summary>
     public static GameHost CreateHost(GameOptions options)
     {
         var prefs = options.Preferences ?? (options.InMemoryPreferences
@@ -48,6 +57,12 @@ public static class OrbitfallGame
             ScreenSize = options.ScreenSize,
             ConfigureServices = ProjectInstaller.Install,
         });
+        if (options.Level != null && !host.Assets.Exists(LevelNames.AssetPath(options.Level)))
+        {
+            string levels = DescribeLevels(host.Assets);
+            host.Dispose();
+            throw new GameStartException($"there is no level \"{options.Level}\"; the levels are: {levels}");
+        }
         Templates.Register(host.Assets);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
@@ -60,8 +75,48 @@ public static class OrbitfallGame
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene)
     {
-        if (!host.HasScene(scene)) throw new ArgumentException($"there is no scene \"{scene}\"");
+        if (!host.HasScene(scene)) throw new GameStartException($"there is no scene \"{scene}\"");
         host.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// The levels that have a level file, for a message: "Infinity, Multiplayer, Level 1 … Level 20,
+    /// DailyChallenges/0 … DailyChallenges/6" (an unbroken run of numbers is shown by its ends).
+    /// </summary>
+    public static string DescribeLevels(Orbitfall.Engine.Assets.AssetLoader assets)
+    {
+        var names = new List<string>();
+        var numbered = new List<int>();
+        foreach (var path in assets.ListFolder(LevelNames.LevelsFolder))
+        {
+            var name = path[(LevelNames.LevelsFolder.Length + 1)..];
+            if (LevelNames.TryGetLevelNumber(name, out int n) && name == LevelNames.LevelPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) numbered.Add(n);
+            else names.Add(name);
+        }
+        numbered.Sort();
+        names.AddRange(Runs(numbered, LevelNames.LevelPrefix));
+        var daily = new List<int>();
+        foreach (var path in assets.ListFolder(LevelNames.DailyFolder))
+        {
+            var index = path[(LevelNames.DailyFolder.Length + 1)..];
+            if (int.TryParse(index, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i)) daily.Add(i);
+            else names.Add(LevelNames.DailyPrefix + index);
+        }
+        daily.Sort();
+        names.AddRange(Runs(daily, LevelNames.DailyPrefix));
+        return names.Count == 0 ? "none (no level files under \"" + LevelNames.LevelsFolder + "\")" : string.Join(", ", names);
+    }
+
+    private static IEnumerable<string> Runs(List<int> numbers, string prefix)
+    {
+        for (int i = 0; i < numbers.Count;)
+        {
+            int j = i;
+            while (j + 1 < numbers.Count && numbers[j + 1] == numbers[j] + 1) j++;
+            yield return j - i >= 2 ? $"{prefix}{numbers[i]} … {prefix}{numbers[j]}" : prefix + numbers[i];
+            if (j - i == 1) yield return prefix + numbers[j];
+            i = j + 1;
+        }
     }
 }
 

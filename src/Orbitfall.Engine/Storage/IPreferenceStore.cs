@@ -31,4 +31,24 @@ public interface IPreferenceStore
 
     /// <summary>Removes <paramref name="key"/> and its value; does nothing when the key is absent.</summary>
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Starts a batch: the writes and deletions made until the returned scope is disposed are kept
+    /// together and reach the disk as one transaction, all or none of them, even if the program is
+    /// killed half-way. Reads see each change at once. Batches nest; only the outermost one commits.
+    /// A store that keeps nothing on disk has nothing to group and returns a scope that does nothing.
+    /// </summary>
+    IDisposable BeginBatch() => PreferenceBatch.None;
+}
+
+/// <summary>Scopes handed out by <see cref="IPreferenceStore.BeginBatch"/>.</summary>
+public static class PreferenceBatch
+{
+    /// <summary>The scope of a store without transactions: disposing it does nothing.</summary>
+    public static readonly IDisposable None = new NoBatch();
+
+    private sealed class NoBatch : IDisposable
+    {
+        public void Dispose() { }
+    }
 }

@@ -124,11 +124,19 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
             }
 
             _warnings.WriteLine(
-                $"Orbitfall preferences: {operation}({Quote(key)}) found {Describe(entry.Kind)} instead of {Describe(wanted)}; " +
+                $"Orbitfall preferences: {operation}({Quote(key)}) found {Describe(entry.Kind)} ({Show(entry)}) instead of {Describe(wanted)}; " +
                 $"returning the default {defaultShown}.");
             return null;
         }
     }
+
+    /// <summary>The stored value as the warning shows it, so that a value the game then overwrites is still on record.</summary>
+    private static string Show(Entry entry) => entry.Kind switch
+    {
+        Kind.Int => entry.Int.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => entry.Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => Quote(entry.Text ?? ""),
+    };
 
     private static string Describe(Kind kind) => kind switch
     {

@@ -113,6 +113,8 @@ public sealed class LevelController : Component
         var mode = CheckMode();
         if (mode is not (LevelMode.Multiplayer or LevelMode.Daily))
         {
+            // The credits, the record and the end of the saved match reach the store together or not at all.
+            using var payout = CreditsManager.BeginPayout(Host.Preferences);
             CreditsManager.Add(score);
             if (mode == LevelMode.Free)
             {
@@ -149,6 +151,8 @@ public sealed class LevelController : Component
         MatchSounds.Play(this, "win");
         var mode = CheckMode();
         var name = GameData.LevelName;
+        // The score, the reward and the record reach the store together or not at all.
+        using var payout = CreditsManager.BeginPayout(Host.Preferences);
         CreditsManager.Add(score);
         if (mode is LevelMode.Level or LevelMode.Daily)
         {
@@ -276,6 +280,7 @@ public sealed class LevelController : Component
     private void DeleteSavedMatch()
     {
         var prefs = Host.Preferences;
+        using var batch = prefs.BeginBatch();
         var ids = prefs.GetString("BallsId", "");
         if (ids.Length > 0 && JsonRecords.TryFromJson<List<int>>(ids, out var list, out _))
             foreach (var id in list) prefs.DeleteKey("BallN" + id.ToString(CultureInfo.InvariantCulture));

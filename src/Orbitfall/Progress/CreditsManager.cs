@@ -42,6 +42,28 @@ public sealed class CreditsManager : Component
         CreditsCount = store.GetInt("Credits", 0);
     }
 
+    /// <summary>
+    /// Starts a payout: every change of the balance and every write to <paramref name="records"/> (the
+    /// records kept with it) until the scope is disposed reach the disk as one transaction, so a crash
+    /// half-way through a payout leaves the balance and records as they were before it, never half paid.
+    /// </summary>
+    public static IDisposable BeginPayout(IPreferenceStore records)
+    {
+        var batch = records.BeginBatch();
+        if (_store == null || ReferenceEquals(_store, records)) return batch;
+        return new Scopes(_store.BeginBatch(), batch);
+    }
+
+    /// <summary>Two batches ended together, the inner one first.</summary>
+    private sealed class Scopes(IDisposable inner, IDisposable outer) : IDisposable
+    {
+        public void Dispose()
+        {
+            inner.Dispose();
+            outer.Dispose();
+        }
+    }
+
     /// <summary>Adds credits (a negative amount takes them off); the balance stops at the largest whole number instead of wrapping round.</summary>
     public static void Add(int amount) => CreditsCount = (int)Math.Clamp((long)creditsCount + amount, int.MinValue, int.MaxValue);
 

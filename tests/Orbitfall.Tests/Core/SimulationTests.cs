@@ -75,26 +75,11 @@ public class SimulationTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_level_file_is_reported_on_stderr_and_in_the_trace_and_the_match_goes_on()
+    public void A_level_without_a_level_file_is_refused_before_the_match_starts_naming_the_levels_there_are()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"orbitfall-trace-{Guid.NewGuid():N}.jsonl");
-        var log = new StringWriter();
-        var saved = Orbitfall.Engine.EngineLog.Warnings;
-        Orbitfall.Engine.EngineLog.Warnings = log;
-        try
-        {
-            var s = Run(8.5, 1, trace: path, level: "Level 77");
-            Assert.Contains("Levels/Level 77", log.ToString());
-            Assert.Equal("running", s.result);
-            Assert.Equal(8, s.time);
-            Assert.Equal("Level", s.mode);
-            var warning = ReadTrace(path).First(e => Event(e) == "warning");
-            Assert.Contains("Levels/Level 77", warning.GetProperty("message").GetString());
-        }
-        finally
-        {
-            Orbitfall.Engine.EngineLog.Warnings = saved;
-            File.Delete(path);
-        }
+        // It used to open an empty field with the clock running for ever.
+        var e = Assert.Throws<GameStartException>(() => Run(8.5, 1, level: "Level 77"));
+        Assert.Contains("there is no level \"Level 77\"", e.Message);
+        Assert.EndsWith("the levels are: Infinity", e.Message);
     }
 }

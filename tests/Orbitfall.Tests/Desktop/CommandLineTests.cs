@@ -81,6 +81,8 @@ public class CommandLineTests
     [InlineData("Level", "unknown command")]
     [InlineData("simulate extra", "unexpected argument 'extra'")]
     [InlineData("simulate --seconds 0", "positive")]
+    [InlineData("simulate --seconds 0.001", "shorter than one frame")]
+    [InlineData("screenshot --out a.png --seconds 0.01", "shorter than one frame")]
     [InlineData("simulate --seconds -3", "not a number")]
     [InlineData("simulate --seconds NaN", "not a number")]
     [InlineData("simulate --seconds 1e3", "not a number")]

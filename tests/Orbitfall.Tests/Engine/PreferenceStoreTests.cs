@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Orbitfall.Engine.Storage;
@@ -267,7 +268,15 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var store = new SqlitePreferenceStore(DbPath, warnings))
         {
             Assert.True(store.IsPersistent);
-            Assert.False(store.HasKey("key0"));
+            // Whatever could still be read through the table is kept, with its own value.
+            for (int i = 0; i < 200; i++)
+            {
+                if (store.HasKey("key" + i))
+                {
+                    Assert.Equal(new string('v', 100), store.GetString("key" + i));
+                }
+            }
+
             store.SetInt("fresh", 1);
         }
 
@@ -346,12 +355,259 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         var warnings = new StringWriter();
-        using var reopened = new SqlitePreferenceStore(DbPath, warnings);
-        Assert.Equal(5, reopened.GetInt("good"));
-        Assert.False(reopened.HasKey("unknown kind"));
-        Assert.False(reopened.HasKey("too big"));
-        Assert.Contains("skipped 3", Assert.Single(Lines(warnings)));
-        Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
+        using (var reopened = new SqlitePreferenceStore(DbPath, warnings))
+        {
+            Assert.Equal(5, reopened.GetInt("good"));
+            Assert.False(reopened.HasKey("unknown kind"));
+            Assert.False(reopened.HasKey("too big"));
+            string warning = Assert.Single(Lines(warnings));
+            Assert.Contains("skipped 3", warning);
+            Assert.Contains("\"too big.unreadable-", warning);
+            Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
+
+            // Writing the key again must not destroy what was there.
+            reopened.SetInt("too big", 1);
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand query = connection.CreateCommand();
+            query.CommandText = "SELECT key, int_value FROM preferences WHERE key LIKE 'too big%' ORDER BY key";
+            using SqliteDataReader reader = query.ExecuteReader();
+            Assert.True(reader.Read());
+            Assert.Equal(("too big", 1L), (reader.GetString(0), reader.GetInt64(1)));
+            Assert.True(reader.Read());
+            Assert.Matches(new Regex(@"^too big\.unreadable-\d{14}$"), reader.GetString(0));
+            Assert.Equal(10000000000L, reader.GetInt64(1));
+        }
+
+        // Entries already set aside are left alone quietly.
+        var third = new StringWriter();
+        using var again = new SqlitePreferenceStore(DbPath, third);
+        Assert.Equal(1, again.GetInt("too big"));
+        Assert.Empty(Lines(third));
+    }
+
+    [Fact]
+    public void AWrongKindReadPutsTheStoredValueInTheWarning()
+    {
+        var warnings = new StringWriter();
+        var store = new MemoryPreferenceStore(warnings);
+        store.SetString("Credits", "12 credits");
+        Assert.Equal(0, store.GetInt("Credits"));
+        store.SetInt("Credits", 3);
+        Assert.Contains("\"12 credits\"", Assert.Single(Lines(warnings)));
+    }
+
+    [Fact]
+    public void DamageToTheIndexOnlyLosesNoEntry()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath, new StringWriter()))
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                store.SetInt("key" + i, i * 7);
+            }
+
+            store.SetString("Level 1Time", "00:41");
+        }
+
+        long pageSize, indexRoot;
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand query = connection.CreateCommand();
+            query.CommandText = "PRAGMA page_size";
+            pageSize = (long)query.ExecuteScalar()!;
+            query.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'preferences'";
+            indexRoot = (long)query.ExecuteScalar()!;
+        }
+
+        Assert.False(File.Exists(DbPath + "-wal") && new FileInfo(DbPath + "-wal").Length > 0);
+        using (FileStream file = File.Open(DbPath, FileMode.Open, FileAccess.ReadWrite))
+        {
+            file.Position = (indexRoot - 1) * pageSize;
+            file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+        }
+
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        var warnings = new StringWriter();
+        using (var reopened = new SqlitePreferenceStore(DbPath, warnings))
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                Assert.Equal(i * 7, reopened.GetInt("key" + i, -1));
+            }
+
+            Assert.Equal("00:41", reopened.GetString("Level 1Time"));
+            string warning = Assert.Single(Lines(warnings));
+            Assert.Contains("61 entries", warning);
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_folder, "*.corrupt-*"))));
+        using var third = new SqlitePreferenceStore(DbPath, new StringWriter());
+        Assert.Equal(59 * 7, third.GetInt("key59"));
+    }
+
+    [Fact]
+    public void ABatchReachesTheDiskWholeOrNotAtAll()
+    {
+        SqlitePreferenceStore store = OpenSqlite(new StringWriter());
+        store.SetInt("Credits", 100);
+
+        using (store.BeginBatch())
+        {
+            store.SetInt("Credits", 130);
+            using (store.BeginBatch())
+            {
+                store.SetInt("Credits", 180);
+                store.SetString("Level 1Time", "00:40");
+            }
+
+            store.DeleteKey("Value");
+            Assert.Equal(180, store.GetInt("Credits"));
+            // Killed now, the disk still holds the state from before the batch.
+            SqlitePreferenceStore before = OpenCrashCopy("mid-batch");
+            Assert.Equal(100, before.GetInt("Credits"));
+            Assert.False(before.HasKey("Level 1Time"));
+        }
+
+        SqlitePreferenceStore after = OpenCrashCopy("after-batch");
+        Assert.Equal(180, after.GetInt("Credits"));
+        Assert.Equal("00:40", after.GetString("Level 1Time"));
+        Assert.Same(PreferenceBatch.None, ((IPreferenceStore)new MemoryPreferenceStore()).BeginBatch());
+    }
+
+    /// <summary>Copies the database files as a killed process would leave them and opens the copy.</summary>
+    private SqlitePreferenceStore OpenCrashCopy(string name)
+    {
+        string copy = Path.Combine(_folder, name, DataPaths.PreferencesFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(DbPath, copy);
+        if (File.Exists(DbPath + "-wal"))
+        {
+            File.Copy(DbPath + "-wal", copy + "-wal");
+        }
+
+        return OpenSqlite(new StringWriter(), copy);
+    }
+
+    [Fact]
+    public void AWriteLockedOutByAnotherProgramNeitherWaitsNorIsLost()
+    {
+        var warnings = new StringWriter();
+        SqlitePreferenceStore store = OpenSqlite(warnings);
+        store.SetInt("Credits", 10);
+
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using SqliteCommand hold = other.CreateCommand();
+        hold.CommandText = "BEGIN IMMEDIATE";
+        hold.ExecuteNonQuery();
+
+        var watch = Stopwatch.StartNew();
+        using (store.BeginBatch())
+        {
+            store.SetInt("Credits", 60);
+            store.SetString("Level 1Score", "50");
+        }
+
+        store.SetInt("Credits", 75);
+        watch.Stop();
+        // It used to wait five seconds for the lock, then drop the value.
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"the writes waited {watch.ElapsedMilliseconds} ms for the lock");
+        Assert.Equal(75, store.GetInt("Credits"));
+        Assert.Equal(2, store.PendingCount);
+        Assert.Contains("kept", Assert.Single(Lines(warnings)));
+
+        hold.CommandText = "ROLLBACK";
+        hold.ExecuteNonQuery();
+        var wait = Stopwatch.StartNew();
+        while (store.PendingCount > 0 && wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal(0, store.PendingCount);
+        using SqliteCommand read = other.CreateCommand();
+        read.CommandText = "SELECT int_value FROM preferences WHERE key = 'Credits'";
+        Assert.Equal(75L, read.ExecuteScalar());
+        Assert.Contains("saved the kept changes", Lines(warnings).Last());
+    }
+
+    [Fact]
+    public void ClosingTheStoreSavesWhatTheLockHeldBack()
+    {
+        var store = new SqlitePreferenceStore(DbPath, new StringWriter());
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using SqliteCommand hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+            store.SetInt("Credits", 42);
+            Assert.Equal(1, store.PendingCount);
+        }
+
+        store.Dispose();
+        using var reopened = new SqlitePreferenceStore(DbPath, new StringWriter());
+        Assert.Equal(42, reopened.GetInt("Credits"));
+    }
+
+    [Fact]
+    public void ADataFolderServesOneStoreAtATime()
+    {
+        SqlitePreferenceStore first = OpenSqlite(new StringWriter());
+        first.SetInt("Credits", 1);
+        var refused = Assert.Throws<DataFolderInUseException>(() => new SqlitePreferenceStore(DbPath, new StringWriter()));
+        Assert.Contains(_folder, refused.Message);
+        Assert.Contains("in use", refused.Message);
+        Assert.True(File.Exists(Path.Combine(_folder, DataFolderLock.FileName)));
+
+        first.Dispose();
+        using var second = new SqlitePreferenceStore(DbPath, new StringWriter());
+        Assert.Equal(1, second.GetInt("Credits"));
+    }
+
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        { "fifo", DataPaths.PreferencesFileName },
+        { "fifo", DataPaths.PreferencesFileName + "-wal" },
+        { "directory", DataPaths.PreferencesFileName },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task ASpecialFileInPlaceOfTheStoreIsRefusedWithoutHanging(string kind, string name)
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, name);
+        if (kind == "directory")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+
+            using var mkfifo = Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var warnings = new StringWriter();
+        // It used to hang for ever on a FIFO; a timeout here fails the test instead.
+        using SqlitePreferenceStore store = await Task.Run(() => new SqlitePreferenceStore(DbPath, warnings)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(store.IsPersistent);
+        store.SetInt("Credits", 5);
+        Assert.Equal(5, store.GetInt("Credits"));
+        string warning = Assert.Single(Lines(warnings));
+        Assert.Contains(kind == "fifo" ? "a FIFO" : "a directory", warning);
+        Assert.Contains("this run only", warning);
     }
 
     [Fact]
