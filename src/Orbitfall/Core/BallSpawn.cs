@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbitfall.Engine;
+using Orbitfall.Levels;
 
 namespace Orbitfall.Core;
 
@@ -46,8 +47,8 @@ public sealed class BallSpawn
     public SceneObject? Spawn(Vector3 newPos, Vector2 nevVec) { SpawnPoint = new Vector2(newPos.X, newPos.Y); ForceVec = nevVec; return Spawn(); }
 
     /// <summary>
-    /// Creates the planet and registers it. Returns null (with a warning) for a tag that has no template or
-    /// an id that is already live; nothing is counted then.
+    /// Creates the planet and registers it. Returns null (with a warning) for a tag that has no template, an
+    /// id that is already live, or a match that already holds the most planets it can; nothing is counted then.
     /// </summary>
     public SceneObject? Spawn()
     {
@@ -56,9 +57,9 @@ public sealed class BallSpawn
         var template = BallTag == null ? null : gc.TemplateFor(BallTag);
         if (template == null) { EngineLog.Warn($"spawn: no planet kind \"{BallTag}\""); return null; }
         if (Id != 0 && gc.AllBalls.ContainsKey(Id)) { EngineLog.Warn($"spawn: planet id {Id} is already in play"); return null; }
+        if (gc.AllBalls.Count >= LevelLimits.MaxPlanets) { EngineLog.Warn($"spawn: {LevelLimits.MaxPlanets} planets are in play, the most a match holds; \"{BallTag}\" is not spawned"); return null; }
 
-        int id = Id;
-        if (id == 0) id = gc.idCounter++;
+        int id = Id != 0 ? Id : gc.NextId();
         if (BallTag != "MeteoriteBoss") gc.Balls += 1;
 
         var obj = gc.Scene.Instantiate(template, new Vector3(SpawnPoint.X, SpawnPoint.Y, 0f), Rotation);
