@@ -431,7 +431,7 @@ public sealed partial class LevelBuilder : Component
             WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position);
             info.Id = 0;
         }
-        info.SpawnPoint = Spread(info.SpawnPoint, gc);
+        info.SpawnPoint = Spread(info.SpawnPoint, gc, info.BallTag);
         var planet = info.Spawn();
         if (planet == null) { error = $"planet \"{info.BallTag}\" could not be spawned"; return false; }
         // Counted only once the planet is in play, so that a failed spawn leaves no HUD row that never goes away.
@@ -491,9 +491,10 @@ public sealed partial class LevelBuilder : Component
     /// Where a level's planet is placed: its own point, unless planets were already placed at (nearly) that
     /// point in this frame. Bodies that start on top of one another cannot be pushed apart by the physics and
     /// make every step slow, so the second and later ones are set beside and above the first, in rows that
-    /// stay inside the field.
+    /// stay inside the field and below its ceiling; when those are full, the next layer sits a third of a
+    /// place across, where the physics can part them.
     /// </summary>
-    private Vector2 Spread(Vector2 point, GameController gc)
+    private Vector2 Spread(Vector2 point, GameController gc, string tag)
     {
         long frame = Host.Clock.FrameCount;
         if (_spreadFrame != frame)
@@ -501,12 +502,14 @@ public sealed partial class LevelBuilder : Component
             _spreadFrame = frame;
             _spawnsAt.Clear();
         }
-        const float cell = 8f, spacing = 70f;
+        const float cell = 8f, highest = 3000f;
         var key = ((int)MathF.Floor(point.X / cell), (int)MathF.Floor(point.Y / cell));
         _spawnsAt.TryGetValue(key, out int earlier);
         _spawnsAt[key] = earlier + 1;
         if (earlier == 0) return point;
 
+        float radius = gc.TemplateFor(tag)?.GetComponent<CircleCollider>()?.Radius ?? 35f;
+        float spacing = 2f * radius + 4f;
         float halfWidth = 250f;
         var cam = gc.cam;
         if (cam.Exists())
@@ -516,14 +519,16 @@ public sealed partial class LevelBuilder : Component
             halfWidth = MathF.Max(spacing, edge.X - centre.X - spacing / 2f);
         }
         int perRow = Math.Max(1, (int)(2f * halfWidth / spacing));
-        int row = earlier / perRow, column = earlier % perRow;
+        int rows = Math.Max(1, (int)((highest - point.Y) / spacing));
+        int layer = earlier / (perRow * rows), place = earlier % (perRow * rows);
+        int row = place / perRow, column = place % perRow;
         // Columns alternate right and left of the point (0, +1, −1, +2, …), then wrap inside the field.
-        float offset = (column + 1) / 2 * spacing * (column % 2 == 1 ? 1f : -1f);
+        float offset = (column + 1) / 2 * spacing * (column % 2 == 1 ? 1f : -1f) + layer % 3 * spacing / 3f;
         float x = point.X + offset;
         float width = 2f * halfWidth;
         while (x > halfWidth) x -= width;
         while (x < -halfWidth) x += width;
-        return new Vector2(x, point.Y + row * spacing);
+        return new Vector2(x, point.Y + row * spacing + layer % 3 * spacing / 3f);
     }
 
     private bool SpawnElement(Command command, RunKind run, int position, out string error)

@@ -39,10 +39,12 @@ public sealed class HostileLevelTests : IDisposable
     private static string Planet(string ballInfo, string tag = "Earth") =>
         Cmd("spawn", "\"BallName\":\"" + tag + "\",\"BallInfo\":" + ballInfo);
 
+    // A body that finishes, or fails, before its first wait: 2^31 repetitions must not hold the first frame up.
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"Name\":\"bgcolor\",\"Parameters\":{\"R\":10,\"G\":20,\"B\":30}},")]
-    public void A_loop_that_never_waits_spreads_over_frames_and_warns_once(string body)
+    [InlineData("", "")]
+    [InlineData("{\"Name\":\"bgcolor\",\"Parameters\":{\"R\":10,\"G\":20,\"B\":30}},", "")]
+    [InlineData("{\"Name\":\"spawn\",\"Parameters\":{\"BallName\":\"Vulcan\",\"BallInfo\":{\"BallTag\":\"Vulcan\"}}},", "no planet kind \"Vulcan\"")]
+    public void A_loop_that_never_waits_spreads_over_frames_and_warns_once(string body, string bodyWarning)
     {
         using var m = Play("{\"Commands\":[" + Cmd("for", "\"LoopTime\":2147483647") + "," + body + Cmd("endfor") + "]}");
 
@@ -50,6 +52,7 @@ public sealed class HostileLevelTests : IDisposable
 
         Assert.Equal(1, m.Game.Time);
         Assert.Equal(1, Warnings("commands in one frame without waiting"));
+        if (bodyWarning.Length > 0) Assert.Equal(1, Warnings(bodyWarning));
     }
 
     [Fact]

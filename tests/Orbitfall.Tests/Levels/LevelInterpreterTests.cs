@@ -99,6 +99,7 @@ public class LevelInterpreterTests : IDisposable
         { Cmd("spawn", "\"BallName\":\"Earth\",\"BallInfo\":{\"BallTag\":\"Vulcan\"}"), "no planet kind \"Vulcan\"" },
         { Cmd("spawn", "\"BallInfo\":{\"BallTag\":\"Earth\"}"), "\"BallName\" is missing" },
         { Cmd("spawnturn", "\"Permission\":\"maybe\""), "\"Permission\" must be true or false" },
+        { Cmd("spawn", "\"BallName\":\"\\ud800\",\"BallInfo\":{\"BallTag\":\"Earth\"}"), "\"BallName\" holds text that is not valid Unicode" },
         { Cmd("for", "\"LoopTime\":2") + "," + Spawn("Earth", 0, 100, gravity: 0), "no \"endfor\"" },
         { Event("loseevent", true, 2) + "," + Spawn("Earth", 0, 100, gravity: 0), "no \"end\"" },
         { Event("scoreevent", false, 5) + "," + Cmd("end") + "," + Event("scoreevent", false, 5) + "," + Cmd("end"), "already set" },
