@@ -510,16 +510,18 @@ public sealed partial class LevelBuilder : Component
 
         float radius = gc.TemplateFor(tag)?.GetComponent<CircleCollider>()?.Radius ?? 35f;
         float spacing = 2f * radius + 4f;
-        float halfWidth = 250f;
+        float halfWidth = 250f, top = highest;
         var cam = gc.cam;
         if (cam.Exists())
         {
-            var edge = cam!.ViewportToWorld(new Vector3(1f, 0.5f, 0f));
+            var corner = cam!.ViewportToWorld(new Vector3(1f, 1f, 0f));
             var centre = cam.ViewportToWorld(new Vector3(0.5f, 0.5f, 0f));
-            halfWidth = MathF.Max(spacing, edge.X - centre.X - spacing / 2f);
+            halfWidth = MathF.Max(spacing, corner.X - centre.X - spacing / 2f);
+            // With two players the top edge loses planets too: the rows stay on the screen.
+            if (gc.TwoPlayers || gc.multiplayer) top = corner.Y - spacing;
         }
         int perRow = Math.Max(1, (int)(2f * halfWidth / spacing));
-        int rows = Math.Max(1, (int)((highest - point.Y) / spacing));
+        int rows = Math.Max(1, (int)((top - point.Y) / spacing) + 1);
         int layer = earlier / (perRow * rows), place = earlier % (perRow * rows);
         int row = place / perRow, column = place % perRow;
         // Columns alternate right and left of the point (0, +1, −1, +2, …), then wrap inside the field.

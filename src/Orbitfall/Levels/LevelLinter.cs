@@ -1107,9 +1107,7 @@ public static class LevelLinter
                     case FieldKind.Float:
                         if (!TryReadFloat(value, out double real))
                         {
-                            problems.Add(new(range is null
-                                ? $"{field} must be a number, not {Command.Describe(value)}"
-                                : $"{field} must be a number from {range.Text}, not {Command.Describe(value)}"));
+                            problems.Add(NotANumber(field, value, range));
                         }
                         else if (range is not null && !range.Contains(real))
                         {
@@ -1178,16 +1176,33 @@ public static class LevelLinter
                 }
                 else if (!TryReadFloat(axis.Value, out double component))
                 {
-                    // "NaN" and "Infinity" written as text are read by the record reader, but no level can use them.
-                    problems.Add(new(range is null
-                        ? $"{field}: \"{axisName}\" must be a number, not {Command.Describe(axis.Value)}"
-                        : $"{field}: \"{axisName}\" must be a number from {range.Text}, not {Command.Describe(axis.Value)}; {range.Fallback} is used instead", Fatal: false));
+                    problems.Add(NotANumber($"{field}: \"{axisName}\"", axis.Value, range));
                 }
                 else if (range is not null && !range.Contains(component))
                 {
                     problems.Add(new($"{field}: {axisName}: {range.Problem(component)}", Fatal: false));
                 }
             }
+        }
+
+        /// <summary>
+        /// A number member that is not a finite number. "NaN" and "Infinity" written as text are read by the
+        /// record reader, and the game then uses the member's default; any other text makes the record unreadable.
+        /// </summary>
+        private static Finding NotANumber(string field, JsonElement value, NumberRange? range)
+        {
+            bool readAsNonFinite = value.ValueKind == JsonValueKind.String
+                && Command.TextOf(value) is { } text
+                && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed)
+                && !float.IsFinite(parsed);
+            if (range is not null && readAsNonFinite)
+            {
+                return new($"{field} must be a number from {range.Text}, not {Command.Describe(value)}; {range.Fallback} is used instead", Fatal: false);
+            }
+
+            return new(range is null
+                ? $"{field} must be a number, not {Command.Describe(value)}"
+                : $"{field} must be a number from {range.Text}, not {Command.Describe(value)}");
         }
 
         private void CheckAssets(string root)
