@@ -1029,10 +1029,10 @@ public static class LevelLinter
                 // Read into the records the interpreter itself reads, so the linter accepts exactly what it can play.
                 bool readable = parameter switch
                 {
-                    "StarSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.StarSpawn>(json, out _, out reason),
-                    "BlackHoleSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.BlackHoleSpawn>(json, out _, out reason),
-                    "DefencerSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.DefencerSpawn>(json, out _, out reason),
-                    _ => JsonRecords.TryFromJson<Orbitfall.Core.BallSpawn>(json, out _, out reason),
+                    "StarSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.StarSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    "BlackHoleSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.BlackHoleSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    "DefencerSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.DefencerSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    _ => JsonRecords.TryFromJson<Orbitfall.Core.BallSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
                 };
                 if (!readable)
                 {

@@ -48,7 +48,9 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void ACleanLevelPasses()
     {
-        (int code, string output) = Lint("Level 1", Level(Earth + """, {"Name": "Wait", "Parameters": {"Time": 2.5}}, {"Name": "FOR", "Parameters": {"LoopTime": 2}}, """ + Earth + """, {"Name": "endfor"}"""));
+        // A whole-number member written with a fraction is rounded by the game, as a parameter is.
+        const string rounded = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Moon", "Rotation": 12.5, "SleepMode": 1.4}, "BallName": "Moon"}}""";
+        (int code, string output) = Lint("Level 1", Level(Earth + """, {"Name": "Wait", "Parameters": {"Time": 2.5}}, {"Name": "FOR", "Parameters": {"LoopTime": 2}}, """ + Earth + """, {"Name": "endfor"}, """ + rounded));
 
         Assert.Equal(0, code);
         Assert.Contains("no problems", output);
