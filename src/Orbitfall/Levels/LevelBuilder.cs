@@ -173,7 +173,7 @@ public sealed partial class LevelBuilder : Component
         var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget());
         if (run != RunKind.Event) return Host.Routines.Start(steps, owner);
         // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
-        // an event block it reads meanwhile must not change the map being walked (see FileEvent).
+        // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
         _startingEventLists++;
         try { return Host.Routines.Start(steps, owner); }
         finally { _startingEventLists--; }
@@ -312,9 +312,11 @@ public sealed partial class LevelBuilder : Component
             {
                 if (!command.TryGetFloat("R", out var r, out error) || !command.TryGetFloat("G", out var g, out error) || !command.TryGetFloat("B", out var b, out error))
                     return Fail(command, run, position, error);
-                r = Channel(command, "R", r, run, position);
-                g = Channel(command, "G", g, run, position);
-                b = Channel(command, "B", b, run, position);
+                List<string>? problems = null;
+                r = Channel("R", r, ref problems);
+                g = Channel("G", g, ref problems);
+                b = Channel("B", b, ref problems);
+                if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
                 colorBg?.SetColor(r, g, b, 1f);
                 return true;
             }
@@ -360,12 +362,12 @@ public sealed partial class LevelBuilder : Component
         }
     }
 
-    /// <summary>A "bgcolor" channel brought into 0..255, with a warning when it was outside.</summary>
-    private float Channel(Command command, string name, float value, RunKind run, int position)
+    /// <summary>A "bgcolor" channel brought into 0..255; a value outside is noted in <paramref name="problems"/>.</summary>
+    private static float Channel(string name, float value, ref List<string>? problems)
     {
         var range = LevelLimits.ColorChannel;
         if (range.Contains(value)) return value;
-        WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {name} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside the range a level can use ({range.Text}); {range.Fallback} is used instead", run, position);
+        (problems ??= new List<string>()).Add($"{name} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside the range a level can use ({range.Text}); {range.Fallback} is used instead");
         return Math.Clamp(value, 0f, 255f);
     }
 
@@ -428,7 +430,7 @@ public sealed partial class LevelBuilder : Component
         KeepInLimits(command, info, gc, run, position);
         if (info.Id != 0 && gc.AllBalls.ContainsKey(info.Id))
         {
-            WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position);
+            WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position, Concern.Id);
             info.Id = 0;
         }
         info.SpawnPoint = Spread(info.SpawnPoint, gc, info.BallTag);
@@ -454,7 +456,7 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
         if (!InRange(info.Gravity, LevelLimits.GravityFor(gc.TwoPlayers || gc.multiplayer), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
-        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position);
+        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
 
     private void KeepWellInLimits(Command command, ref Vector2 point, ref float rotation, float[] info, string[] names, RunKind run, int position)
@@ -467,7 +469,7 @@ public sealed partial class LevelBuilder : Component
             var range = LevelLimits.WellInfo(names[i])!;
             if (!InRange(info[i], range, ref problems)) info[i] = float.Parse(range.Fallback, System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position);
+        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
 
     private static bool InRange(double value, NumberRange range, ref List<string>? problems)
@@ -594,15 +596,19 @@ public sealed partial class LevelBuilder : Component
     /// <summary>Ends the run at a faulty command. Each command is reported once per match: a loop or a repeating event meeting it again says nothing new.</summary>
     private bool Fail(Command command, RunKind run, int position, string error)
     {
-        WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {error}; the run ends here", run, position);
+        WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {error}; the run ends here", run, position, Concern.Failure);
         return false;
     }
 
-    [NotCopied] private readonly HashSet<Command> _reported = new(ReferenceEqualityComparer.Instance);
+    /// <summary>What a warning about a command is about; each is reported once per command and match.</summary>
+    private enum Concern { Failure, Range, Id }
 
-    private void WarnOnce(Command command, string message, RunKind run, int position)
+    // Commands are compared by reference: the same command met again in a loop or a repeating list.
+    [NotCopied] private readonly HashSet<(Command, Concern)> _reported = new();
+
+    private void WarnOnce(Command command, string message, RunKind run, int position, Concern concern)
     {
-        if (!_reported.Add(command)) return;
+        if (!_reported.Add((command, concern))) return;
         LevelLog.Warn(message, ("command", command.LowerName), ("run", RunName(run)), ("index", position));
     }
 
