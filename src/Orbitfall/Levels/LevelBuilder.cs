@@ -459,15 +459,16 @@ public sealed partial class LevelBuilder : Component
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
 
-    private void KeepWellInLimits(Command command, ref Vector2 point, ref float rotation, float[] info, string[] names, RunKind run, int position)
+    /// <summary>As <see cref="KeepInLimits"/> for a well or defencer placement; <paramref name="info"/> holds the tuning (Lifetime, Force, PulseForce, MaxDistance) and <paramref name="defaults"/> the record's own defaults.</summary>
+    private void KeepWellInLimits(Command command, ref Vector2 point, ref float rotation, float[] info, float[] defaults, RunKind run, int position)
     {
         List<string>? problems = null;
         if (!InRange(point, LevelLimits.SpawnPoint, ref problems)) point = Vector2.Zero;
         if (!InRange(rotation, LevelLimits.Rotation, ref problems)) rotation = 0f;
         for (int i = 0; i < info.Length; i++)
         {
-            var range = LevelLimits.WellInfo(names[i])!;
-            if (!InRange(info[i], range, ref problems)) info[i] = float.Parse(range.Fallback, System.Globalization.CultureInfo.InvariantCulture);
+            var range = LevelLimits.WellInfo(WellInfoNames[i])!;
+            if (!InRange(info[i], range, ref problems)) info[i] = defaults[i];
         }
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
@@ -545,7 +546,8 @@ public sealed partial class LevelBuilder : Component
                 if (!command.TryGetRecord<StarSpawn>("StarSpawn", out var star, out error)) return false;
                 star.Info ??= new StarInfo();
                 var tuning = new[] { star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance };
-                KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, WellInfoNames, run, position);
+                var usual = new StarInfo();
+                KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (StarObj != null) star.Spawn(StarObj); else MissingTemplate("star", run, position);
                 return true;
@@ -555,7 +557,8 @@ public sealed partial class LevelBuilder : Component
                 if (!command.TryGetRecord<BlackHoleSpawn>("BlackHoleSpawn", out var hole, out error)) return false;
                 hole.Info ??= new BlackHoleInfo();
                 var tuning = new[] { hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance };
-                KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, WellInfoNames, run, position);
+                var usual = new BlackHoleInfo();
+                KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (BlackHoleObj != null) hole.Spawn(BlackHoleObj); else MissingTemplate("black hole", run, position);
                 return true;
@@ -564,7 +567,7 @@ public sealed partial class LevelBuilder : Component
             {
                 if (!command.TryGetRecord<DefencerSpawn>("DefencerSpawn", out var defencer, out error)) return false;
                 float noTurn = 0f;
-                KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], WellInfoNames, run, position);
+                KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], [], run, position);
                 if (DefencerObj != null) defencer.Spawn(DefencerObj); else MissingTemplate("defencer", run, position);
                 return true;
             }
