@@ -382,7 +382,6 @@ public sealed partial class LevelBuilder : Component
         var eventCommand = _commands[i];
         if (!eventCommand.TryGetInt("Periodicity", out var key, out error)) return false;
         if (!eventCommand.TryGetOptionalBool("StartEvent", false, out var startEvent, out error)) return false;
-        var list = new List<Command>();
         int j = i;
         while (!_commands[j].Is(CommandNames.End))
         {
@@ -392,7 +391,6 @@ public sealed partial class LevelBuilder : Component
                 error = $"\"{eventCommand.Name}\" has no \"end\" after it";
                 return false;
             }
-            list.Add(_commands[j]);
         }
         if (!(loadFactor && startEvent))
         {
@@ -401,12 +399,23 @@ public sealed partial class LevelBuilder : Component
                 error = $"an event list with \"Periodicity\" {key} is already set for \"{eventCommand.Name}\"";
                 return false;
             }
-            targetList.Add(key, list);
+            // Each filed list is a copy of its block, and blocks nested in one another copy their tails again:
+            // a match keeps a bounded number of filed commands, whatever the file.
+            int length = j - i;
+            if (_filedCommands + length > LevelLimits.MaxFiledEventCommands)
+            {
+                error = $"the match already keeps {_filedCommands} commands in its event lists; this block of {length} would pass the {LevelLimits.MaxFiledEventCommands} a match keeps";
+                return false;
+            }
+            _filedCommands += length;
+            targetList.Add(key, _commands.GetRange(i + 1, length));
         }
         i = j;
         error = "";
         return true;
     }
+
+    [NotCopied] private long _filedCommands;
 
     private bool SpawnPlanet(Command command, RunKind run, int position, RunBudget budget, out string error)
     {

@@ -606,6 +606,9 @@ public static class LevelLimits
     /// <summary>Most commands one run (with the loop bodies it waits for) carries out in one frame; the rest continues on the next frame.</summary>
     public const int CommandsPerFrame = 1000;
 
+    /// <summary>Most commands a match keeps in its event lists (each list is a copy of its block, nested blocks included); a block beyond it is not filed.</summary>
+    public const int MaxFiledEventCommands = 1_000_000;
+
     /// <summary>Most planets in play at once; spawns beyond it are refused with a warning.</summary>
     public const int MaxPlanets = 500;
 

@@ -607,6 +607,7 @@ public static class LevelLinter
 
             var top = new ListWalk(0, count, new Scope(null, "", _isBonus, "a bonus event plays again at every launch", false), false);
             long onceSpawns = 0;
+            long filed = 0;
             var stack = new Stack<ListWalk>();
             stack.Push(top);
             while (stack.Count > 0)
@@ -668,6 +669,7 @@ public static class LevelLinter
                     }
 
                     Count(list, i, 1);
+                    filed = SaturatedAdd(filed, close - i);
                     list.Position = close + 1;
                     stack.Push(new ListWalk(i + 1, close + 1, new Scope(
                         scope, $"the {name} at command {i}",
@@ -698,6 +700,11 @@ public static class LevelLinter
 
                     list.Position = i + 1;
                 }
+            }
+
+            if (filed > LevelLimits.MaxFiledEventCommands)
+            {
+                Report(null, $"its event lists hold {Saturated(filed)} commands in all (each block nested in another keeps the rest of the file again); a match keeps at most {LevelLimits.MaxFiledEventCommands}, and blocks beyond are not filed");
             }
 
             if (!_isBonus && top.Spawns + onceSpawns > LevelLimits.MaxPlanets)

@@ -119,6 +119,20 @@ public sealed class HostileLevelTests : IDisposable
         Assert.DoesNotContain("InvalidOperationException", _log.ToString());
     }
 
+    [Fact]
+    public void Event_blocks_nested_in_one_another_keep_a_bounded_number_of_commands()
+    {
+        // Each of the 1500 nested blocks keeps the rest of the file when it is filed: 1.1 million commands in all.
+        var commands = Enumerable.Range(1, 1500).Select(k => Cmd("scoreevent", "\"Loop\":false,\"Periodicity\":" + k)).Append(Cmd("end")).ToArray();
+        using var m = Play(Level("", commands));
+
+        for (int point = 0; point < 1500; point++) m.Game.Adder(1);
+
+        long kept = m.Builder.sScoreOnce.Values.Sum(list => (long)list.Count);
+        Assert.InRange(kept, 900_000, LevelLimits.MaxFiledEventCommands);
+        Assert.Equal(1, Warnings("commands in its event lists"));
+    }
+
     public static TheoryData<string, string> OutOfRange => new()
     {
         { """{"BallTag":"Earth","SpawnPoint":{"x":"NaN","y":"Infinity"},"Gravity":0}""", "SpawnPoint NaN is outside the range a level can use" },

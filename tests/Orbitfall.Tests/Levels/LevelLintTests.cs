@@ -256,6 +256,9 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
         {
             Assert.Contains("command 0 (scoreevent): \"scoreevent\" without a following \"end\"", output.ToString());
         }
+
+        // Each nested list keeps the rest of the file: 10,000 deep that is some 50 million commands to keep.
+        Assert.Equal(closed, output.ToString().Contains("a match keeps at most 1000000"));
     }
 
     [Fact]
