@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orbitfall.Engine;
-using Orbitfall.Levels;
 
 namespace Orbitfall.Core;
 
@@ -47,8 +46,9 @@ public sealed class BallSpawn
     public SceneObject? Spawn(Vector3 newPos, Vector2 nevVec) { SpawnPoint = new Vector2(newPos.X, newPos.Y); ForceVec = nevVec; return Spawn(); }
 
     /// <summary>
-    /// Creates the planet and registers it. Returns null (with a warning) for a tag that has no template, an
-    /// id that is already live, or a match that already holds the most planets it can; nothing is counted then.
+    /// Creates the planet and registers it. Returns null (with a warning) for a tag that has no template or
+    /// an id that is already live; nothing is counted then. The level interpreter keeps the planets a level
+    /// spawns under its cap; the benchmark and other callers may go beyond it.
     /// </summary>
     public SceneObject? Spawn()
     {
@@ -57,7 +57,6 @@ public sealed class BallSpawn
         var template = BallTag == null ? null : gc.TemplateFor(BallTag);
         if (template == null) { EngineLog.Warn($"spawn: no planet kind \"{BallTag}\""); return null; }
         if (Id != 0 && gc.AllBalls.ContainsKey(Id)) { EngineLog.Warn($"spawn: planet id {Id} is already in play"); return null; }
-        if (gc.AllBalls.Count >= LevelLimits.MaxPlanets) { EngineLog.Warn($"spawn: {LevelLimits.MaxPlanets} planets are in play, the most a match holds; \"{BallTag}\" is not spawned"); return null; }
 
         int id = Id != 0 ? Id : gc.NextId();
         if (BallTag != "MeteoriteBoss") gc.Balls += 1;
