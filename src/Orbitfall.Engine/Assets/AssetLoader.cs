@@ -213,8 +213,34 @@ public sealed class AssetLoader
     /// </summary>
     private string? Normalize(string path, bool allowRoot, bool warn = true)
     {
+        string? problem = Check(path, allowRoot, out string normalized);
+        if (problem is null)
+        {
+            return normalized;
+        }
+
+        if (warn)
+        {
+            WarnOnce("bad:" + path, $"asset path \"{path}\" rejected: {problem}");
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> is a path the loader accepts for a file ("BackGrounds/space"); false
+    /// with the reason (a ".." part, a rooted path or drive name, a character not allowed in paths) otherwise.
+    /// </summary>
+    public static bool IsValidPath(string path, out string problem)
+    {
+        problem = Check(path, allowRoot: false, out _) ?? "";
+        return problem.Length == 0;
+    }
+
+    private static string? Check(string path, bool allowRoot, out string normalized)
+    {
         string? problem = null;
-        string normalized = "";
+        normalized = "";
         if (path is null)
         {
             problem = "no path given";
@@ -251,17 +277,7 @@ public sealed class AssetLoader
             }
         }
 
-        if (problem is null)
-        {
-            return normalized;
-        }
-
-        if (warn)
-        {
-            WarnOnce("bad:" + path, $"asset path \"{path}\" rejected: {problem}");
-        }
-
-        return null;
+        return problem;
     }
 
     private void WarnOnce(string key, string message)

@@ -23,6 +23,13 @@ public static class JsonRecords
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
     /// <summary>
+    /// The options for records embedded in level commands (a planet spawn, a well placement): as
+    /// <see cref="Options"/>, except that a whole-number member written with a fraction is rounded to
+    /// the nearest integer, halves to even (12.5 → 12, 13.5 → 14), the way command parameters are read.
+    /// </summary>
+    public static JsonSerializerOptions RoundingOptions { get; } = CreateOptions(new RoundingInt32Converter());
+
+    /// <summary>
     /// Reads a <typeparamref name="T"/> from <paramref name="json"/>; null when the text is the JSON
     /// literal null. Throws <see cref="JsonException"/> for malformed text or a mismatched shape.
     /// </summary>
@@ -37,7 +44,11 @@ public static class JsonRecords
     /// record when the text holds one; false with a readable <paramref name="error"/> when the text
     /// is missing, malformed, of another shape or the JSON literal null.
     /// </summary>
-    public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value, out string error)
+    public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value, out string error) =>
+        TryFromJson(json, Options, out value, out error);
+
+    /// <summary>As <see cref="TryFromJson{T}(string?, out T?, out string)"/>, with the given options (<see cref="RoundingOptions"/>).</summary>
+    public static bool TryFromJson<T>(string? json, JsonSerializerOptions options, [NotNullWhen(true)] out T? value, out string error)
     {
         value = default;
         if (json is null)
@@ -48,7 +59,7 @@ public static class JsonRecords
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = JsonSerializer.Deserialize<T>(json, options);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
@@ -72,7 +83,24 @@ public static class JsonRecords
 
     private static JsonSerializerOptions IndentedOptions { get; } = new(Options) { WriteIndented = true };
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// A number as a whole number the way level commands read one: rounded to the nearest integer,
+    /// halves to even; false when it is not finite or the rounded value is outside the 32-bit range.
+    /// </summary>
+    public static bool TryRoundToInt32(double number, out int value)
+    {
+        double rounded = Math.Round(number, MidpointRounding.ToEven);
+        if (!double.IsFinite(rounded) || rounded < int.MinValue || rounded > int.MaxValue)
+        {
+            value = 0;
+            return false;
+        }
+
+        value = (int)rounded;
+        return true;
+    }
+
+    private static JsonSerializerOptions CreateOptions(params JsonConverter[] extra)
     {
         var options = new JsonSerializerOptions
         {
@@ -84,6 +112,11 @@ public static class JsonRecords
             ReadCommentHandling = JsonCommentHandling.Skip,
             Converters = { new Vector2Converter(), new Vector3Converter() },
         };
+        foreach (JsonConverter converter in extra)
+        {
+            options.Converters.Add(converter);
+        }
+
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -143,6 +176,30 @@ public static class JsonRecords
         {
             writer.WriteString(name, value.ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>An int32 written as a number (a fraction is rounded, halves to even) or as a string holding one.</summary>
+    private sealed class RoundingInt32Converter : JsonConverter<int>
+    {
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int whole))
+            {
+                return whole;
+            }
+
+            double number = reader.TokenType switch
+            {
+                JsonTokenType.Number => reader.GetDouble(),
+                JsonTokenType.String when double.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) => parsed,
+                _ => throw new JsonException($"A whole number must be a number, not {reader.TokenType}."),
+            };
+            return TryRoundToInt32(number, out int value)
+                ? value
+                : throw new JsonException($"The number {number.ToString(CultureInfo.InvariantCulture)} is outside the range of a whole number.");
+        }
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
     private sealed class Vector2Converter : JsonConverter<Vector2>

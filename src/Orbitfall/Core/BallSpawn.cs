@@ -47,7 +47,8 @@ public sealed class BallSpawn
 
     /// <summary>
     /// Creates the planet and registers it. Returns null (with a warning) for a tag that has no template or
-    /// an id that is already live; nothing is counted then.
+    /// an id that is already live; nothing is counted then. The level interpreter keeps the planets a level
+    /// spawns under its cap; the benchmark and other callers may go beyond it.
     /// </summary>
     public SceneObject? Spawn()
     {
@@ -57,8 +58,7 @@ public sealed class BallSpawn
         if (template == null) { EngineLog.Warn($"spawn: no planet kind \"{BallTag}\""); return null; }
         if (Id != 0 && gc.AllBalls.ContainsKey(Id)) { EngineLog.Warn($"spawn: planet id {Id} is already in play"); return null; }
 
-        int id = Id;
-        if (id == 0) id = gc.idCounter++;
+        int id = Id != 0 ? Id : gc.NextId();
         if (BallTag != "MeteoriteBoss") gc.Balls += 1;
 
         var obj = gc.Scene.Instantiate(template, new Vector3(SpawnPoint.X, SpawnPoint.Y, 0f), Rotation);

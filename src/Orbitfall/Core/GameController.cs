@@ -149,6 +149,13 @@ public sealed class GameController : Component
         if (this.Exists() && Object.ActiveInHierarchy) StartRoutine(Finder());
     }
 
+    /// <summary>The next automatic planet id. Ids a level fixed, or that are still in play, are passed over.</summary>
+    public int NextId()
+    {
+        while (idCounter == 0 || AllBalls.ContainsKey(idCounter)) idCounter++;
+        return idCounter++;
+    }
+
     /// <summary>The planet template registered for a tag, or null.</summary>
     public ObjectTemplate? TemplateFor(string tag) => BallTemplates.TryGetValue(tag, out var t) ? t : null;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Hazards;
@@ -80,6 +81,7 @@ public sealed partial class LevelBuilder : Component
 
     [NotCopied] private Action<int>? _scoreTrack, _timeTrack, _loseTrack;
     [NotCopied] private bool _lookedUp;
+    [NotCopied] private int _startingEventLists;
 
     protected override void Start() => LookUp();
 
@@ -160,14 +162,22 @@ public sealed partial class LevelBuilder : Component
 
     /// <summary>A run over <paramref name="_commands"/>, labelled <paramref name="run"/> in the trace.</summary>
     public IEnumerator ProcessCommands(List<Command> _commands, bool forcer, bool loadFactor, RunKind run) =>
-        Play(_commands ?? new List<Command>(), forcer, loadFactor, run);
+        Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget());
 
     /// <summary>Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.</summary>
     public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor) =>
         StartRun(_commands ?? new List<Command>(), forcer, loadFactor, RunKind.Bonus, Object);
 
-    private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner) =>
-        Host.Routines.Start(Play(commands, forcer, loadFactor, run), owner);
+    private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner, RunBudget? budget = null)
+    {
+        var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget());
+        if (run != RunKind.Event) return Host.Routines.Start(steps, owner);
+        // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
+        // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
+        _startingEventLists++;
+        try { return Host.Routines.Start(steps, owner); }
+        finally { _startingEventLists--; }
+    }
 
     /// <summary>The match-state object, which owns loop bodies and event lists; this object when there is none.</summary>
     private SceneObject MatchStateObject
@@ -179,12 +189,52 @@ public sealed partial class LevelBuilder : Component
         }
     }
 
-    private IEnumerator Play(List<Command> commands, bool forcer, bool loadFactor, RunKind run)
+    /// <summary>
+    /// The work a run may do in one frame: the commands it carries out, with those of the loop bodies it waits
+    /// for and one for each repetition of a loop. When a frame's share is spent the run goes on in the next frame,
+    /// so a level can never hold a frame up however its loops are written.
+    /// </summary>
+    private sealed class RunBudget
+    {
+        public long Frame = -1;
+        public int Used;
+        public bool Warned;
+        public bool CapWarned;
+    }
+
+    /// <summary>Counts one unit of work; true when this frame's share is already spent and the run must wait for the next frame.</summary>
+    private bool Spend(RunBudget budget)
+    {
+        long frame = Host.Clock.FrameCount;
+        if (budget.Frame != frame)
+        {
+            budget.Frame = frame;
+            budget.Used = 0;
+        }
+        if (budget.Used >= LevelLimits.CommandsPerFrame) return true;
+        budget.Used++;
+        return false;
+    }
+
+    private static void WarnBudget(RunBudget budget, RunKind run, int position)
+    {
+        if (budget.Warned) return;
+        budget.Warned = true;
+        LevelLog.Warn($"the {RunName(run)} run carried out {LevelLimits.CommandsPerFrame} commands in one frame without waiting; it goes on in the next frame (command {position})",
+            ("run", RunName(run)), ("index", position));
+    }
+
+    private IEnumerator Play(List<Command> commands, bool forcer, bool loadFactor, RunKind run, RunBudget budget)
     {
         if (!forcer && !GameController.SpawnPermission) yield break;
         int position = 0;
         while (position < commands.Count)
         {
+            while (Spend(budget))
+            {
+                WarnBudget(budget, run, position);
+                yield return null;
+            }
             var command = commands[position];
             string name = command.LowerName;
             if (MatchTrace.Enabled) MatchTrace.Write("command", ("name", name), ("run", RunName(run)), ("index", position));
@@ -217,16 +267,21 @@ public sealed partial class LevelBuilder : Component
                     if (position >= commands.Count) { Fail(command, run, forAt, "\"for\" has no \"endfor\" after it"); yield break; }
                     for (int count = 0; count < limit; count++)
                     {
-                        var bodyRun = StartRun(body, forcer: true, loadFactor: false, RunKind.Loop, MatchStateObject);
+                        while (Spend(budget))
+                        {
+                            WarnBudget(budget, run, forAt);
+                            yield return null;
+                        }
+                        // The body shares this run's budget, so a body that never waits still spreads over frames.
+                        // A body stopped from outside (its owner's routines stopped) has ended too: the loop goes on with the next one.
+                        var bodyRun = StartRun(body, forcer: true, loadFactor: false, RunKind.Loop, MatchStateObject, budget);
                         if (!bodyRun.IsDone) yield return bodyRun;
-                        // Stopping the match state's routines ends the loop too, not just the current repetition.
-                        if (bodyRun.WasStopped) break;
                     }
                     break;
                 }
                 default:
                 {
-                    if (!Execute(commands, ref position, ref forcer, loadFactor, run)) yield break;
+                    if (!Execute(commands, ref position, ref forcer, loadFactor, run, budget)) yield break;
                     break;
                 }
             }
@@ -235,7 +290,7 @@ public sealed partial class LevelBuilder : Component
     }
 
     /// <summary>Carries out one command that does not wait; false when the run ends at it.</summary>
-    private bool Execute(List<Command> commands, ref int position, ref bool forcer, bool loadFactor, RunKind run)
+    private bool Execute(List<Command> commands, ref int position, ref bool forcer, bool loadFactor, RunKind run, RunBudget budget)
     {
         var command = commands[position];
         string error;
@@ -244,7 +299,7 @@ public sealed partial class LevelBuilder : Component
             case CommandNames.Spawn:
                 if (!forcer && !GameController.SpawnPermission) return false;
                 if (loadFactor) return true;
-                if (!SpawnPlanet(command, out error)) return Fail(command, run, position, error);
+                if (!SpawnPlanet(command, run, position, budget, out error)) return Fail(command, run, position, error);
                 return true;
             case CommandNames.SpawnElem:
                 if (!forcer && !GameController.SpawnPermission) return false;
@@ -257,6 +312,11 @@ public sealed partial class LevelBuilder : Component
             {
                 if (!command.TryGetFloat("R", out var r, out error) || !command.TryGetFloat("G", out var g, out error) || !command.TryGetFloat("B", out var b, out error))
                     return Fail(command, run, position, error);
+                List<string>? problems = null;
+                r = Channel("R", r, ref problems);
+                g = Channel("G", g, ref problems);
+                b = Channel("B", b, ref problems);
+                if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
                 colorBg?.SetColor(r, g, b, 1f);
                 return true;
             }
@@ -279,12 +339,10 @@ public sealed partial class LevelBuilder : Component
             {
                 int at = position;
                 if (!command.TryGetBool("Loop", out var loop, out error)) return Fail(command, run, at, error);
-                var target = command.LowerName switch
-                {
-                    CommandNames.ScoreEvent => loop ? sScoreEvery : sScoreOnce,
-                    CommandNames.TimeEvent => loop ? sTimeEvery : sTimeOnce,
-                    _ => loop ? sLoseEvery : sLoseOnce,
-                };
+                ref var target = ref EventMap(command.LowerName, loop);
+                // While an event list is being started the trackers may be walking this very map: file the block
+                // in a copy, which the trackers use from their next walk on.
+                if (_startingEventLists > 0) target = new Dictionary<int, List<Command>>(target);
                 if (!EventAdd(commands, ref position, target, loadFactor, out error)) return Fail(command, run, at, error);
                 return true;
             }
@@ -292,6 +350,25 @@ public sealed partial class LevelBuilder : Component
                 // "endfor", "end" and names the format does not know do nothing.
                 return true;
         }
+    }
+
+    private ref Dictionary<int, List<Command>> EventMap(string lowerName, bool loop)
+    {
+        switch (lowerName)
+        {
+            case CommandNames.ScoreEvent: if (loop) return ref sScoreEvery; return ref sScoreOnce;
+            case CommandNames.TimeEvent: if (loop) return ref sTimeEvery; return ref sTimeOnce;
+            default: if (loop) return ref sLoseEvery; return ref sLoseOnce;
+        }
+    }
+
+    /// <summary>A "bgcolor" channel brought into 0..255; a value outside is noted in <paramref name="problems"/>.</summary>
+    private static float Channel(string name, float value, ref List<string>? problems)
+    {
+        var range = LevelLimits.ColorChannel;
+        if (range.Contains(value)) return value;
+        (problems ??= new List<string>()).Add($"{name} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside the range a level can use ({range.Text}); {range.Fallback} is used instead");
+        return Math.Clamp(value, 0f, 255f);
     }
 
     /// <summary>
@@ -305,7 +382,6 @@ public sealed partial class LevelBuilder : Component
         var eventCommand = _commands[i];
         if (!eventCommand.TryGetInt("Periodicity", out var key, out error)) return false;
         if (!eventCommand.TryGetOptionalBool("StartEvent", false, out var startEvent, out error)) return false;
-        var list = new List<Command>();
         int j = i;
         while (!_commands[j].Is(CommandNames.End))
         {
@@ -315,7 +391,6 @@ public sealed partial class LevelBuilder : Component
                 error = $"\"{eventCommand.Name}\" has no \"end\" after it";
                 return false;
             }
-            list.Add(_commands[j]);
         }
         if (!(loadFactor && startEvent))
         {
@@ -324,14 +399,25 @@ public sealed partial class LevelBuilder : Component
                 error = $"an event list with \"Periodicity\" {key} is already set for \"{eventCommand.Name}\"";
                 return false;
             }
-            targetList.Add(key, list);
+            // Each filed list is a copy of its block, and blocks nested in one another copy their tails again:
+            // a match keeps a bounded number of filed commands, whatever the file.
+            int length = j - i;
+            if (_filedCommands + length > LevelLimits.MaxFiledEventCommands)
+            {
+                error = $"the match already keeps {_filedCommands} commands in its event lists; this block of {length} would pass the {LevelLimits.MaxFiledEventCommands} a match keeps";
+                return false;
+            }
+            _filedCommands += length;
+            targetList.Add(key, _commands.GetRange(i + 1, length));
         }
         i = j;
         error = "";
         return true;
     }
 
-    private bool SpawnPlanet(Command command, out string error)
+    [NotCopied] private long _filedCommands;
+
+    private bool SpawnPlanet(Command command, RunKind run, int position, RunBudget budget, out string error)
     {
         if (!command.TryGetRecord<BallSpawn>("BallInfo", out var info, out error)) return false;
         if (!command.TryGetString("BallName", out var ballName, out error)) return false;
@@ -339,8 +425,26 @@ public sealed partial class LevelBuilder : Component
         if (!gc.Exists()) { error = "there is no match to spawn into"; return false; }
         if (string.IsNullOrEmpty(info.BallTag)) { error = "parameter \"BallInfo\" has no \"BallTag\""; return false; }
         if (gc.TemplateFor(info.BallTag) == null) { error = $"there is no planet kind \"{info.BallTag}\""; return false; }
+        if (gc.AllBalls.Count >= LevelLimits.MaxPlanets)
+        {
+            // Refused, but the run goes on: the level may well go on with other things while the field is full.
+            if (!budget.CapWarned)
+            {
+                budget.CapWarned = true;
+                LevelLog.Warn($"the {RunName(run)} run tried to spawn a planet while {LevelLimits.MaxPlanets} are in play, the most a match holds; the spawn is refused (command {position}; further refusals of this run are not reported)",
+                    ("run", RunName(run)), ("index", position));
+            }
+            return true;
+        }
+        KeepInLimits(command, info, gc, run, position);
+        if (info.Id != 0 && gc.AllBalls.ContainsKey(info.Id))
+        {
+            WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position, Concern.Id);
+            info.Id = 0;
+        }
+        info.SpawnPoint = Spread(info.SpawnPoint, gc, info.BallTag);
         var planet = info.Spawn();
-        if (planet == null) { error = $"planet \"{info.BallTag}\" could not be spawned (id {info.Id} is already in play)"; return false; }
+        if (planet == null) { error = $"planet \"{info.BallTag}\" could not be spawned"; return false; }
         // Counted only once the planet is in play, so that a failed spawn leaves no HUD row that never goes away.
         if (ballName != "MeteoriteBoss" && !gc.multiplayer && !gc.TwoPlayers) gc.awaitsCounter?.Add(ballName);
         if (info.SleepMode == 2 || info.Gravity == 0f)
@@ -351,6 +455,96 @@ public sealed partial class LevelBuilder : Component
         return true;
     }
 
+    /// <summary>Replaces every number of a planet spawn that lies outside what a level can use by its default, with one warning per command.</summary>
+    private void KeepInLimits(Command command, BallSpawn info, GameController gc, RunKind run, int position)
+    {
+        List<string>? problems = null;
+        if (!InRange(info.SpawnPoint, LevelLimits.SpawnPoint, ref problems)) info.SpawnPoint = BallSpawn.DefaultSpawnPoint();
+        if (!InRange(info.ForceVec, LevelLimits.ForceVec, ref problems)) info.ForceVec = Vector2.Zero;
+        if (!InRange(info.Rotation, LevelLimits.Rotation, ref problems)) info.Rotation = 0;
+        if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
+        if (!InRange(info.Gravity, LevelLimits.GravityFor(gc.TwoPlayers || gc.multiplayer), ref problems)) info.Gravity = Planet.DefaultGravity;
+        if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
+        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
+    }
+
+    /// <summary>As <see cref="KeepInLimits"/> for a well or defencer placement; <paramref name="info"/> holds the tuning (Lifetime, Force, PulseForce, MaxDistance) and <paramref name="defaults"/> the record's own defaults.</summary>
+    private void KeepWellInLimits(Command command, ref Vector2 point, ref float rotation, float[] info, float[] defaults, RunKind run, int position)
+    {
+        List<string>? problems = null;
+        if (!InRange(point, LevelLimits.SpawnPoint, ref problems)) point = Vector2.Zero;
+        if (!InRange(rotation, LevelLimits.Rotation, ref problems)) rotation = 0f;
+        for (int i = 0; i < info.Length; i++)
+        {
+            var range = LevelLimits.WellInfo(WellInfoNames[i])!;
+            if (!InRange(info[i], range, ref problems)) info[i] = defaults[i];
+        }
+        if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
+    }
+
+    private static bool InRange(double value, NumberRange range, ref List<string>? problems)
+    {
+        if (range.Contains(value)) return true;
+        (problems ??= new List<string>()).Add(range.Problem(value));
+        return false;
+    }
+
+    private static bool InRange(Vector2 value, NumberRange range, ref List<string>? problems)
+    {
+        if (range.Contains(value.X) && range.Contains(value.Y)) return true;
+        (problems ??= new List<string>()).Add(range.Problem(range.Contains(value.X) ? value.Y : value.X));
+        return false;
+    }
+
+    [NotCopied] private long _spreadFrame = -1;
+    [NotCopied] private readonly Dictionary<(int, int), int> _spawnsAt = new();
+
+    /// <summary>
+    /// Where a level's planet is placed: its own point, unless planets were already placed at (nearly) that
+    /// point in this frame. Bodies that start on top of one another cannot be pushed apart by the physics and
+    /// make every step slow, so the second and later ones are set beside and above the first, in rows that
+    /// stay inside the field and below its ceiling; when those are full, the next layer sits a third of a
+    /// place across, where the physics can part them.
+    /// </summary>
+    private Vector2 Spread(Vector2 point, GameController gc, string tag)
+    {
+        long frame = Host.Clock.FrameCount;
+        if (_spreadFrame != frame)
+        {
+            _spreadFrame = frame;
+            _spawnsAt.Clear();
+        }
+        const float cell = 8f, highest = 3000f;
+        var key = ((int)MathF.Floor(point.X / cell), (int)MathF.Floor(point.Y / cell));
+        _spawnsAt.TryGetValue(key, out int earlier);
+        _spawnsAt[key] = earlier + 1;
+        if (earlier == 0) return point;
+
+        float radius = gc.TemplateFor(tag)?.GetComponent<CircleCollider>()?.Radius ?? 35f;
+        float spacing = 2f * radius + 4f;
+        float halfWidth = 250f, top = highest;
+        var cam = gc.cam;
+        if (cam.Exists())
+        {
+            var corner = cam!.ViewportToWorld(new Vector3(1f, 1f, 0f));
+            var centre = cam.ViewportToWorld(new Vector3(0.5f, 0.5f, 0f));
+            halfWidth = MathF.Max(spacing, corner.X - centre.X - spacing / 2f);
+            // With two players the top edge loses planets too: the rows stay on the screen.
+            if (gc.TwoPlayers || gc.multiplayer) top = corner.Y - spacing;
+        }
+        int perRow = Math.Max(1, (int)(2f * halfWidth / spacing));
+        int rows = Math.Max(1, (int)((top - point.Y) / spacing) + 1);
+        int layer = earlier / (perRow * rows), place = earlier % (perRow * rows);
+        int row = place / perRow, column = place % perRow;
+        // Columns alternate right and left of the point (0, +1, −1, +2, …), then wrap inside the field.
+        float offset = (column + 1) / 2 * spacing * (column % 2 == 1 ? 1f : -1f) + layer % 3 * spacing / 3f;
+        float x = point.X + offset;
+        float width = 2f * halfWidth;
+        while (x > halfWidth) x -= width;
+        while (x < -halfWidth) x += width;
+        return new Vector2(x, point.Y + row * spacing + layer % 3 * spacing / 3f);
+    }
+
     private bool SpawnElement(Command command, RunKind run, int position, out string error)
     {
         if (!command.TryGetString("ElemName", out var elemName, out error)) return false;
@@ -359,18 +553,30 @@ public sealed partial class LevelBuilder : Component
             case "Star":
             {
                 if (!command.TryGetRecord<StarSpawn>("StarSpawn", out var star, out error)) return false;
+                star.Info ??= new StarInfo();
+                var tuning = new[] { star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance };
+                var usual = new StarInfo();
+                KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
+                (star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (StarObj != null) star.Spawn(StarObj); else MissingTemplate("star", run, position);
                 return true;
             }
             case "BlackHole":
             {
                 if (!command.TryGetRecord<BlackHoleSpawn>("BlackHoleSpawn", out var hole, out error)) return false;
+                hole.Info ??= new BlackHoleInfo();
+                var tuning = new[] { hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance };
+                var usual = new BlackHoleInfo();
+                KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
+                (hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (BlackHoleObj != null) hole.Spawn(BlackHoleObj); else MissingTemplate("black hole", run, position);
                 return true;
             }
             case "Defencer":
             {
                 if (!command.TryGetRecord<DefencerSpawn>("DefencerSpawn", out var defencer, out error)) return false;
+                float noTurn = 0f;
+                KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], [], run, position);
                 if (DefencerObj != null) defencer.Spawn(DefencerObj); else MissingTemplate("defencer", run, position);
                 return true;
             }
@@ -378,6 +584,8 @@ public sealed partial class LevelBuilder : Component
                 return true;
         }
     }
+
+    private static readonly string[] WellInfoNames = ["Lifetime", "Force", "PulseForce", "MaxDistance"];
 
     private static void MissingTemplate(string what, RunKind run, int position) =>
         LevelLog.Warn($"spawnelem: the match has no {what} template; nothing placed", ("run", RunName(run)), ("index", position));
@@ -397,11 +605,23 @@ public sealed partial class LevelBuilder : Component
         SleepingObj = new List<PhysicsBody>();
     }
 
-    private static bool Fail(Command command, RunKind run, int position, string error)
+    /// <summary>Ends the run at a faulty command. Each command is reported once per match: a loop or a repeating event meeting it again says nothing new.</summary>
+    private bool Fail(Command command, RunKind run, int position, string error)
     {
-        LevelLog.Warn($"command {position} \"{command.Name}\" of the {RunName(run)} run: {error}; the run ends here",
-            ("command", command.LowerName), ("run", RunName(run)), ("index", position));
+        WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {error}; the run ends here", run, position, Concern.Failure);
         return false;
+    }
+
+    /// <summary>What a warning about a command is about; each is reported once per command and match.</summary>
+    private enum Concern { Failure, Range, Id }
+
+    // Commands are compared by reference: the same command met again in a loop or a repeating list.
+    [NotCopied] private readonly HashSet<(Command, Concern)> _reported = new();
+
+    private void WarnOnce(Command command, string message, RunKind run, int position, Concern concern)
+    {
+        if (!_reported.Add((command, concern))) return;
+        LevelLog.Warn(message, ("command", command.LowerName), ("run", RunName(run)), ("index", position));
     }
 
     internal static string RunName(RunKind run) => run switch

@@ -196,14 +196,12 @@ public sealed class Command
             return false;
         }
 
-        double rounded = Math.Round(number, MidpointRounding.ToEven);
-        if (rounded < int.MinValue || rounded > int.MaxValue)
+        if (!JsonRecords.TryRoundToInt32(number, out value))
         {
             error = $"parameter \"{name}\" = {Describe(Parameters![name])} is outside the range of a whole number ({int.MinValue} to {int.MaxValue})";
             return false;
         }
 
-        value = (int)rounded;
         return true;
     }
 
@@ -256,10 +254,10 @@ public sealed class Command
             case JsonValueKind.Number:
                 value = element.GetDouble() != 0;
                 break;
-            case JsonValueKind.String when string.Equals(element.GetString(), "true", StringComparison.OrdinalIgnoreCase):
+            case JsonValueKind.String when string.Equals(TextOf(element), "true", StringComparison.OrdinalIgnoreCase):
                 value = true;
                 break;
-            case JsonValueKind.String when string.Equals(element.GetString(), "false", StringComparison.OrdinalIgnoreCase):
+            case JsonValueKind.String when string.Equals(TextOf(element), "false", StringComparison.OrdinalIgnoreCase):
                 value = false;
                 break;
             default:
@@ -303,8 +301,11 @@ public sealed class Command
 
         switch (element.ValueKind)
         {
+            case JsonValueKind.String when TextOf(element) is null:
+                error = $"parameter \"{name}\" holds text that is not valid Unicode (a lone surrogate such as \\ud800)";
+                return false;
             case JsonValueKind.String:
-                value = element.GetString()!;
+                value = TextOf(element)!;
                 break;
             case JsonValueKind.Number:
                 value = element.GetRawText();
@@ -344,8 +345,11 @@ public sealed class Command
             case JsonValueKind.Object:
                 json = element.GetRawText();
                 break;
+            case JsonValueKind.String when TextOf(element) is null:
+                error = $"parameter \"{name}\" holds text that is not valid Unicode (a lone surrogate such as \\ud800)";
+                return false;
             case JsonValueKind.String:
-                json = element.GetString()!;
+                json = TextOf(element)!;
                 break;
             default:
                 error = $"parameter \"{name}\" must be an object (or a string holding one), not {Describe(element)}";
@@ -361,8 +365,8 @@ public sealed class Command
     /// record rules (<see cref="JsonRecords"/>: exact member names, absent members keep their
     /// defaults, unknown members are ignored). The record may be written as an object or as a
     /// string holding the same JSON. Fails for a missing parameter, another JSON type, text that
-    /// is not JSON, JSON null, or a member of the wrong type (for example a fraction in an integer
-    /// member: records are not rounded). Required members are the caller's to check.
+    /// is not JSON, JSON null, or a member of the wrong type. A whole-number member written with a fraction
+    /// is rounded like <see cref="TryGetInt"/>. Required members are the caller's to check.
     /// </summary>
     public bool TryGetRecord<T>(string name, [NotNullWhen(true)] out T? record, out string error) where T : class
     {
@@ -372,7 +376,7 @@ public sealed class Command
             return false;
         }
 
-        if (!JsonRecords.TryFromJson(json, out record, out string reason))
+        if (!JsonRecords.TryFromJson(json, JsonRecords.RoundingOptions, out record, out string reason))
         {
             error = $"parameter \"{name}\" cannot be read as a {typeof(T).Name}: {reason}";
             return false;
@@ -415,10 +419,23 @@ public sealed class Command
 
     private static string Missing(string name) => $"parameter \"{name}\" is missing";
 
+    /// <summary>The contents of a JSON string, or null when it holds an escape that is not valid Unicode (a lone surrogate).</summary>
+    internal static string? TextOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A short description of a JSON value for error messages: 12.5, the text "abc", true, null, an object, a list.</summary>
     internal static string Describe(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{element.GetString()}\"",
+        JsonValueKind.String => TextOf(element) is { } text ? $"the text \"{text}\"" : "text that is not valid Unicode",
         JsonValueKind.Number => element.GetRawText(),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -553,4 +570,103 @@ public static class LevelNames
             && levelName.AsSpan(LevelPrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0
             && int.TryParse(levelName.AsSpan(LevelPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out number);
     }
+}
+
+/// <summary>A closed range of numbers a level may use for one value, and what the game uses instead of a value outside it.</summary>
+/// <param name="Name">The member or parameter, as written in the file ("Gravity", "SpawnPoint").</param>
+/// <param name="Min">Smallest value allowed.</param>
+/// <param name="Max">Largest value allowed.</param>
+/// <param name="Fallback">What the game uses instead, in words ("10", "the middle of the screen, 70 % up").</param>
+public sealed record NumberRange(string Name, double Min, double Max, string Fallback)
+{
+    /// <summary>True for a finite value inside the range.</summary>
+    public bool Contains(double value) => double.IsFinite(value) && value >= Min && value <= Max;
+
+    /// <summary>"0 to 100".</summary>
+    public string Text => $"{Format(Min)} to {Format(Max)}";
+
+    /// <summary>The line a level designer reads for a value outside the range: "Gravity 3E+38 is outside the range a level can use (0 to 100); 10 is used instead".</summary>
+    public string Problem(double value) =>
+        $"{Name} {Format(value)} is outside the range a level can use ({Text}); {Fallback} is used instead";
+
+    private static string Format(double value) => value switch
+    {
+        int.MaxValue => "2147483647",
+        _ => value.ToString("G6", CultureInfo.InvariantCulture),
+    };
+}
+
+/// <summary>
+/// The limits a level file is held to, shared by the game (which falls back to the default, with a warning,
+/// for a value outside them) and the level linter (which names the range). World units: the field is 1000
+/// units high and about 560 wide in a portrait window; the platform line is near y = −400.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Most commands one run (with the loop bodies it waits for) carries out in one frame; the rest continues on the next frame.</summary>
+    public const int CommandsPerFrame = 1000;
+
+    /// <summary>Most commands a match keeps in its event lists (each list is a copy of its block, nested blocks included); a block beyond it is not filed.</summary>
+    public const int MaxFiledEventCommands = 1_000_000;
+
+    /// <summary>Most planets in play at once; spawns beyond it are refused with a warning.</summary>
+    public const int MaxPlanets = 500;
+
+    /// <summary>A spawn or placement point, per axis.</summary>
+    public static readonly NumberRange SpawnPoint = new("SpawnPoint", -5000, 5000, "the default point");
+
+    /// <summary>A planet's starting velocity, per axis, world units per second.</summary>
+    public static readonly NumberRange ForceVec = new("ForceVec", -5000, 5000, "(0, 0)");
+
+    /// <summary>A rotation in degrees.</summary>
+    public static readonly NumberRange Rotation = new("Rotation", -3600, 3600, "0");
+
+    /// <summary>A planet's fixed id; 0 hands out the next free one.</summary>
+    public static readonly NumberRange Id = new("Id", 0, int.MaxValue, "0 (the next free id)");
+
+    /// <summary>A planet's gravity scale in a one-player match: a planet that falls upwards is never lost there.</summary>
+    public static readonly NumberRange Gravity = new("Gravity", 0, 100, "10");
+
+    /// <summary>A planet's gravity scale in a two-player match, where a negative scale sends it towards the other player.</summary>
+    public static readonly NumberRange TwoPlayerGravity = new("Gravity", -100, 100, "10");
+
+    /// <summary>0 never sleep, 1 start awake, 2 start asleep.</summary>
+    public static readonly NumberRange SleepMode = new("SleepMode", 0, 2, "1");
+
+    /// <summary>A well's lifetime in seconds.</summary>
+    public static readonly NumberRange Lifetime = new("Lifetime", 0, 600, "7");
+
+    /// <summary>A well's pull factor.</summary>
+    public static readonly NumberRange Force = new("Force", 0, 10, "0.5");
+
+    /// <summary>A well's kick or throw-back factor.</summary>
+    public static readonly NumberRange PulseForce = new("PulseForce", 0, 1000, "50");
+
+    /// <summary>A well's reach in world units.</summary>
+    public static readonly NumberRange MaxDistance = new("MaxDistance", 0, 2000, "200");
+
+    /// <summary>A "bgcolor" channel; a value outside is brought to the nearest end of the range.</summary>
+    public static readonly NumberRange ColorChannel = new("colour", 0, 255, "the nearest of 0 and 255");
+
+    /// <summary>The free-play record a level requires, and the credits it pays, in the requirement and reward table.</summary>
+    public static readonly NumberRange TableValue = new("value", 0, int.MaxValue, "nothing (the entry is left out)");
+
+    /// <summary>A platform's price in credits ("PlatCost").</summary>
+    public static readonly NumberRange PlatformPrice = new("price", 0, int.MaxValue, "nothing (the entry is left out)");
+
+    /// <summary>A platform's speed ("PlatData"): the fraction of the way to the pointer it covers per second.</summary>
+    public static readonly NumberRange PlatformSpeed = new("speed", 0.1, 1000, "nothing (the entry is left out)");
+
+    /// <summary>The gravity range of a match: one player, or two (one screen or network).</summary>
+    public static NumberRange GravityFor(bool twoPlayers) => twoPlayers ? TwoPlayerGravity : Gravity;
+
+    /// <summary>The range of a member of a well's tuning ("Info"), or null for a name that has none.</summary>
+    public static NumberRange? WellInfo(string member) => member switch
+    {
+        "Lifetime" => Lifetime,
+        "Force" => Force,
+        "PulseForce" => PulseForce,
+        "MaxDistance" => MaxDistance,
+        _ => null,
+    };
 }

@@ -226,6 +226,42 @@ public static class LevelLinter
             return loader;
         }
 
+        private readonly HashSet<string> _tablesChecked = new(StringComparer.Ordinal);
+
+        /// <summary>
+        /// Checks the tables of an asset root once, with the readers the game itself uses: every entry of the
+        /// requirement and reward table, the platform prices ("PlatCost") and the platform speeds ("PlatData").
+        /// An entry the game would leave out is a problem; a missing catalogue table is not (the game then knows
+        /// only its first platform).
+        /// </summary>
+        public void CheckTables(string root, string rootDisplay)
+        {
+            if (!_tablesChecked.Add(root))
+            {
+                return;
+            }
+
+            AssetLoader loader = Loader(root);
+            CheckTable<Orbitfall.Menus.ChallengesData>(loader, rootDisplay, LevelNames.RequireRewardAsset, Orbitfall.Menus.ChallengeManager.TryReadEntry);
+            CheckTable<int>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.CostAsset, Orbitfall.Platforms.PlatsData.TryReadPrice);
+            CheckTable<float>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.SpeedAsset, Orbitfall.Platforms.PlatsData.TryReadSpeed);
+        }
+
+        private void CheckTable<T>(AssetLoader loader, string rootDisplay, string asset, TableEntryReader<T> read)
+        {
+            string? text = loader.LoadText(asset);
+            if (text is null)
+            {
+                return;
+            }
+
+            bool readable = JsonTable.TryRead(text, read, out _, out List<string> problems);
+            foreach (string problem in problems)
+            {
+                Write(readable ? $"{rootDisplay}/{asset}: {problem}" : $"{rootDisplay}/{asset}: cannot be read ({problem}); the game uses none of it");
+            }
+        }
+
         /// <summary>The requirement and reward table of a root, read once; its own problems are reported with the first level that needs it.</summary>
         public Dictionary<string, JsonElement>? Table(string root, Action<string> report)
         {
@@ -253,6 +289,10 @@ public static class LevelLinter
                 {
                     report($"the table \"{LevelNames.RequireRewardAsset}\": {JsonError(e)}");
                 }
+                catch (InvalidOperationException e)
+                {
+                    report($"the table \"{LevelNames.RequireRewardAsset}\": {e.Message}");
+                }
             }
 
             _tables[root] = table;
@@ -267,6 +307,7 @@ public static class LevelLinter
         private readonly string _fullPath;
         private readonly string _display;
         private readonly string? _root;
+        private readonly string _rootDisplay = "";
         private readonly string _name;
         private readonly bool _isBonus;
         private readonly LevelMode _mode;
@@ -290,6 +331,13 @@ public static class LevelLinter
             {
                 _root = Path.GetDirectoryName(levels);
                 string relative = Path.GetRelativePath(levels, fullPath).Replace('\\', '/');
+                string tail = LevelNames.LevelsFolder + "/" + relative;
+                string shown = display.Replace('\\', '/');
+                _rootDisplay = shown.EndsWith(tail, StringComparison.Ordinal) ? shown[..^tail.Length].TrimEnd('/') : _root ?? "";
+                if (_rootDisplay.Length == 0)
+                {
+                    _rootDisplay = ".";
+                }
                 _name = relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? relative[..^5] : relative;
             }
 
@@ -299,10 +347,25 @@ public static class LevelLinter
 
         public void Run()
         {
-            byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(_fullPath);
+                Check();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A file the checks below do not foresee must not cost the report on the other files.
+                Report(null, $"the linter could not finish this file ({e.GetType().Name}: {e.Message}); the problems above are those found so far");
+            }
+        }
+
+        private void Check()
+        {
+            string text;
+            try
+            {
+                // Read exactly as the game's asset loader reads a text asset, so both agree on what a level
+                // file is: UTF-8, or UTF-16 or UTF-32 with a byte-order mark.
+                text = File.ReadAllText(_fullPath, Encoding.UTF8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -310,12 +373,6 @@ public static class LevelLinter
                 return;
             }
 
-            if (bytes.AsSpan().StartsWith("\uFEFF"u8))
-            {
-                bytes = bytes[3..];
-            }
-
-            string text = Encoding.UTF8.GetString(bytes);
             try
             {
                 _level = LevelData.Parse(text);
@@ -326,12 +383,13 @@ public static class LevelLinter
                 return;
             }
 
-            _commandLines = CommandLines(bytes);
+            _commandLines = CommandLines(Encoding.UTF8.GetBytes(text));
             using (JsonDocument document = JsonDocument.Parse(text, DocumentOptions))
             {
                 CheckMembers(document.RootElement);
             }
 
+            CheckBackground();
             if (!_isBonus)
             {
                 if (!_level.SpawnPermission && _level.Commands.Count > 0)
@@ -342,17 +400,62 @@ public static class LevelLinter
                 CheckWinCondition();
             }
 
-            var top = new Scope("", Repeats: _isBonus, RepeatReason: "a bonus event plays again at every launch");
-            WalkList(0, _level.Commands.Count, top, isEventList: false);
+            WalkCommands();
 
-            if (!_isBonus && _root is not null)
+            if (_root is not null)
             {
-                CheckAssets(_root);
+                _run.CheckTables(_root, _rootDisplay);
+                if (!_isBonus)
+                {
+                    CheckAssets(_root);
+                }
             }
         }
 
-        /// <summary>Where a command sits: the nesting text and whether its list may be played more than once.</summary>
-        private sealed record Scope(string Nesting, bool Repeats, string RepeatReason, bool InLoop = false);
+        private void CheckBackground()
+        {
+            if (!AssetLoader.IsValidPath("BackGrounds/" + _level.BackgroundName, out string problem))
+            {
+                Report(null, $"BackgroundName \"{Printable(_level.BackgroundName)}\" is not a valid asset path ({problem}); the default background is shown");
+            }
+        }
+
+        /// <summary>
+        /// Where a command sits: the block around it (a loop or an event list, with the blocks around that) and
+        /// whether its list may be played more than once. The nesting text is built only for a report, and names
+        /// at most three blocks however deep the nesting goes.
+        /// </summary>
+        private sealed class Scope(Scope? parent, string block, bool repeats, string repeatReason, bool inLoop)
+        {
+            public Scope? Parent { get; } = parent;
+            public string Block { get; } = block;
+            public bool Repeats { get; } = repeats;
+            public string RepeatReason { get; } = repeatReason;
+            public bool InLoop { get; } = inLoop;
+            public int Depth { get; } = parent is null ? 0 : parent.Depth + 1;
+
+            public string Nesting
+            {
+                get
+                {
+                    var text = new StringBuilder();
+                    int shown = 0;
+                    for (Scope? s = this; s is not null && s.Block.Length > 0; s = s.Parent)
+                    {
+                        if (shown == 3)
+                        {
+                            text.Append($" (in {Depth} blocks in all)");
+                            break;
+                        }
+
+                        text.Append(" in ").Append(s.Block);
+                        shown++;
+                    }
+
+                    return text.ToString();
+                }
+            }
+        }
 
         private void Report(string? location, string message, int commandIndex = -1)
         {
@@ -363,7 +466,7 @@ public static class LevelLinter
         private void ReportAt(int index, Scope scope, string message) =>
             Report($"command {index} ({CommandLabel(_level.Commands[index])}){scope.Nesting}", message, index);
 
-        private static string CommandLabel(Command command) => command.Name.Length == 0 ? "no name" : command.Name;
+        private static string CommandLabel(Command command) => command.Name.Length == 0 ? "no name" : Printable(command.Name);
 
         private void CheckMembers(JsonElement root)
         {
@@ -374,15 +477,20 @@ public static class LevelLinter
 
             foreach (JsonProperty member in root.EnumerateObject())
             {
-                if (!LevelMembers.Contains(member.Name, StringComparer.Ordinal))
+                string name = NameOf(member) ?? "\ufffd";
+                if (!LevelMembers.Contains(name, StringComparer.Ordinal))
                 {
-                    Report(null, $"unknown member \"{member.Name}\" is ignored{Suggest(member.Name, LevelMembers)}");
+                    Report(null, $"unknown member \"{Printable(name)}\" is ignored{Suggest(name, LevelMembers)}");
                 }
-                else if (member.Name == "WinCondition" && member.Value.ValueKind == JsonValueKind.Object)
+                else if (name == "WinCondition" && member.Value.ValueKind == JsonValueKind.Object)
                 {
-                    foreach (JsonProperty part in member.Value.EnumerateObject().Where(p => !WinMembers.Contains(p.Name, StringComparer.Ordinal)))
+                    foreach (JsonProperty part in member.Value.EnumerateObject())
                     {
-                        Report("WinCondition", $"unknown member \"{part.Name}\" is ignored{Suggest(part.Name, WinMembers)}");
+                        string partName = NameOf(part) ?? "\ufffd";
+                        if (!WinMembers.Contains(partName, StringComparer.Ordinal))
+                        {
+                            Report("WinCondition", $"unknown member \"{Printable(partName)}\" is ignored{Suggest(partName, WinMembers)}");
+                        }
                     }
                 }
             }
@@ -401,10 +509,14 @@ public static class LevelLinter
                 }
                 else if (element.ValueKind == JsonValueKind.Object)
                 {
-                    foreach (JsonProperty member in element.EnumerateObject().Where(m => !CommandMembers.Contains(m.Name, StringComparer.Ordinal)))
+                    foreach (JsonProperty member in element.EnumerateObject())
                     {
-                        Report($"command {index} ({CommandLabel(_level.Commands[index])})",
-                            $"unknown member \"{member.Name}\" is ignored{Suggest(member.Name, CommandMembers)}", index);
+                        string name = NameOf(member) ?? "\ufffd";
+                        if (!CommandMembers.Contains(name, StringComparer.Ordinal))
+                        {
+                            Report($"command {index} ({CommandLabel(_level.Commands[index])})",
+                                $"unknown member \"{Printable(name)}\" is ignored{Suggest(name, CommandMembers)}", index);
+                        }
                     }
                 }
 
@@ -441,44 +553,112 @@ public static class LevelLinter
             }
         }
 
-        /// <summary>Plays a command list in the interpreter's order: [start, stop) of the file's commands.</summary>
-        private void WalkList(int start, int stop, Scope scope, bool isEventList)
+        /// <summary>One command list being walked: [Start, Stop) of the file's commands, and what it adds up to.</summary>
+        private sealed class ListWalk(int start, int stop, Scope scope, bool isEventList)
+        {
+            public int Start { get; } = start;
+            public int Stop { get; } = stop;
+            public Scope Scope { get; } = scope;
+            public bool IsEventList { get; } = isEventList;
+            public int Position = start;
+
+            /// <summary>Commands carried out since the last wait (what the game counts against a run's frame budget).</summary>
+            public long SinceWait;
+            /// <summary>Commands before the first wait, and whether the list waits at all.</summary>
+            public long BeforeFirstWait;
+            public bool Waits;
+            public bool BudgetReported;
+            /// <summary>Planets one play of the list spawns, loops counted with their repetitions.</summary>
+            public long Spawns;
+            /// <summary>Planets with an automatic id spawned so far in this list.</summary>
+            public long AutomaticIds;
+
+            /// <summary>The "for" this list is the body of, and its repetitions; -1 for other lists.</summary>
+            public int LoopAt = -1;
+            public long LoopTimes;
+            /// <summary>The event command this list belongs to; -1 for other lists.</summary>
+            public int EventAt = -1;
+            public bool EventRepeats;
+        }
+
+        /// <summary>
+        /// Walks the command lists in the interpreter's order with an explicit stack (a file may nest event blocks
+        /// tens of thousands deep), finding each block's closer in constant time, so the walk is linear in the file.
+        /// </summary>
+        private void WalkCommands()
         {
             List<Command> commands = _level.Commands;
-            int i = start;
-            while (i < stop)
+            int count = commands.Count;
+            // The first "endfor" and the first "end" at or after each index.
+            var nextEndFor = new int[count + 1];
+            var nextEnd = new int[count + 1];
+            nextEndFor[count] = nextEnd[count] = -1;
+            for (int k = count - 1; k >= 0; k--)
             {
+                nextEndFor[k] = commands[k].Is(CommandNames.EndFor) ? k : nextEndFor[k + 1];
+                nextEnd[k] = commands[k].Is(CommandNames.End) ? k : nextEnd[k + 1];
+            }
+
+            int Close(int[] next, int from, int stop)
+            {
+                int found = from < count ? next[from] : -1;
+                return found >= 0 && found < stop ? found : -1;
+            }
+
+            var top = new ListWalk(0, count, new Scope(null, "", _isBonus, "a bonus event plays again at every launch", false), false);
+            long onceSpawns = 0;
+            long filed = 0;
+            var stack = new Stack<ListWalk>();
+            stack.Push(top);
+            while (stack.Count > 0)
+            {
+                ListWalk list = stack.Peek();
+                if (list.Position >= list.Stop)
+                {
+                    stack.Pop();
+                    Finish(list, stack.Count > 0 ? stack.Peek() : null, ref onceSpawns);
+                    continue;
+                }
+
+                int i = list.Position;
+                Scope scope = list.Scope;
                 Command command = commands[i];
                 string name = command.LowerName;
-                CheckParameters(i, command, scope);
+                CheckParameters(i, command, list);
                 if (name == CommandNames.For)
                 {
-                    int close = FindClose(i + 1, stop, CommandNames.EndFor);
+                    int close = Close(nextEndFor, i + 1, list.Stop);
                     if (close < 0)
                     {
                         ReportAt(i, scope, scope.InLoop
                             ? "loops do not nest: this \"for\" has no \"endfor\" of its own (the first \"endfor\" closed the outer loop), so the run ends here"
                             : "\"for\" without a following \"endfor\": the run ends here");
-                        i++;
+                        list.Position = list.Stop;
                         continue;
                     }
 
-                    bool repeats = command.TryGetInt("LoopTime", out int times, out _) && times > 1;
-                    var body = new Scope(
-                        $" in the loop at command {i}{scope.Nesting}",
-                        scope.Repeats || repeats,
+                    int times = command.TryGetInt("LoopTime", out int t, out _) ? t : 0;
+                    var body = new ListWalk(i + 1, close, new Scope(
+                        scope, $"the loop at command {i}",
+                        scope.Repeats || times > 1,
                         scope.Repeats ? scope.RepeatReason : $"the loop at command {i} plays its body {times} times",
-                        InLoop: true);
-                    WalkList(i + 1, close, body, isEventList: false);
-                    i = close + 1;
+                        true), false)
+                    {
+                        LoopAt = i,
+                        LoopTimes = Math.Max(0, times),
+                        // Ids handed out before the loop still count inside it.
+                        AutomaticIds = list.AutomaticIds,
+                    };
+                    list.Position = close + 1;
+                    stack.Push(body);
                 }
                 else if (CommandNames.IsEvent(name))
                 {
-                    int close = FindClose(i + 1, stop, CommandNames.End);
+                    int close = Close(nextEnd, i + 1, list.Stop);
                     if (close < 0)
                     {
                         ReportAt(i, scope, $"\"{name}\" without a following \"end\": the run ends here");
-                        i++;
+                        list.Position = list.Stop;
                         continue;
                     }
 
@@ -488,13 +668,18 @@ public static class LevelLinter
                         CheckEventKey(i, scope, name, loop, key);
                     }
 
-                    var list = new Scope(
-                        $" in the {name} at command {i}{scope.Nesting}",
+                    Count(list, i, 1);
+                    filed = SaturatedAdd(filed, close - i);
+                    list.Position = close + 1;
+                    stack.Push(new ListWalk(i + 1, close + 1, new Scope(
+                        scope, $"the {name} at command {i}",
                         scope.Repeats || loop,
                         scope.Repeats ? scope.RepeatReason : $"the {name} at command {i} repeats",
-                        scope.InLoop);
-                    WalkList(i + 1, close + 1, list, isEventList: true);
-                    i = close + 1;
+                        scope.InLoop), true)
+                    {
+                        EventAt = i,
+                        EventRepeats = loop,
+                    });
                 }
                 else
                 {
@@ -502,28 +687,123 @@ public static class LevelLinter
                     {
                         ReportAt(i, scope, "\"endfor\" without a \"for\" before it; it does nothing");
                     }
-                    else if (name == CommandNames.End && !(isEventList && i == stop - 1))
+                    else if (name == CommandNames.End && !(list.IsEventList && i == list.Stop - 1))
                     {
                         ReportAt(i, scope, "\"end\" without an event command before it; it does nothing");
                     }
 
-                    i++;
+                    Count(list, i, 1);
+                    if (name is CommandNames.Wait or CommandNames.Supernova)
+                    {
+                        Waited(list);
+                    }
+
+                    list.Position = i + 1;
                 }
             }
-        }
 
-        private int FindClose(int from, int stop, string closer)
-        {
-            for (int j = from; j < stop; j++)
+            if (filed > LevelLimits.MaxFiledEventCommands)
             {
-                if (_level.Commands[j].Is(closer))
-                {
-                    return j;
-                }
+                Report(null, $"its event lists hold {Saturated(filed)} commands in all (each block nested in another keeps the rest of the file again); a match keeps at most {LevelLimits.MaxFiledEventCommands}, and blocks beyond are not filed");
             }
 
-            return -1;
+            if (!_isBonus && top.Spawns + onceSpawns > LevelLimits.MaxPlanets)
+            {
+                Report(null, $"the level can spawn {Saturated(top.Spawns + onceSpawns)} planets without any event repeating; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+            }
+            else if (_isBonus && top.Spawns > LevelLimits.MaxPlanets)
+            {
+                Report(null, $"one launch of this bonus event spawns {Saturated(top.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+            }
         }
+
+        /// <summary>Counts commands carried out since the list last waited, and reports once when they pass what a run may do in a frame.</summary>
+        private void Count(ListWalk list, int index, long commands)
+        {
+            list.SinceWait = SaturatedAdd(list.SinceWait, commands);
+            if (list.SinceWait > LevelLimits.CommandsPerFrame && !list.BudgetReported)
+            {
+                list.BudgetReported = true;
+                ReportAt(index, list.Scope, $"the run carries out more than {LevelLimits.CommandsPerFrame} commands here without a wait; the game spreads them over several frames and warns: put a \"wait\" between them");
+            }
+        }
+
+        private static void Waited(ListWalk list)
+        {
+            if (!list.Waits)
+            {
+                list.Waits = true;
+                list.BeforeFirstWait = list.SinceWait;
+            }
+
+            list.SinceWait = 0;
+        }
+
+        /// <summary>A list is done: a loop body adds its repetitions to the list around it; an event list is its own run.</summary>
+        private void Finish(ListWalk list, ListWalk? outer, ref long onceSpawns)
+        {
+            if (!list.Waits)
+            {
+                list.BeforeFirstWait = list.SinceWait;
+            }
+
+            if (outer is null)
+            {
+                return;
+            }
+
+            if (list.LoopAt >= 0)
+            {
+                long times = list.LoopTimes;
+                // The "for" itself, and one for each repetition.
+                Count(outer, list.LoopAt, 1);
+                if (!list.Waits)
+                {
+                    if (SaturatedMultiply(times, 1 + list.SinceWait) > LevelLimits.CommandsPerFrame && !outer.BudgetReported)
+                    {
+                        outer.BudgetReported = true;
+                        ReportAt(list.LoopAt, outer.Scope, $"the loop repeats {times} times without waiting: {Saturated(SaturatedMultiply(times, 1 + list.SinceWait))} commands at once, more than the {LevelLimits.CommandsPerFrame} a run carries out in a frame; the game spreads them over several frames and warns: put a \"wait\" in its body or repeat it fewer times");
+                    }
+
+                    outer.SinceWait = SaturatedAdd(outer.SinceWait, SaturatedMultiply(times, 1 + list.SinceWait));
+                }
+                else if (times > 0)
+                {
+                    Count(outer, list.LoopAt, 1 + list.BeforeFirstWait);
+                    if (times > 1 && list.SinceWait + 1 + list.BeforeFirstWait > LevelLimits.CommandsPerFrame && !outer.BudgetReported)
+                    {
+                        outer.BudgetReported = true;
+                        ReportAt(list.LoopAt, outer.Scope, $"between two repetitions the loop carries out {list.SinceWait + 1 + list.BeforeFirstWait} commands without a wait, more than the {LevelLimits.CommandsPerFrame} a run carries out in a frame");
+                    }
+
+                    Waited(outer);
+                    outer.SinceWait = list.SinceWait;
+                }
+
+                outer.Spawns = SaturatedAdd(outer.Spawns, SaturatedMultiply(times, list.Spawns));
+                outer.AutomaticIds = SaturatedAdd(outer.AutomaticIds, SaturatedMultiply(times, list.AutomaticIds - outer.AutomaticIds));
+            }
+            else if (list.EventAt >= 0)
+            {
+                if (list.EventRepeats)
+                {
+                    if (list.Spawns > LevelLimits.MaxPlanets)
+                    {
+                        ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it spawns {Saturated(list.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                    }
+                }
+                else
+                {
+                    onceSpawns = SaturatedAdd(onceSpawns, list.Spawns);
+                }
+            }
+        }
+
+        private static long SaturatedAdd(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
+
+        private static long SaturatedMultiply(long a, long b) => a == 0 || b == 0 ? 0 : a > long.MaxValue / b ? long.MaxValue : a * b;
+
+        private static string Saturated(long n) => n == long.MaxValue ? "more than 9×10^18" : n.ToString(CultureInfo.InvariantCulture);
 
         private void CheckEventKey(int index, Scope scope, string kind, bool loop, int key)
         {
@@ -564,8 +844,9 @@ public static class LevelLinter
             }
         }
 
-        private void CheckParameters(int index, Command command, Scope scope)
+        private void CheckParameters(int index, Command command, ListWalk list)
         {
+            Scope scope = list.Scope;
             string name = command.LowerName;
             if (!CommandNames.All.Contains(name))
             {
@@ -595,13 +876,14 @@ public static class LevelLinter
                 case CommandNames.Spawn:
                     allowed.Add("BallInfo");
                     allowed.Add("BallName");
+                    list.Spawns = SaturatedAdd(list.Spawns, 1);
                     string? tag = CheckRecord(index, command, "BallInfo", BallSpawnShape, scope, out JsonElement ball)
-                        ? ball.GetProperty("BallTag").GetString()
+                        ? Command.TextOf(ball.GetProperty("BallTag"))
                         : null;
                     if (tag is not null)
                     {
                         CheckTag(tag, m => ReportAt(index, scope, m));
-                        CheckFixedId(index, ball, scope);
+                        CheckFixedId(index, ball, list);
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))
@@ -643,9 +925,15 @@ public static class LevelLinter
                     Need("StartEvent", p => (command.TryGetOptionalBool(p, false, out _, out string e), e));
                     break;
                 case CommandNames.BgColor:
-                    Need("R", Float);
-                    Need("G", Float);
-                    Need("B", Float);
+                    foreach (string channel in new[] { "R", "G", "B" })
+                    {
+                        Need(channel, Float);
+                        if (command.TryGetFloat(channel, out float level, out _) && !LevelLimits.ColorChannel.Contains(level))
+                        {
+                            ReportAt(index, scope, $"{channel} {level.ToString(CultureInfo.InvariantCulture)} is outside the range a level can use ({LevelLimits.ColorChannel.Text}); {LevelLimits.ColorChannel.Fallback} is used instead");
+                        }
+                    }
+
                     break;
                 case CommandNames.SpawnTurn or CommandNames.BonusTurn:
                     Need("Permission", Bool);
@@ -683,10 +971,12 @@ public static class LevelLinter
                 : $"unknown planet tag \"{tag}\"{Suggest(tag, _run.KnownTags)}");
         }
 
-        private void CheckFixedId(int index, JsonElement ball, Scope scope)
+        private void CheckFixedId(int index, JsonElement ball, ListWalk list)
         {
+            Scope scope = list.Scope;
             if (!ball.TryGetProperty("Id", out JsonElement idElement) || !TryReadInt(idElement, out int id) || id == 0)
             {
+                list.AutomaticIds = SaturatedAdd(list.AutomaticIds, 1);
                 return;
             }
 
@@ -702,6 +992,11 @@ public static class LevelLinter
             if (scope.Repeats)
             {
                 ReportAt(index, scope, $"Id {id} is spawned again each time this list plays ({scope.RepeatReason}): two planets cannot share an id; leave Id at 0");
+            }
+            else if (_isBonus || scope.Depth > 0 || list.Waits || id <= list.AutomaticIds)
+            {
+                // Automatic ids count up from 1 and pass over ids in play, but a fixed id spawned after them can meet one.
+                ReportAt(index, scope, $"Id {id} can meet an id the game has handed out by then (to the planets spawned before it, or to copies made by platforms); the planet then gets the next free id instead: leave Id at 0");
             }
         }
 
@@ -734,17 +1029,17 @@ public static class LevelLinter
             }
 
             var problems = new List<Finding>();
-            CheckShape(root, shape, $"\"{parameter}\"", problems);
+            CheckShape(root, shape, $"\"{parameter}\"", problems, _mode == LevelMode.Multiplayer);
             if (!problems.Any(p => p.Fatal))
             {
                 string reason = "";
                 // Read into the records the interpreter itself reads, so the linter accepts exactly what it can play.
                 bool readable = parameter switch
                 {
-                    "StarSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.StarSpawn>(json, out _, out reason),
-                    "BlackHoleSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.BlackHoleSpawn>(json, out _, out reason),
-                    "DefencerSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.DefencerSpawn>(json, out _, out reason),
-                    _ => JsonRecords.TryFromJson<Orbitfall.Core.BallSpawn>(json, out _, out reason),
+                    "StarSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.StarSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    "BlackHoleSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.BlackHoleSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    "DefencerSpawn" => JsonRecords.TryFromJson<Orbitfall.Hazards.DefencerSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
+                    _ => JsonRecords.TryFromJson<Orbitfall.Core.BallSpawn>(json, JsonRecords.RoundingOptions, out _, out reason),
                 };
                 if (!readable)
                 {
@@ -766,39 +1061,64 @@ public static class LevelLinter
             return !fatal;
         }
 
-        private static void CheckShape(JsonElement obj, Shape shape, string where, List<Finding> problems)
+        /// <summary>The range the game holds a record member to, or null for a member without one.</summary>
+        private static NumberRange? RangeOf(string member, bool twoPlayers) => member switch
+        {
+            "SpawnPoint" => LevelLimits.SpawnPoint,
+            "ForceVec" => LevelLimits.ForceVec,
+            "Rotation" => LevelLimits.Rotation,
+            "Id" => LevelLimits.Id,
+            "Gravity" => LevelLimits.GravityFor(twoPlayers),
+            _ => LevelLimits.WellInfo(member),
+        };
+
+        private static void CheckShape(JsonElement obj, Shape shape, string where, List<Finding> problems, bool twoPlayers)
         {
             var names = shape.Members.Select(m => m.Name).ToArray();
             foreach (JsonProperty member in obj.EnumerateObject())
             {
-                int at = Array.IndexOf(names, member.Name);
-                if (at < 0)
+                string? memberName = NameOf(member);
+                if (memberName is null)
                 {
-                    problems.Add(new($"{where}: unknown member \"{member.Name}\" is ignored{Suggest(member.Name, names)}", Fatal: false));
+                    problems.Add(new($"{where}: a member name is not valid Unicode (a lone surrogate such as \\ud800)"));
                     continue;
                 }
 
-                string field = $"{where}: \"{member.Name}\"";
+                int at = Array.IndexOf(names, memberName);
+                if (at < 0)
+                {
+                    problems.Add(new($"{where}: unknown member \"{Printable(memberName)}\" is ignored{Suggest(memberName, names)}", Fatal: false));
+                    continue;
+                }
+
+                string field = $"{where}: \"{memberName}\"";
                 JsonElement value = member.Value;
+                NumberRange? range = RangeOf(memberName, twoPlayers);
                 switch (shape.Members[at].Kind)
                 {
                     case FieldKind.Int:
                         if (!TryReadInt(value, out int number))
                         {
-                            problems.Add(new(value.ValueKind == JsonValueKind.Number
-                                ? $"{field} must be a whole number, not {value.GetRawText()} (record members are not rounded)"
-                                : $"{field} must be a whole number, not {Command.Describe(value)}"));
+                            problems.Add(new($"{field} must be a whole number, not {Command.Describe(value)}"));
                         }
-                        else if (member.Name == "SleepMode" && number is < 0 or > 2)
+                        else if (memberName == "SleepMode" && number is < 0 or > 2)
                         {
-                            problems.Add(new($"{field} must be 0 (never sleep), 1 (start awake) or 2 (start asleep), not {number}"));
+                            problems.Add(new($"{field} must be 0 (never sleep), 1 (start awake) or 2 (start asleep), not {number}; 1 is used instead"));
+                        }
+                        else if (range is not null && !range.Contains(number))
+                        {
+                            problems.Add(new($"{where}: {range.Problem(number)}", Fatal: false));
                         }
 
                         break;
                     case FieldKind.Float:
-                        if (!TryReadFloat(value))
+                        if (!TryReadFloat(value, out double real))
                         {
-                            problems.Add(new($"{field} must be a number, not {Command.Describe(value)}"));
+                            problems.Add(NotANumber(field, value, range));
+                        }
+                        else if (range is not null && !range.Contains(real))
+                        {
+                            problems.Add(new($"{where}: {range.Problem(real)}", Fatal: false));
                         }
 
                         break;
@@ -817,7 +1137,7 @@ public static class LevelLinter
 
                         break;
                     case FieldKind.Vector:
-                        CheckVector(value, field, problems);
+                        CheckVector(value, field, problems, range);
                         break;
                     case FieldKind.WellInfo:
                         if (value.ValueKind != JsonValueKind.Object)
@@ -826,7 +1146,7 @@ public static class LevelLinter
                         }
                         else
                         {
-                            CheckShape(value, WellInfoShape, field, problems);
+                            CheckShape(value, WellInfoShape, field, problems, twoPlayers);
                         }
 
                         break;
@@ -834,13 +1154,15 @@ public static class LevelLinter
             }
 
             if (shape.Required is { } required
-                && (!obj.TryGetProperty(required, out JsonElement requiredValue) || requiredValue.ValueKind != JsonValueKind.String || requiredValue.GetString()!.Length == 0))
+                && (!obj.TryGetProperty(required, out JsonElement requiredValue) || requiredValue.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(Command.TextOf(requiredValue))))
             {
-                problems.Add(new($"{where}: \"{required}\" is required"));
+                problems.Add(new(requiredValue.ValueKind == JsonValueKind.String && Command.TextOf(requiredValue) is null
+                    ? $"{where}: \"{required}\" is not valid Unicode (a lone surrogate such as \\ud800)"
+                    : $"{where}: \"{required}\" is required"));
             }
         }
 
-        private static void CheckVector(JsonElement value, string field, List<Finding> problems)
+        private static void CheckVector(JsonElement value, string field, List<Finding> problems, NumberRange? range)
         {
             if (value.ValueKind != JsonValueKind.Object)
             {
@@ -850,15 +1172,44 @@ public static class LevelLinter
 
             foreach (JsonProperty axis in value.EnumerateObject())
             {
-                if (axis.Name is not ("x" or "y"))
+                string? axisName = NameOf(axis);
+                if (axisName is null)
                 {
-                    problems.Add(new($"{field}: member \"{axis.Name}\" is ignored{Suggest(axis.Name, ["x", "y"])}", Fatal: false));
+                    problems.Add(new($"{field}: a member name is not valid Unicode (a lone surrogate such as \\ud800)"));
                 }
-                else if (!TryReadFloat(axis.Value))
+                else if (axisName is not ("x" or "y"))
                 {
-                    problems.Add(new($"{field}: \"{axis.Name}\" must be a number, not {Command.Describe(axis.Value)}"));
+                    problems.Add(new($"{field}: member \"{Printable(axisName)}\" is ignored{Suggest(axisName, ["x", "y"])}", Fatal: false));
+                }
+                else if (!TryReadFloat(axis.Value, out double component))
+                {
+                    problems.Add(NotANumber($"{field}: \"{axisName}\"", axis.Value, range));
+                }
+                else if (range is not null && !range.Contains(component))
+                {
+                    problems.Add(new($"{field}: {axisName}: {range.Problem(component)}", Fatal: false));
                 }
             }
+        }
+
+        /// <summary>
+        /// A number member that is not a finite number. "NaN" and "Infinity" written as text are read by the
+        /// record reader, and the game then uses the member's default; any other text makes the record unreadable.
+        /// </summary>
+        private static Finding NotANumber(string field, JsonElement value, NumberRange? range)
+        {
+            bool readAsNonFinite = value.ValueKind == JsonValueKind.String
+                && Command.TextOf(value) is { } text
+                && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed)
+                && !float.IsFinite(parsed);
+            if (range is not null && readAsNonFinite)
+            {
+                return new($"{field} must be a number from {range.Text}, not {Command.Describe(value)}; {range.Fallback} is used instead", Fatal: false);
+            }
+
+            return new(range is null
+                ? $"{field} must be a number, not {Command.Describe(value)}"
+                : $"{field} must be a number from {range.Text}, not {Command.Describe(value)}");
         }
 
         private void CheckAssets(string root)
@@ -947,11 +1298,9 @@ public static class LevelLinter
                 {
                     Report(null, $"the entry \"{_name}\" in \"{LevelNames.RequireRewardAsset}\" has no \"{member}\"");
                 }
-                else if (!TryReadInt(value, out int number) || number < 0)
-                {
-                    Report(null, $"the entry \"{_name}\" in \"{LevelNames.RequireRewardAsset}\": \"{member}\" must be a whole number of at least 0, not {Command.Describe(value)}");
-                }
             }
+
+            // Whether the values can be used is checked with the whole table (CheckTables).
         }
 
         private static string Describe(Win win)
@@ -981,25 +1330,80 @@ public static class LevelLinter
         }
     }
 
-    /// <summary>An integer as the record reader takes it: a JSON integer, or a string holding one.</summary>
+    /// <summary>A whole number as an embedded record is read: a number (a fraction rounded, halves to even), or a string holding one.</summary>
     private static bool TryReadInt(JsonElement value, out int number)
     {
         number = 0;
-        return value.ValueKind switch
+        double real;
+        switch (value.ValueKind)
         {
-            JsonValueKind.Number => value.TryGetInt32(out number),
-            JsonValueKind.String => int.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number),
-            _ => false,
-        };
+            case JsonValueKind.Number:
+                real = value.GetDouble();
+                break;
+            case JsonValueKind.String when Command.TextOf(value) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed):
+                real = parsed;
+                break;
+            default:
+                return false;
+        }
+
+        return JsonRecords.TryRoundToInt32(real, out number);
     }
 
     /// <summary>A finite number as the record reader takes it: a JSON number, or a string holding one.</summary>
-    private static bool TryReadFloat(JsonElement value) => value.ValueKind switch
+    private static bool TryReadFloat(JsonElement value, out double number)
     {
-        JsonValueKind.Number => value.TryGetSingle(out float f) && float.IsFinite(f),
-        JsonValueKind.String => float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s),
-        _ => false,
-    };
+        number = 0;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when value.TryGetSingle(out float f) && float.IsFinite(f):
+                number = f;
+                return true;
+            case JsonValueKind.String when Command.TextOf(value) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s):
+                number = s;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A member's name, or null when it is not valid Unicode.</summary>
+    private static string? NameOf(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Text fit for a report: control characters and lone surrogates shown as \uXXXX, and cut after 80 characters.</summary>
+    private static string Printable(string text)
+    {
+        var shown = new StringBuilder();
+        for (int k = 0; k < text.Length && shown.Length < 80; k++)
+        {
+            char c = text[k];
+            bool pair = char.IsHighSurrogate(c) && k + 1 < text.Length && char.IsLowSurrogate(text[k + 1]);
+            if (pair)
+            {
+                shown.Append(c).Append(text[++k]);
+            }
+            else if (char.IsControl(c) || char.IsSurrogate(c))
+            {
+                shown.Append($"\\u{(int)c:x4}");
+            }
+            else
+            {
+                shown.Append(c);
+            }
+        }
+
+        return shown.Length < 80 || text.Length <= 80 ? shown.ToString() : shown + "…";
+    }
 
     /// <summary>The 1-based line of each entry of the file's "Commands" list, from the byte offsets of the entries.</summary>
     private static int[] CommandLines(byte[] utf8)
@@ -1065,14 +1469,35 @@ public static class LevelLinter
             }
         }
 
+        if (e.InnerException is InvalidOperationException)
+        {
+            // The reader met an escape such as \ud800 that is half of a character pair.
+            message = "a text is not valid Unicode (a lone surrogate such as \\ud800)";
+        }
+
         string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-        string path = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})";
+        string command = "";
+        if (e.Path is { } jsonPath && jsonPath.StartsWith("$.Commands[", StringComparison.Ordinal))
+        {
+            int close = jsonPath.IndexOf(']', StringComparison.Ordinal);
+            if (close > 11)
+            {
+                command = $", command {jsonPath[11..close]}";
+            }
+        }
+
+        string path = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path}{command})";
         return $"JSON error{where}{path}: {message.Trim()}";
     }
 
     /// <summary>" (did you mean "X"?)" for the candidate that differs only in letter case or by at most two edits, else "".</summary>
     private static string Suggest(string value, IEnumerable<string> candidates)
     {
+        if (value.Length > 40)
+        {
+            return "";
+        }
+
         string? best = null;
         int bestDistance = int.MaxValue;
         foreach (string candidate in candidates)

@@ -1,7 +1,9 @@
+using System.Text.Json;
 using Orbitfall.Engine;
 using Orbitfall.Engine.Assets;
 using Orbitfall.Engine.Records;
 using Orbitfall.Engine.Storage;
+using Orbitfall.Levels;
 
 namespace Orbitfall.Platforms;
 
@@ -15,6 +17,12 @@ public sealed class PlatsData
     /// <summary>The platform every player owns from the start, and the fallback for an unknown name.</summary>
     public const string DefaultPlatform = "Common";
 
+    /// <summary>The text asset of the prices.</summary>
+    public const string CostAsset = "PlatCost";
+
+    /// <summary>The text asset of the speeds.</summary>
+    public const string SpeedAsset = "PlatData";
+
     private readonly IPreferenceStore _prefs;
 
     public Dictionary<string, int> PlatCost { get; } = new();
@@ -24,8 +32,8 @@ public sealed class PlatsData
     public PlatsData(AssetLoader assets, IPreferenceStore prefs)
     {
         _prefs = prefs;
-        Read(assets.LoadText("PlatCost"), "PlatCost", PlatCost);
-        Read(assets.LoadText("PlatData"), "PlatData", PlatSpeedData);
+        ReadTable(assets.LoadText(CostAsset), CostAsset, TryReadPrice, PlatCost);
+        ReadTable(assets.LoadText(SpeedAsset), SpeedAsset, TryReadSpeed, PlatSpeedData);
         var owned = prefs.GetString("AvailablePlat", "");
         if (owned.Length > 0) Read(owned, "the preference AvailablePlat", AvailablePlat);
         AvailablePlat.TryAdd(DefaultPlatform, true);
@@ -45,6 +53,46 @@ public sealed class PlatsData
     {
         AvailablePlat[name] = true;
         _prefs.SetString("AvailablePlat", JsonRecords.ToJson(AvailablePlat));
+    }
+
+    /// <summary>A price in "PlatCost": a whole number of credits, at least 0. Shared with the level linter.</summary>
+    public static bool TryReadPrice(JsonElement value, out int price, out string problem)
+    {
+        price = 0;
+        var range = LevelLimits.PlatformPrice;
+        if (!JsonTable.TryReadWhole(value, out long number) || !range.Contains(number))
+        {
+            problem = $"a price must be a whole number of credits from {range.Text}";
+            return false;
+        }
+        price = (int)number;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>A speed in "PlatData": a finite number in the range a platform can use. Shared with the level linter.</summary>
+    public static bool TryReadSpeed(JsonElement value, out float speed, out string problem)
+    {
+        speed = 0f;
+        var range = LevelLimits.PlatformSpeed;
+        if (!JsonTable.TryReadNumber(value, out double number) || !range.Contains(number))
+        {
+            problem = $"a speed must be a number from {range.Text}";
+            return false;
+        }
+        speed = (float)number;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Reads a catalogue table, keeping every good entry and warning about each one left out.</summary>
+    private static void ReadTable<T>(string? json, string what, TableEntryReader<T> read, Dictionary<string, T> into)
+    {
+        if (json == null) return;
+        bool readable = JsonTable.TryRead(json, read, out var entries, out var problems);
+        foreach (var problem in problems)
+            EngineLog.Warn(readable ? $"{what}: {problem}" : $"{what} is not a JSON object of platform names: {problem}");
+        foreach (var (k, v) in entries) into[k] = v;
     }
 
     private static void Read<T>(string? json, string what, Dictionary<string, T> into)

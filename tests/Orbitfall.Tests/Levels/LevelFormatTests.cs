@@ -192,8 +192,8 @@ public sealed class LevelFormatTests
     [InlineData("\"null\"")]
     [InlineData("5")]
     [InlineData("[{}]")]
-    [InlineData("""{"Rotation": 12.5}""")]
     [InlineData("""{"SpawnPoint": 3}""")]
+    [InlineData("""{"Rotation": 3e10}""")]
     public void EmbeddedRecordsThatCannotBeReadFailWithAReason(string json)
     {
         Command command = Command.FromJson($$$"""{"Name": "spawn", "Parameters": {"BallInfo": {{{json}}}}}""");
@@ -201,6 +201,24 @@ public sealed class LevelFormatTests
         Assert.False(command.TryGetRecord("BallInfo", out Placement? record, out string error));
         Assert.Null(record);
         Assert.StartsWith("parameter \"BallInfo\"", error);
+    }
+
+    // A whole-number member of an embedded record is rounded as the same value given as a parameter would be.
+    [Theory]
+    [InlineData("12.5", 12)]
+    [InlineData("13.5", 14)]
+    [InlineData("-2.5", -2)]
+    [InlineData("89.6", 90)]
+    [InlineData("\"7.5\"", 8)]
+    public void WholeNumberMembersOfEmbeddedRecordsAreRoundedLikeParameters(string written, int expected)
+    {
+        Command record = Command.FromJson($$$$"""{"Name": "spawn", "Parameters": {"BallInfo": {"Rotation": {{{{written}}}}}}}""");
+        Command parameter = Command.FromJson($$$"""{"Name": "for", "Parameters": {"LoopTime": {{{written.Trim('"')}}}}}""");
+
+        Assert.True(record.TryGetRecord("BallInfo", out Placement? placement, out string error), error);
+        Assert.True(parameter.TryGetInt("LoopTime", out int asParameter, out _));
+        Assert.Equal(expected, placement.Rotation);
+        Assert.Equal(asParameter, placement.Rotation);
     }
 
     [Theory]

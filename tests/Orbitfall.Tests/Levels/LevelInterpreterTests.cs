@@ -99,6 +99,7 @@ public class LevelInterpreterTests : IDisposable
         { Cmd("spawn", "\"BallName\":\"Earth\",\"BallInfo\":{\"BallTag\":\"Vulcan\"}"), "no planet kind \"Vulcan\"" },
         { Cmd("spawn", "\"BallInfo\":{\"BallTag\":\"Earth\"}"), "\"BallName\" is missing" },
         { Cmd("spawnturn", "\"Permission\":\"maybe\""), "\"Permission\" must be true or false" },
+        { Cmd("spawn", "\"BallName\":\"\\ud800\",\"BallInfo\":{\"BallTag\":\"Earth\"}"), "\"BallName\" holds text that is not valid Unicode" },
         { Cmd("for", "\"LoopTime\":2") + "," + Spawn("Earth", 0, 100, gravity: 0), "no \"endfor\"" },
         { Event("loseevent", true, 2) + "," + Spawn("Earth", 0, 100, gravity: 0), "no \"end\"" },
         { Event("scoreevent", false, 5) + "," + Cmd("end") + "," + Event("scoreevent", false, 5) + "," + Cmd("end"), "already set" },
@@ -196,17 +197,21 @@ public class LevelInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_the_match_state_ends_loop_bodies_and_event_lists_but_not_the_main_run()
+    public void Stopping_the_match_state_ends_loop_bodies_and_event_lists_and_a_loop_of_the_main_run_goes_on_with_its_next_body()
     {
         using var m = Play(Level("",
             Event("timeevent", false, 1), Wait(1), Spawn("Moon", 0, 100, gravity: 0), Cmd("end"),
-            Cmd("for", "\"LoopTime\":5"), Wait(1), Spawn("Earth", 0, 100, gravity: 0), Cmd("endfor"),
+            Cmd("for", "\"LoopTime\":3"), Wait(1), Spawn("Earth", 0, 100, gravity: 0), Cmd("endfor"),
             Wait(0.5f), Spawn("Saturn", 0, 100, gravity: 0)));
         m.Run.RunFor(1.5);
         Assert.Equal(new[] { "Earth" }, Tags(m));
+        // Stops the clock, the event list started at 1 s and the second body halfway through its wait.
         m.Flow.StopRoutines();
-        m.Run.RunFor(3);
-        Assert.Equal(new[] { "Earth", "Saturn" }, Tags(m));
+        m.Run.RunFor(1.1);
+        // The loop went on at once with its third and last body, which spawns one second later.
+        Assert.Equal(new[] { "Earth", "Earth" }, Tags(m));
+        m.Run.RunFor(0.6);
+        Assert.Equal(new[] { "Earth", "Earth", "Saturn" }, Tags(m));
         Assert.Equal(1, m.Game.Time);
     }
 

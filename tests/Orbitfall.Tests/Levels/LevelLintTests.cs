@@ -48,7 +48,9 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void ACleanLevelPasses()
     {
-        (int code, string output) = Lint("Level 1", Level(Earth + """, {"Name": "Wait", "Parameters": {"Time": 2.5}}, {"Name": "FOR", "Parameters": {"LoopTime": 2}}, """ + Earth + """, {"Name": "endfor"}"""));
+        // A whole-number member written with a fraction is rounded by the game, as a parameter is.
+        const string rounded = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Moon", "Rotation": 12.5, "SleepMode": 1.4}, "BallName": "Moon"}}""";
+        (int code, string output) = Lint("Level 1", Level(Earth + """, {"Name": "Wait", "Parameters": {"Time": 2.5}}, {"Name": "FOR", "Parameters": {"LoopTime": 2}}, """ + Earth + """, {"Name": "endfor"}, """ + rounded));
 
         Assert.Equal(0, code);
         Assert.Contains("no problems", output);
@@ -76,7 +78,20 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"SpawnPoint": {"x": 0, "y": 0}}, "BallName": "Earth"}}""", "\"BallInfo\": \"BallTag\" is required")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth"}, "BallName": "Moon"}}""", """BallName "Moon" is not the spawned planet's tag "Earth" """)]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": "{\"BallTag\": \"Earth\",", "BallName": "Earth"}}""", """parameter "BallInfo" does not hold valid JSON: JSON error at line 1""")]
-    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Rotation": 12.5}, "BallName": "Earth"}}""", "\"Rotation\" must be a whole number, not 12.5")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Rotation": "east"}, "BallName": "Earth"}}""", "\"Rotation\" must be a whole number, not the text \"east\"")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": 3e38}, "BallName": "Earth"}}""", "Gravity 3E+38 is outside the range a level can use (0 to 100); 10 is used instead")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": -10}, "BallName": "Earth"}}""", "Gravity -10 is outside the range a level can use (0 to 100)")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"x": "NaN", "y": 0}}, "BallName": "Earth"}}""", "\"SpawnPoint\": \"x\" must be a number from -5000 to 5000, not the text \"NaN\"")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"x": 0, "y": 3e38}}, "BallName": "Earth"}}""", "y: SpawnPoint 3E+38 is outside the range a level can use (-5000 to 5000)")]
+    [InlineData("""{"Name": "spawnelem", "Parameters": {"ElemName": "Star", "StarSpawn": {"Info": {"Force": 3e38}}}}""", "Force 3E+38 is outside the range a level can use (0 to 10); 0.5 is used instead")]
+    [InlineData("""{"Name": "bgcolor", "Parameters": {"R": 300, "G": 2, "B": -1}}""", "R 300 is outside the range a level can use (0 to 255)")]
+    [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 2147483647}}, {"Name": "bgcolor", "Parameters": {"R": 1, "G": 2, "B": 3}}, {"Name": "endfor"}""", "command 0 (for): the loop repeats 2147483647 times without waiting")]
+    [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 400}}, {"Name": "bonusturn", "Parameters": {"Permission": true}}, {"Name": "bonusturn", "Parameters": {"Permission": true}}, {"Name": "endfor"}""", "command 0 (for): the loop repeats 400 times without waiting: 1200 commands at once")]
+    [InlineData(Earth + """, {"Name": "wait", "Parameters": {"Time": 1}}, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Id": 7}, "BallName": "Earth"}}""", "command 2 (spawn): Id 7 can meet an id the game has handed out by then")]
+    [InlineData(Earth + """, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Id": 1}, "BallName": "Earth"}}""", "command 1 (spawn): Id 1 can meet an id")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth"}, "BallName": "\ud800"}}""", "command 0 (spawn): parameter \"BallName\" holds text that is not valid Unicode")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "\udc01"}, "BallName": "Earth"}}""", "command 0 (spawn): \"BallInfo\": \"BallTag\" is not valid Unicode")]
+    [InlineData("""{"Name": "wait", "Parameters": {"Time": 1}}, {"Name": "wa\ud800it"}""", "position 111 ($.Commands[1].Name, command 1): a text is not valid Unicode")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "BorderFree": "true"}, "BallName": "Earth"}}""", "\"BorderFree\" must be true or false (without quotes)")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"X": 5}}, "BallName": "Earth"}}""", "\"SpawnPoint\": member \"X\" is ignored (did you mean \"x\"?)")]
     [InlineData("""{"Name": "spawnelem", "Parameters": {"ElemName": "Star", "StarSpawn": {"Info": {"Lifetime": "long"}}}}""", "\"StarSpawn\": \"Info\": \"Lifetime\" must be a number")]
@@ -108,6 +123,12 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("Level3", "{\"WinCondition\": {\"Time\": 30}}", "{\"Time\": 30}", null, "is played as a numbered level, but it is not \"Level \" followed by a number")]
     [InlineData("Infinity", "{\"WinCondition\": {\"Time\": 30}}", null, "{}", "missing instruction file \"LevelInstructions/Infinity\"")]
     [InlineData("BonusEvents/Rain", "{\"Commands\": [{\"Name\": \"scoreevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": 5}}, {\"Name\": \"end\"}]}", null, "{}", "a bonus event plays again at every launch")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}, \"BackgroundName\": \"night:sky\"}", "{\"Score\": 5}", null, "BackgroundName \"night:sky\" is not a valid asset path")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}, \"BackgroundName\": \"../x\"}", "{\"Score\": 5}", null, "BackgroundName \"../x\" is not a valid asset path")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}, \"BackgroundName\": \"a\\u0000b\"}", "{\"Score\": 5}", null, "BackgroundName \"a\\u0000b\" is not a valid asset path")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}, \"Commands\": [{\"Name\": \"for\", \"Parameters\": {\"LoopTime\": 501}}, {\"Name\": \"spawn\", \"Parameters\": {\"BallInfo\": {\"BallTag\": \"Moon\"}, \"BallName\": \"Moon\"}}, {\"Name\": \"wait\", \"Parameters\": {\"Time\": 1}}, {\"Name\": \"endfor\"}]}", "{\"Score\": 5}", null, "the level can spawn 501 planets without any event repeating; a match holds at most 500")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}}", "{\"Score\": 5}", "{\"Level 1\": {\"require\": 0, \"reward\": 1.5}, \"Level 2\": {\"require\": \"NaN\", \"reward\": 3}}", "\"Level 1\": \"reward\" must be a whole number from 0 to 2147483647, not 1.5; the entry is left out")]
+    [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5}}", "{\"Score\": 5}", "{\"Level 1\": {\"require\": 0, \"reward\": 1}, \"Level 2\": {\"require\": \"NaN\", \"reward\": 3}}", "LevelRequireReward: \"Level 2\": \"require\" must be a whole number")]
     public void FileLevelProblemsAreReported(string name, string json, string? instructions, string? table, string expected)
     {
         (int code, string output) = Lint(name, json, instructions, table);
@@ -150,6 +171,94 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
         Assert.Equal(2, LevelLinter.Run([], output));
         Assert.Equal(2, LevelLinter.Run([Path.Combine(_folder, "missing.json")], output));
         Assert.Contains("no such file or folder", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("PlatData", "{\"Common\": \"NaN\", \"Fast\": 30}", "PlatData: \"Common\": a speed must be a number from 0.1 to 1000; the entry is left out")]
+    [InlineData("PlatData", "{\"Common\": 0}", "PlatData: \"Common\": a speed must be a number")]
+    [InlineData("PlatCost", "{\"Common\": 0, \"Gold\": -5, \"Ruby\": 2.5}", "PlatCost: \"Gold\": a price must be a whole number of credits")]
+    [InlineData("PlatCost", "[1, 2]", "PlatCost: cannot be read")]
+    public void ThePlatformCatalogueIsCheckedWithTheGamesReaders(string asset, string json, string expected)
+    {
+        Write(asset + ".json", json);
+
+        (int code, string output) = Lint("Level 1", Level(Earth));
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void ALoneSurrogateIsReportedWithItsFileAndCommandAndTheOtherFilesAreStillChecked()
+    {
+        Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
+        Write("LevelInstructions/Level 2.json", "{\"Score\": 5}");
+        Write("LevelRequireReward.json", """{"Level 1": {"require": 0, "reward": 1}, "Level 2": {"require": 0, "reward": 1}}""");
+        Write("Levels/Level 1.json", Level(Earth + """, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"\ud800": 1}}, "BallName": "Earth"}}"""));
+        Write("Levels/Level 2.json", Level("""{"Name": "wiat", "Parameters": {"Time": 1}}"""));
+        var output = new StringWriter();
+
+        int code = LevelLinter.Run([Root], output, LevelLinter.DefaultPlanetTags);
+
+        log.WriteLine(output.ToString());
+        Assert.Equal(1, code);
+        Assert.Contains("Level 1.json: command 1 (spawn): \"BallInfo\": \"SpawnPoint\": a member name is not valid Unicode", output.ToString());
+        Assert.Contains("Level 2.json: command 0 (wiat): unknown command", output.ToString());
+        Assert.Contains("Checked 2 level files", output.ToString());
+    }
+
+    [Fact]
+    public void ALevelFileInUtf16WithAByteOrderMarkIsTheSameLevelToTheLinterAndTheGame()
+    {
+        string json = Level(Earth);
+        string file = Write("Levels/Level 1.json", "");
+        File.WriteAllText(file, json, new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true));
+        Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
+        Write("LevelRequireReward.json", """{"Level 1": {"require": 0, "reward": 10}}""");
+        var output = new StringWriter();
+
+        Assert.Equal(0, LevelLinter.Run([file], output, LevelLinter.DefaultPlanetTags));
+        Assert.True(LevelData.TryLoad(new Orbitfall.Engine.Assets.AssetLoader(Root, TextWriter.Null), "Level 1", out var level, out string error), error);
+        Assert.Single(level.Commands);
+    }
+
+    // Files built to break a recursive or quadratic walk: blocks nested ten thousand deep, and a level of
+    // 200,000 blocks none of which is closed. Both must be checked to the end, each nested command reported
+    // with a nesting text of bounded length.
+    [Theory]
+    [InlineData(10_000, true)]
+    [InlineData(200_000, false)]
+    public void DeeplyNestedAndUnclosedBlocksAreCheckedToTheEnd(int blocks, bool closed)
+    {
+        var commands = new System.Text.StringBuilder();
+        for (int k = 0; k < blocks; k++)
+        {
+            commands.Append("""{"Name": "scoreevent", "Parameters": {"Loop": true, "Periodicity": """).Append(k + 1).Append("}},");
+        }
+
+        commands.Append(closed ? """{"Name": "end"}""" : """{"Name": "wait", "Parameters": {"Time": 1}}""");
+        string file = Write("Levels/Level 1.json", Level(commands.ToString()));
+        Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
+        Write("LevelRequireReward.json", """{"Level 1": {"require": 0, "reward": 10}}""");
+        var output = new StringWriter();
+
+        Assert.Equal(1, LevelLinter.Run([file], output, LevelLinter.DefaultPlanetTags));
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Checked 1 level file:", lines[^1]);
+        if (closed)
+        {
+            string deepest = lines.Single(l => l.Contains($"command {blocks - 1} (scoreevent) in the scoreevent at command {blocks - 2}"));
+            Assert.Contains($"(in {blocks - 1} blocks in all)", deepest);
+            Assert.True(deepest.Length < 600, deepest);
+        }
+        else
+        {
+            Assert.Contains("command 0 (scoreevent): \"scoreevent\" without a following \"end\"", output.ToString());
+        }
+
+        // Each nested list keeps the rest of the file: 10,000 deep that is some 50 million commands to keep.
+        Assert.Equal(closed, output.ToString().Contains("a match keeps at most 1000000"));
     }
 
     [Fact]

@@ -1,0 +1,63 @@
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Levels;
+using static Orbitfall.Tests.Levels.LevelJson;
+
+namespace Orbitfall.Tests.Levels;
+
+/// <summary>A level file that lints clean plays without a warning, and one the game warns about is a lint problem.</summary>
+public sealed class LintAgreesWithTheGameTests : IDisposable
+{
+    private readonly TempAssets _assets = new();
+    private readonly TextWriter _savedLog = EngineLog.Warnings;
+
+    public void Dispose()
+    {
+        EngineLog.Warnings = _savedLog;
+        _assets.Dispose();
+        GameController.SpawnPermission = true;
+        GameController.BonusPermission = false;
+    }
+
+    private static string Planet(string ballInfo) => Cmd("spawn", "\"BallName\":\"Moon\",\"BallInfo\":" + ballInfo);
+
+    public static TheoryData<string, bool> Levels => new()
+    {
+        { Planet("""{"BallTag":"Moon","Rotation":12.5,"SleepMode":1.6,"Gravity":0}"""), false },
+        { Planet("""{"BallTag":"Moon","Id":5,"Gravity":0}""") + "," + Spawn("Moon", 0, 100, gravity: 0, name: "Moon"), false },
+        { Cmd("for", "\"LoopTime\":300") + "," + Cmd("bonusturn", "\"Permission\":true") + "," + Cmd("endfor"), false },
+        { Cmd("for", "\"LoopTime\":600") + "," + Cmd("bonusturn", "\"Permission\":true") + "," + Cmd("endfor"), true },
+        { Cmd("bgcolor", "\"R\":255,\"G\":0,\"B\":0"), false },
+        { Cmd("bgcolor", "\"R\":256,\"G\":0,\"B\":0"), true },
+        { Planet("""{"BallTag":"Moon","Gravity":100}"""), false },
+        { Planet("""{"BallTag":"Moon","Gravity":101}"""), true },
+        { Planet("""{"BallTag":"Moon","SpawnPoint":{"x":"Infinity","y":0},"Gravity":0}"""), true },
+        { Planet("""{"BallTag":"Moon","ForceVec":{"x":5001,"y":0},"Gravity":0}"""), true },
+        { Spawn("Moon", 0, 100, gravity: 0, name: "Moon") + "," + Planet("""{"BallTag":"Moon","Id":1,"Gravity":0}"""), true },
+        { Cmd("spawnelem", "\"ElemName\":\"BlackHole\",\"BlackHoleSpawn\":{\"Info\":{\"MaxDistance\":2000,\"Lifetime\":1}}"), false },
+        { Cmd("spawnelem", "\"ElemName\":\"BlackHole\",\"BlackHoleSpawn\":{\"Info\":{\"MaxDistance\":2001,\"Lifetime\":1}}"), true },
+        { Cmd("spawnelem", "\"ElemName\":\"Star\",\"StarSpawn\":{\"Rotation\":\"NaN\",\"Info\":{\"Lifetime\":1}}"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_makes_the_game_warn_exactly_when_lint_reports_it(string commands, bool faulty)
+    {
+        string level = "{\"WinCondition\":{\"Time\":30},\"Commands\":[" + commands + "]}";
+        _assets.Level("Level 1", level)
+            .Write("LevelInstructions/Level 1", "{\"Time\":30}")
+            .Write("LevelRequireReward", "{\"Level 1\":{\"require\":0,\"reward\":5}}");
+        var lint = new StringWriter();
+        int code = LevelLinter.Run([Path.Combine(_assets.Root, "Levels", "Level 1.json")], lint, LevelLinter.DefaultPlanetTags);
+
+        var warnings = new StringWriter();
+        EngineLog.Warnings = warnings;
+        using (var m = new MatchFixture("Level 1", assets: _assets.Root))
+        {
+            m.Run.RunFor(1.5);
+        }
+
+        Assert.True(faulty == (code == 1), lint.ToString());
+        Assert.True(faulty == (warnings.ToString().Length > 0), warnings.ToString());
+    }
+}
