@@ -3,6 +3,7 @@ using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Levels;
+using Orbitfall.Menus;
 using Orbitfall.Platforms;
 using Orbitfall.Progress;
 
@@ -35,6 +36,8 @@ public static class LevelScene
         scene.Background = Palette.BackgroundDeep;
 
         scene.CreateObject("CreditsManager").AddComponent(new CreditsManager());
+        // The music of the run (the player of an earlier scene stays and keeps playing).
+        MusicPlayer.AddTo(scene);
         var background = BuildBackground(scene, halfWidth);
         BuildWalls(scene, halfWidth);
 
