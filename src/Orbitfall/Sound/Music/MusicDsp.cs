@@ -94,7 +94,7 @@ internal sealed class Reverb
     private static readonly int[] Lengths = [1559, 1877, 2143, 2423, 2749, 3061, 3371, 3727];
     private readonly float[][] _lines = new float[8][];
     private readonly int[] _pos = new int[8];
-    private readonly float[] _gain = new float[8], _damp = new float[8], _out = new float[8];
+    private readonly float[] _gain = new float[8], _damp = new float[8];
     private readonly float[] _ap1 = new float[347], _ap2 = new float[563], _pre;
     private int _ap1Pos, _ap2Pos, _prePos;
     private readonly float _dampK;
@@ -115,6 +115,12 @@ internal sealed class Reverb
     /// <summary>Adds the reverb of a mono input block to the stereo outputs.</summary>
     public void Process(float[] input, float[] left, float[] right, int count, float wet)
     {
+        // The eight lines written out one by one: this runs for every frame of every track.
+        float[] b0 = _lines[0], b1 = _lines[1], b2 = _lines[2], b3 = _lines[3], b4 = _lines[4], b5 = _lines[5], b6 = _lines[6], b7 = _lines[7];
+        int q0 = _pos[0], q1 = _pos[1], q2 = _pos[2], q3 = _pos[3], q4 = _pos[4], q5 = _pos[5], q6 = _pos[6], q7 = _pos[7];
+        float d0 = _damp[0], d1 = _damp[1], d2 = _damp[2], d3 = _damp[3], d4 = _damp[4], d5 = _damp[5], d6 = _damp[6], d7 = _damp[7];
+        float g0 = _gain[0], g1 = _gain[1], g2 = _gain[2], g3 = _gain[3], g4 = _gain[4], g5 = _gain[5], g6 = _gain[6], g7 = _gain[7];
+        float k = _dampK, w = wet * 0.5f;
         for (int n = 0; n < count; n++)
         {
             float x = _pre[_prePos]; _pre[_prePos] = input[n]; if (++_prePos == _pre.Length) _prePos = 0;
@@ -122,28 +128,21 @@ internal sealed class Reverb
             float d = _ap1[_ap1Pos]; float y = -0.6f * x + d; _ap1[_ap1Pos] = x + 0.6f * y; if (++_ap1Pos == _ap1.Length) _ap1Pos = 0; x = y;
             d = _ap2[_ap2Pos]; y = -0.6f * x + d; _ap2[_ap2Pos] = x + 0.6f * y; if (++_ap2Pos == _ap2.Length) _ap2Pos = 0; x = y;
 
-            float sum = 0;
-            for (int i = 0; i < 8; i++)
-            {
-                float v = _lines[i][_pos[i]];
-                _damp[i] += _dampK * (v - _damp[i]);
-                _out[i] = _damp[i];
-                sum += _damp[i];
-            }
-            sum *= 0.25f; // Householder: 2/N
-            float l = 0, r = 0;
-            for (int i = 0; i < 8; i++)
-            {
-                float o = _out[i];
-                _lines[i][_pos[i]] = (o - sum) * _gain[i] + x;
-                if (++_pos[i] == _lines[i].Length) _pos[i] = 0;
-                // Two orthogonal sign patterns: left and right equally loud and uncorrelated.
-                l += (i & 1) == 0 ? o : -o;
-                r += (i & 2) == 0 ? o : -o;
-            }
-            left[n] += l * wet * 0.5f;
-            right[n] += r * wet * 0.5f;
+            // Each line's output, damped.
+            d0 += k * (b0[q0] - d0); d1 += k * (b1[q1] - d1); d2 += k * (b2[q2] - d2); d3 += k * (b3[q3] - d3);
+            d4 += k * (b4[q4] - d4); d5 += k * (b5[q5] - d5); d6 += k * (b6[q6] - d6); d7 += k * (b7[q7] - d7);
+            // Householder feedback: each line gets its own output minus a quarter of the sum.
+            float sum = (d0 + d1 + d2 + d3 + d4 + d5 + d6 + d7) * 0.25f;
+            b0[q0] = (d0 - sum) * g0 + x; b1[q1] = (d1 - sum) * g1 + x; b2[q2] = (d2 - sum) * g2 + x; b3[q3] = (d3 - sum) * g3 + x;
+            b4[q4] = (d4 - sum) * g4 + x; b5[q5] = (d5 - sum) * g5 + x; b6[q6] = (d6 - sum) * g6 + x; b7[q7] = (d7 - sum) * g7 + x;
+            if (++q0 == b0.Length) q0 = 0; if (++q1 == b1.Length) q1 = 0; if (++q2 == b2.Length) q2 = 0; if (++q3 == b3.Length) q3 = 0;
+            if (++q4 == b4.Length) q4 = 0; if (++q5 == b5.Length) q5 = 0; if (++q6 == b6.Length) q6 = 0; if (++q7 == b7.Length) q7 = 0;
+            // Two orthogonal sign patterns: left and right equally loud and uncorrelated.
+            left[n] += (d0 - d1 + d2 - d3 + d4 - d5 + d6 - d7) * w;
+            right[n] += (d0 + d1 - d2 - d3 + d4 + d5 - d6 - d7) * w;
         }
+        _pos[0] = q0; _pos[1] = q1; _pos[2] = q2; _pos[3] = q3; _pos[4] = q4; _pos[5] = q5; _pos[6] = q6; _pos[7] = q7;
+        _damp[0] = d0; _damp[1] = d1; _damp[2] = d2; _damp[3] = d3; _damp[4] = d4; _damp[5] = d5; _damp[6] = d6; _damp[7] = d7;
     }
 }
 

@@ -8,6 +8,8 @@ internal sealed class SongRenderer
 {
     /// <summary>The limiter's ceiling: peaks never go above it (−1 dBFS).</summary>
     public const float Ceiling = 0.891f;
+    /// <summary>Frames of the fade at the very start, so no track begins with a click (50 ms).</summary>
+    private const int FadeIn = 2205;
 
     private readonly Song _song;
     private readonly NoteEvent[] _notes;
@@ -21,6 +23,9 @@ internal sealed class SongRenderer
     private readonly float[] _softTable = Synth.MakeTable(1f, 0.42f, 0.2f, 0.08f, 0.04f);
     private int _next, _nextKick = -1, _lastKick = int.MinValue / 2;
     private long _frame;
+    /// <summary>The first frame of the block in <see cref="_l"/> and <see cref="_r"/>, and how much of it has been given out.</summary>
+    private long _blockStart = -Buses.Block;
+    private int _blockPos, _blockLen;
     private float _gain = 1f, _dcInL, _dcInR, _dcOutL, _dcOutR;
     private readonly float _release = MathF.Exp(-1f / (0.25f * Dsp.Rate));
     private readonly long _fadeFrom;
@@ -45,19 +50,29 @@ internal sealed class SongRenderer
     public float LeastGain { get; private set; } = 1f;
     public int NoteCount => _notes.Length;
 
-    /// <summary>Renders the next frames into <paramref name="destination"/> (interleaved stereo); gives the frames written.</summary>
+    /// <summary>
+    /// Renders the next frames into <paramref name="destination"/> (interleaved stereo); gives the frames written.
+    /// The work goes in whole blocks whatever the size asked for, so the samples never depend on how they are read.
+    /// </summary>
     public int Render(Span<float> destination)
     {
         int want = (int)Math.Min(destination.Length / 2, FrameCount - _frame), done = 0;
         while (done < want)
         {
-            int n = Math.Min(Buses.Block, want - done);
-            RenderBlock(n);
+            if (_blockPos == _blockLen)
+            {
+                RenderBlock(Buses.Block);
+                _blockStart += Buses.Block;
+                _blockPos = 0;
+                _blockLen = Buses.Block;
+            }
+            int n = Math.Min(_blockLen - _blockPos, want - done);
             for (int i = 0; i < n; i++)
             {
-                destination[2 * (done + i)] = _l[i];
-                destination[2 * (done + i) + 1] = _r[i];
+                destination[2 * (done + i)] = _l[_blockPos + i];
+                destination[2 * (done + i) + 1] = _r[_blockPos + i];
             }
+            _blockPos += n;
             done += n;
             _frame += n;
         }
@@ -66,6 +81,7 @@ internal sealed class SongRenderer
 
     private void RenderBlock(int n)
     {
+        long start = _blockStart + Buses.Block;
         _b.Clear(n);
         for (int i = _active.Count - 1; i >= 0; i--)
         {
@@ -73,20 +89,20 @@ internal sealed class SongRenderer
             Recycle(_active[i]);
             _active.RemoveAt(i);
         }
-        long end = _frame + n;
+        long end = start + n;
         while (_next < _notes.Length && _notes[_next].Start < end)
         {
             ref var e = ref _notes[_next++];
             var v = Take(e.Part);
             v.Begin(e);
-            if (v.Render(_b, (int)(e.Start - _frame), n)) _active.Add(v); else Recycle(v);
+            if (v.Render(_b, (int)(e.Start - start), n)) _active.Add(v); else Recycle(v);
         }
 
         // The kick pushes the pads and bass down and lets them swell back (the pumping of the genre).
         float depth = _song.Duck;
         for (int i = 0; i < n; i++)
         {
-            long f = _frame + i;
+            long f = start + i;
             while (_nextKick >= 0 && _nextKick < _kicks.Length && _kicks[_nextKick] <= f) _lastKick = _kicks[_nextKick++];
             float g = 1f;
             if (depth > 0)
@@ -114,7 +130,12 @@ internal sealed class SongRenderer
             else _gain = 1f - (1f - _gain) * _release;
             LeastGain = MathF.Min(LeastGain, _gain);
             l *= _gain; r *= _gain;
-            long f = _frame + i;
+            long f = start + i;
+            if (f < FadeIn)
+            {
+                float fadeIn = 0.5f - 0.5f * MathF.Cos(MathF.PI * f / FadeIn);
+                l *= fadeIn; r *= fadeIn;
+            }
             if (f >= _fadeFrom)
             {
                 float x = (f - _fadeFrom) / (float)(FrameCount - _fadeFrom);

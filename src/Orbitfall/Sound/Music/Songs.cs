@@ -155,7 +155,7 @@ internal static class Songs
         Gain = 1.1f,
         Sections =
         [
-            new(8, GA, 0.2f, 0.5f, Layers.Bass | Layers.Shaker | Layers.Riser),
+            new(8, GA, 0.2f, 0.5f, Layers.Arp | Layers.Shaker | Layers.Riser),
             new(16, GA, 0.6f, 0.7f, Layers.Bass | Layers.Arp | Layers.Beat | Layers.Hats | Layers.Lead | Layers.Crash | Layers.Fill, GravityTheme),
             new(16, GB, 0.7f, 0.8f, Layers.Bass | Layers.Arp | Layers.Beat | Layers.Hats | Layers.Shaker | Layers.Lead | Layers.Crash | Layers.Riser, GravityBridge),
             new(8, GA, 0.4f, 0.55f, Layers.Keys | Layers.Arp | Layers.Shaker | Layers.Riser | Layers.Fill),
@@ -188,7 +188,7 @@ internal static class Songs
         Gain = 1.1f,
         Sections =
         [
-            new(8, PA, 0.2f, 0.5f, Layers.Arp | Layers.Beat | Layers.Riser),
+            new(8, PA, 0.2f, 0.5f, Layers.Arp | Layers.Hats | Layers.Riser),
             new(16, PA, 0.65f, 0.75f, Layers.Bass | Layers.Arp | Layers.Beat | Layers.Hats | Layers.Lead | Layers.Crash | Layers.Fill, PerihelionTheme),
             new(16, PB, 0.75f, 0.85f, Layers.Bass | Layers.Arp | Layers.Beat | Layers.Hats | Layers.Lead | Layers.Crash | Layers.Riser, PerihelionBridge),
             new(8, PC, 0.45f, 0.6f, Layers.Keys | Layers.Arp | Layers.Bell | Layers.Riser | Layers.Fill),

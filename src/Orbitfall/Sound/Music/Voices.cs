@@ -29,6 +29,8 @@ internal sealed class Buses
     public readonly float[] DryL = new float[Block], DryR = new float[Block];
     public readonly float[] DuckL = new float[Block], DuckR = new float[Block];
     public readonly float[] Reverb = new float[Block], Delay = new float[Block];
+    /// <summary>Scratch for the envelope of the voice being rendered.</summary>
+    public readonly float[] Env = new float[Block];
 
     public void Clear(int n)
     {
@@ -55,6 +57,26 @@ internal struct Envelope
     public readonly bool Done => _stage == 3;
 
     public void Release() { if (_stage < 2) _stage = 2; }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the next <paramref name="n"/> levels, releasing when the key comes up
+    /// at frame <paramref name="gate"/> of the note (<paramref name="age"/> is the note's frame at the first level).
+    /// </summary>
+    public void Fill(float[] into, int n, int age, int gate)
+    {
+        float level = _level;
+        int stage = _stage;
+        for (int i = 0; i < n; i++)
+        {
+            if (age + i == gate && stage < 2) stage = 2;
+            if (stage == 0) { level += _attackStep; if (level >= 1f) { level = 1f; stage = 1; } }
+            else if (stage == 1) level = _sustain + (level - _sustain) * _decayK;
+            else if (stage == 2) { level *= _releaseK; if (level < 0.0005f) { level = 0; stage = 3; } }
+            into[i] = level;
+        }
+        _level = level;
+        _stage = stage;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
@@ -103,53 +125,84 @@ internal abstract class Voice
 
     protected abstract bool Process(Buses b, int offset, int n);
 
-    /// <summary>Steps the envelope, releasing it when the key comes up at frame <paramref name="age"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected float Step(int age)
+    /// <summary>The envelope's next <paramref name="n"/> levels, in the buses' scratch.</summary>
+    protected float[] Levels(Buses b, int n)
     {
-        if (age == Gate) Env.Release();
-        return Env.Next();
+        Env.Fill(b.Env, n, Age, Gate);
+        return b.Env;
     }
 
     protected static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 }
 
-/// <summary>A warm pad: three detuned saws spread left, right and centre, through a slowly breathing low-pass.</summary>
+/// <summary>
+/// A warm pad: three detuned saws spread left, right and centre, through a slowly breathing low-pass.
+/// The saws are read from a band-limited table (the pads stay below A5 and are filtered well under the
+/// table's top harmonic), and the inner loop is written out by hand: pads are most of the work.
+/// </summary>
 internal sealed class PadVoice : Voice
 {
-    private float _p1, _p2, _p3, _d1, _d2, _d3, _lfo, _lfoStep, _cut;
-    private Svf _fl, _fr;
+    private static readonly float[] SawTable = MakeSaw(28);
+    private uint _p1, _p2, _p3, _d1, _d2, _d3;
+    private float _lfo, _lfoStep, _cut;
+    private float _l1, _l2, _r1, _r2; // filter states
     private readonly float _attack, _release, _reverb;
 
     public PadVoice(float attack, float release, float reverb) { _attack = attack; _release = release; _reverb = reverb; }
+
+    private static float[] MakeSaw(int harmonics)
+    {
+        var h = new float[harmonics];
+        for (int k = 0; k < harmonics; k++) h[k] = 1f / (k + 1);
+        return Synth.MakeTable(h);
+    }
 
     public override void Begin(in NoteEvent e)
     {
         base.Begin(e);
         float f = Hz(e.Pitch);
-        _d1 = f * 0.9948f * Dsp.InvRate; _d2 = f * 1.0052f * Dsp.InvRate; _d3 = f * Dsp.InvRate;
+        _d1 = Synth.PhaseStep(f * 0.9948f); _d2 = Synth.PhaseStep(f * 1.0052f); _d3 = Synth.PhaseStep(f);
         // Start phases from the pitch so every run is the same, yet notes do not start in step.
-        _p1 = (e.Pitch * 0.137f) % 1f; _p2 = (e.Pitch * 0.291f) % 1f; _p3 = (e.Pitch * 0.573f) % 1f;
+        _p1 = Synth.PhaseOffset((e.Pitch * 0.137f) % 1f); _p2 = Synth.PhaseOffset((e.Pitch * 0.291f) % 1f); _p3 = Synth.PhaseOffset((e.Pitch * 0.573f) % 1f);
         _lfo = (e.Start % 9973) / 9973f; _lfoStep = (0.07f + 0.01f * (e.Pitch % 5)) * Dsp.InvRate;
         _cut = 500f + 2600f * Energy * Energy;
+        _l1 = _l2 = _r1 = _r2 = 0;
         Env = new Envelope(_attack, 2f, 0.85f, _release);
     }
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         float lfoMid = _lfo + _lfoStep * n * 0.5f;
         float c = _cut * (1f + 0.35f * MathF.Sin(MathF.Tau * lfoMid));
-        _fl.Set(c, 0.8f); _fr.Set(c * 1.05f, 0.8f);
+        // Trapezoidal state-variable low-pass coefficients, left and right a little apart.
+        float gl = MathF.Tan(MathF.PI * c * Dsp.InvRate), gr = MathF.Tan(MathF.PI * c * 1.05f * Dsp.InvRate);
+        const float k = 1.25f;
+        float a1l = 1f / (1f + gl * (gl + k)), a2l = gl * a1l, a3l = gl * a2l;
+        float a1r = 1f / (1f + gr * (gr + k)), a2r = gr * a1r, a3r = gr * a2r;
         float g = Vel * 0.055f;
+        var t = SawTable;
+        uint p1 = _p1, p2 = _p2, p3 = _p3, d1 = _d1, d2 = _d2, d3 = _d3;
+        float l1 = _l1, l2 = _l2, r1 = _r1, r2 = _r2;
+        float[] dl = b.DuckL, dr = b.DuckR, rv = b.Reverb;
         for (int i = 0; i < n; i++)
         {
-            float env = Step(Age + i) * g;
-            float s1 = Dsp.Saw(_p1, _d1), s2 = Dsp.Saw(_p2, _d2), s3 = Dsp.Saw(_p3, _d3);
-            _p1 = Dsp.Wrap(_p1 + _d1); _p2 = Dsp.Wrap(_p2 + _d2); _p3 = Dsp.Wrap(_p3 + _d3);
-            float l = _fl.Low(s1 + 0.6f * s3) * env, r = _fr.Low(s2 + 0.6f * s3) * env;
-            b.DuckL[offset + i] += l; b.DuckR[offset + i] += r;
-            b.Reverb[offset + i] += (l + r) * _reverb;
+            float env = lv[i] * g;
+            p1 += d1; p2 += d2; p3 += d3;
+            int i1 = (int)(p1 >> 20), i2 = (int)(p2 >> 20), i3 = (int)(p3 >> 20);
+            float f1 = (p1 & 0xFFFFF) * (1f / 1048576f), f2 = (p2 & 0xFFFFF) * (1f / 1048576f), f3 = (p3 & 0xFFFFF) * (1f / 1048576f);
+            float s1 = t[i1] + (t[i1 + 1] - t[i1]) * f1, s2 = t[i2] + (t[i2 + 1] - t[i2]) * f2, s3 = t[i3] + (t[i3 + 1] - t[i3]) * f3;
+            float xl = s1 + 0.6f * s3, xr = s2 + 0.6f * s3;
+            float v3 = xl - l2, v1 = a1l * l1 + a2l * v3, v2 = l2 + a2l * l1 + a3l * v3;
+            l1 = 2f * v1 - l1; l2 = 2f * v2 - l2;
+            float yl = v2 * env;
+            v3 = xr - r2; v1 = a1r * r1 + a2r * v3; v2 = r2 + a2r * r1 + a3r * v3;
+            r1 = 2f * v1 - r1; r2 = 2f * v2 - r2;
+            float yr = v2 * env;
+            dl[offset + i] += yl; dr[offset + i] += yr;
+            rv[offset + i] += (yl + yr) * _reverb;
         }
+        _p1 = p1; _p2 = p2; _p3 = p3; _l1 = l1; _l2 = l2; _r1 = r1; _r2 = r2;
         _lfo += _lfoStep * n; if (_lfo > 1f) _lfo -= 1f;
         return !Env.Done;
     }
@@ -172,6 +225,7 @@ internal sealed class BassVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int k = 0; k < n; k += 32)
         {
             int m = Math.Min(32, n - k);
@@ -179,7 +233,7 @@ internal sealed class BassVoice : Voice
             _f.Set(_cut + _envCut * MathF.Exp(-t / 0.09f), 1.1f);
             for (int i = k; i < k + m; i++)
             {
-                float env = Step(Age + i) * Vel * 0.26f;
+                float env = lv[i] * Vel * 0.26f;
                 float s = Dsp.Saw(_p, _d) * 0.7f + Synth.Sin((double)_sub) * 0.9f;
                 _p = Dsp.Wrap(_p + _d); _sub = Dsp.Wrap(_sub + _subD);
                 float y = _f.Low(s) * env;
@@ -204,9 +258,10 @@ internal sealed class SubBassVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int i = 0; i < n; i++)
         {
-            float env = Step(Age + i) * Vel * 0.24f;
+            float env = lv[i] * Vel * 0.24f;
             float y = (Synth.Sin((double)_p) + 0.18f * Synth.Sin((double)(2f * _p))) * env;
             _p = Dsp.Wrap(_p + _d);
             b.DuckL[offset + i] += y; b.DuckR[offset + i] += y;
@@ -234,6 +289,7 @@ internal sealed class ArpVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int k = 0; k < n; k += 32)
         {
             int m = Math.Min(32, n - k);
@@ -241,7 +297,7 @@ internal sealed class ArpVoice : Voice
             _f.Set(_close + _open * MathF.Exp(-t / (_decay * 0.5f)), 1.4f);
             for (int i = k; i < k + m; i++)
             {
-                float env = Step(Age + i) * Vel * 0.12f;
+                float env = lv[i] * Vel * 0.12f;
                 float y = _f.Low(Dsp.Pulse(_p, _d, 0.32f)) * env;
                 _p = Dsp.Wrap(_p + _d);
                 b.DuckL[offset + i] += y * Gl; b.DuckR[offset + i] += y * Gr;
@@ -275,6 +331,7 @@ internal sealed class LeadVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int k = 0; k < n; k += 32)
         {
             int m = Math.Min(32, n - k);
@@ -287,7 +344,7 @@ internal sealed class LeadVoice : Voice
             float d1 = f * Dsp.InvRate, d2 = f * 1.004f * Dsp.InvRate;
             for (int i = k; i < k + m; i++)
             {
-                float env = Step(Age + i) * Vel * (_soft ? 0.11f : 0.075f);
+                float env = lv[i] * Vel * (_soft ? 0.11f : 0.075f);
                 float s = _soft
                     ? Synth.Wave(_table, (double)_p1) + 0.3f * Synth.Wave(_table, (double)_p2)
                     : Dsp.Saw(_p1, d1) + Dsp.Saw(_p2, d2);
@@ -322,9 +379,10 @@ internal sealed class KeysVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int i = 0; i < n; i++)
         {
-            float env = Step(Age + i) * Vel * 0.1f;
+            float env = lv[i] * Vel * 0.1f;
             _pc += _sc; _pm += _sm; _pt += _st;
             float mod = Synth.Sin(_pm) * _idx;
             float y = (Synth.Sin(_pc + Synth.PhaseOffset(mod)) + Synth.Sin(_pt) * _tine) * env;
@@ -356,9 +414,10 @@ internal sealed class BellVoice : Voice
 
     protected override bool Process(Buses b, int offset, int n)
     {
+        var lv = Levels(b, n);
         for (int i = 0; i < n; i++)
         {
-            float env = Step(Age + i) * Vel * 0.07f;
+            float env = lv[i] * Vel * 0.07f;
             _pc += _sc; _pm += _sm;
             float y = Synth.Sin(_pc + Synth.PhaseOffset(Synth.Sin(_pm) * _idx)) * env;
             _idx *= _idxK;
