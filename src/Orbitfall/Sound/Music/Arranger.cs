@@ -164,6 +164,8 @@ internal static class Arranger
         float last = float.NaN;
         bool lastTied = false;
         var part = song.SoftLead ? Part.SoftLead : Part.Lead;
+        int phraseLength = 0;
+        foreach (var (_, l) in phrase) phraseLength += l;
         while (pos < total)
         {
             var (pitch, len) = phrase[i % phrase.Count];
@@ -177,6 +179,9 @@ internal static class Arranger
                 float accent = pos % 16 == 0 ? 1f : pos % 4 == 0 ? 0.9f : 0.8f;
                 int gate = legato ? frames(len) + 220 : frames(len) - frames(0.35);
                 add(part, at(bar, pos % 16), gate, pitch, accent * (0.7f + 0.3f * e), 0.1f, e, lastTied && !song.SoftLead ? last : float.NaN);
+                // The phrase comes back bigger: a bell doubles it an octave up.
+                if (phraseLength > 0 && (pos / phraseLength) % 2 == 1)
+                    add(Part.Bell, at(bar, pos % 16), frames(len), pitch + 12, 0.3f * accent, -0.3f, e);
                 last = pitch;
                 lastTied = legato;
             }

@@ -208,7 +208,7 @@ internal sealed class PadVoice : Voice
     }
 }
 
-/// <summary>The synth bass: a saw and a sine an octave down through an enveloped low-pass.</summary>
+/// <summary>The synth bass: a saw and a sine at its pitch through an enveloped low-pass.</summary>
 internal sealed class BassVoice : Voice
 {
     private float _p, _d, _sub, _subD, _cut, _envCut;
@@ -218,7 +218,7 @@ internal sealed class BassVoice : Voice
     {
         base.Begin(e);
         float f = Hz(e.Pitch);
-        _d = f * Dsp.InvRate; _subD = f * 0.5f * Dsp.InvRate; _p = 0; _sub = 0.25f;
+        _d = f * Dsp.InvRate; _subD = f * Dsp.InvRate; _p = 0; _sub = 0.25f;
         _cut = 180f + 500f * Energy; _envCut = 900f + 1400f * Energy * Vel;
         Env = new Envelope(0.004f, 0.25f, 0.6f, 0.06f);
     }
@@ -233,7 +233,7 @@ internal sealed class BassVoice : Voice
             _f.Set(_cut + _envCut * MathF.Exp(-t / 0.09f), 1.1f);
             for (int i = k; i < k + m; i++)
             {
-                float env = lv[i] * Vel * 0.26f;
+                float env = lv[i] * Vel * 0.2f;
                 float s = Dsp.Saw(_p, _d) * 0.7f + Synth.Sin((double)_sub) * 0.9f;
                 _p = Dsp.Wrap(_p + _d); _sub = Dsp.Wrap(_sub + _subD);
                 float y = _f.Low(s) * env;
@@ -261,7 +261,7 @@ internal sealed class SubBassVoice : Voice
         var lv = Levels(b, n);
         for (int i = 0; i < n; i++)
         {
-            float env = lv[i] * Vel * 0.24f;
+            float env = lv[i] * Vel * 0.2f;
             float y = (Synth.Sin((double)_p) + 0.18f * Synth.Sin((double)(2f * _p))) * env;
             _p = Dsp.Wrap(_p + _d);
             b.DuckL[offset + i] += y; b.DuckR[offset + i] += y;
@@ -326,7 +326,7 @@ internal sealed class LeadVoice : Voice
         _to = e.Pitch; _from = float.IsNaN(e.GlideFrom) ? e.Pitch : e.GlideFrom;
         _p1 = 0; _p2 = 0.5f;
         Env = _soft ? new Envelope(0.06f, 0.6f, 0.75f, 0.35f) : new Envelope(0.012f, 0.4f, 0.7f, 0.18f);
-        _f.Set(_soft ? 2400f : 1800f + 2200f * Energy, 0.9f);
+        _f.Set(_soft ? 3000f : 2400f + 2600f * Energy, 0.9f);
     }
 
     protected override bool Process(Buses b, int offset, int n)
@@ -492,7 +492,7 @@ internal sealed class DrumVoice : Voice
                     _p = Dsp.Wrap(_p + f * Dsp.InvRate);
                     float body = Synth.Sin((double)_p) * Synth.AttackDecay(t, 0.0015f, soft ? 0.28f : 0.22f);
                     float click = soft ? 0f : _noise.Next() * MathF.Exp(-t / 0.0025f) * 0.25f;
-                    y = (body + click) * Vel * (soft ? 0.32f : 0.42f);
+                    y = (body + click) * Vel * (soft ? 0.28f : 0.36f);
                     b.DryL[offset + i] += y; b.DryR[offset + i] += y;
                     continue;
                 }
@@ -513,10 +513,10 @@ internal sealed class DrumVoice : Voice
                     break;
                 }
                 case Part.Hat:
-                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.0008f, 0.022f) * Vel * 0.07f;
+                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.0008f, 0.022f) * Vel * 0.11f;
                     break;
                 case Part.OpenHat:
-                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.002f, 0.14f) * Vel * 0.05f;
+                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.002f, 0.14f) * Vel * 0.075f;
                     break;
                 case Part.Shaker:
                     y = _f.Band(_noise.Next()) * Synth.AttackDecay(t, 0.012f, 0.035f) * Vel * 0.09f;
