@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 namespace Orbitfall.Sound.Music;
 
 /// <summary>The instruments of the music.</summary>
-internal enum Part { Pad, Bass, SubBass, Arp, Lead, SoftLead, Keys, Bell, Kick, SoftKick, Snare, Clap, Hat, OpenHat, Shaker, Swell, Crash }
+internal enum Instrument { Pad, Bass, SubBass, Arp, Lead, SoftLead, Keys, Bell, Kick, SoftKick, Snare, Clap, Hat, OpenHat, Shaker, Swell, Crash }
 
 /// <summary>One note of a track: when it starts and how long its key is held, in frames.</summary>
 internal struct NoteEvent
 {
     public int Start, Length;
-    public Part Part;
+    public Instrument Instrument;
     /// <summary>MIDI note (60 = middle C); drums ignore it.</summary>
     public float Pitch;
     /// <summary>0..1.</summary>
@@ -432,7 +432,7 @@ internal sealed class BellVoice : Voice
 /// <summary>The drums and noises: kick, soft kick, snare, clap, hats, shaker, the rising swell and the crash.</summary>
 internal sealed class DrumVoice : Voice
 {
-    private Part _part;
+    private Instrument _part;
     private float _p, _len;
     private Synth.NoiseSource _noise;
     private Svf _f, _f2;
@@ -440,16 +440,16 @@ internal sealed class DrumVoice : Voice
     public override void Begin(in NoteEvent e)
     {
         base.Begin(e);
-        _part = e.Part; _p = 0;
-        _noise = new Synth.NoiseSource((uint)e.Start * 7u + (uint)e.Part);
+        _part = e.Instrument; _p = 0;
+        _noise = new Synth.NoiseSource((uint)e.Start * 7u + (uint)e.Instrument);
         _len = e.Length * Dsp.InvRate;
         switch (_part)
         {
-            case Part.Snare: _f.Set(1900f, 0.9f); _f2.Set(5200f, 0.7f); break;
-            case Part.Clap: _f.Set(1250f, 1.6f); break;
-            case Part.Hat: case Part.OpenHat: _f.Set(7800f, 0.7f); break;
-            case Part.Shaker: _f.Set(6200f, 1.8f); break;
-            case Part.Crash: _f.Set(5200f, 0.6f); break;
+            case Instrument.Snare: _f.Set(1900f, 0.9f); _f2.Set(5200f, 0.7f); break;
+            case Instrument.Clap: _f.Set(1250f, 1.6f); break;
+            case Instrument.Hat: case Instrument.OpenHat: _f.Set(7800f, 0.7f); break;
+            case Instrument.Shaker: _f.Set(6200f, 1.8f); break;
+            case Instrument.Crash: _f.Set(5200f, 0.6f); break;
         }
     }
 
@@ -457,10 +457,10 @@ internal sealed class DrumVoice : Voice
     {
         float life = _part switch
         {
-            Part.Kick => 0.5f, Part.SoftKick => 0.6f, Part.Snare => 0.35f, Part.Clap => 0.4f, Part.Hat => 0.08f,
-            Part.OpenHat => 0.4f, Part.Shaker => 0.12f, Part.Crash => 3.2f, _ => _len + 0.3f,
+            Instrument.Kick => 0.5f, Instrument.SoftKick => 0.6f, Instrument.Snare => 0.35f, Instrument.Clap => 0.4f, Instrument.Hat => 0.08f,
+            Instrument.OpenHat => 0.4f, Instrument.Shaker => 0.12f, Instrument.Crash => 3.2f, _ => _len + 0.3f,
         };
-        if (_part == Part.Swell)
+        if (_part == Instrument.Swell)
         {
             // Noise through a low-pass sweeping up over the swell, fading in to its end and out quickly after.
             for (int k = 0; k < n; k += 32)
@@ -484,10 +484,10 @@ internal sealed class DrumVoice : Voice
             float y;
             switch (_part)
             {
-                case Part.Kick:
-                case Part.SoftKick:
+                case Instrument.Kick:
+                case Instrument.SoftKick:
                 {
-                    bool soft = _part == Part.SoftKick;
+                    bool soft = _part == Instrument.SoftKick;
                     float f = soft ? 42f + 60f * MathF.Exp(-t / 0.03f) : 46f + 110f * MathF.Exp(-t / 0.022f);
                     _p = Dsp.Wrap(_p + f * Dsp.InvRate);
                     float body = Synth.Sin((double)_p) * Synth.AttackDecay(t, 0.0015f, soft ? 0.28f : 0.22f);
@@ -496,7 +496,7 @@ internal sealed class DrumVoice : Voice
                     b.DryL[offset + i] += y; b.DryR[offset + i] += y;
                     continue;
                 }
-                case Part.Snare:
+                case Instrument.Snare:
                 {
                     _p = Dsp.Wrap(_p + (185f + 40f * MathF.Exp(-t / 0.01f)) * Dsp.InvRate);
                     float nz = _noise.Next();
@@ -505,20 +505,20 @@ internal sealed class DrumVoice : Voice
                     y = (tone + noise) * Synth.Ramp(t, 0.001f) * Vel * 0.16f;
                     break;
                 }
-                case Part.Clap:
+                case Instrument.Clap:
                 {
                     // Three quick slaps, then the ring of the room.
                     float slaps = t < 0.03f ? MathF.Exp(-(t % 0.01f) / 0.0025f) : MathF.Exp(-(t - 0.03f) / 0.09f);
                     y = _f.Band(_noise.Next()) * slaps * Vel * 0.2f;
                     break;
                 }
-                case Part.Hat:
+                case Instrument.Hat:
                     y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.0008f, 0.022f) * Vel * 0.11f;
                     break;
-                case Part.OpenHat:
+                case Instrument.OpenHat:
                     y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.002f, 0.14f) * Vel * 0.075f;
                     break;
-                case Part.Shaker:
+                case Instrument.Shaker:
                     y = _f.Band(_noise.Next()) * Synth.AttackDecay(t, 0.012f, 0.035f) * Vel * 0.09f;
                     break;
                 default: // crash
@@ -526,7 +526,7 @@ internal sealed class DrumVoice : Voice
                     break;
             }
             b.DryL[offset + i] += y * Gl; b.DryR[offset + i] += y * Gr;
-            b.Reverb[offset + i] += y * (_part is Part.Hat or Part.Shaker ? 0.1f : 0.45f);
+            b.Reverb[offset + i] += y * (_part is Instrument.Hat or Instrument.Shaker ? 0.1f : 0.45f);
         }
         return Age * Dsp.InvRate < life;
     }
