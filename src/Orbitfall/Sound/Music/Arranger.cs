@@ -215,7 +215,6 @@ internal static class Arranger
         var pcs = new List<int>();
         foreach (var iv in intervals) pcs.Add((root + iv) % 12);
         if (pcs.Count > 4) pcs.RemoveAt(0);
-        if (pcs.Count < 4) pcs.Add(pcs[0]); // a triad doubles its root an octave up
         int[]? best = null;
         float bestCost = float.MaxValue;
         for (int rot = 0; rot < pcs.Count; rot++)
@@ -232,6 +231,8 @@ internal static class Arranger
                     while (n % 12 != pc) n++;
                     v[k] = n;
                 }
+                // A triad in close position, its lowest note doubled an octave up.
+                if (v.Length == 3) v = [v[0], v[1], v[2], v[0] + 12];
                 if (v[0] < 53 || v[^1] > 81) continue;
                 float cost = 0;
                 if (previous == null) cost = MathF.Abs((v[0] + v[^1]) * 0.5f - 64f);
@@ -239,7 +240,7 @@ internal static class Arranger
                 if (cost < bestCost) { bestCost = cost; best = v; }
             }
         }
-        return best ?? [root % 12 + 60, (root + intervals[1]) % 12 + 60, (root + intervals[2]) % 12 + 60];
+        return best ?? [root % 12 + 60, (root + intervals[1]) % 12 + 60, (root + intervals[2]) % 12 + 60, root % 12 + 72];
     }
 
     private static int Hash(int x)
