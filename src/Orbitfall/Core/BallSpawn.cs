@@ -28,6 +28,9 @@ public sealed class BallSpawn
     public bool RandVec;
     /// <summary>Physics sleep mode: 0 never sleep, 1 start awake (leaves the template's), 2 start asleep.</summary>
     public int SleepMode = 1;
+    /// <summary>Kind tuning a level may give (null keeps the kind's own value): a fake Mercury's platform hits,
+    /// Pluto's visible spell bounds and invisible spell, Uranus's freeze and Neptune's wall hits per teleport, in seconds and hits.</summary>
+    public int? Health, Rmin, Rmax, Duration, FreezeDurationSeconds, CollisionTimeTarget;
 
     /// <summary>The world point of viewport (0.5, 0.7) seen from the match camera, or the field's default when no match runs.</summary>
     public static Vector2 DefaultSpawnPoint()
@@ -77,6 +80,7 @@ public sealed class BallSpawn
             planet.borderFree = BorderFree;
         }
         if (BorderFree) obj.Layer = (int)ColliderLayers.Outside;
+        Orbitfall.Planets.KindSettings.Apply(obj, this);
         gc.AllBalls[id] = obj;
         if (MatchTrace.Enabled) MatchTrace.Write("spawn", ("id", id), ("tag", BallTag), ("x", SpawnPoint.X), ("y", SpawnPoint.Y));
         return obj;

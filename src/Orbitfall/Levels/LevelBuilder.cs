@@ -465,6 +465,7 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
         if (!InRange(info.Gravity, LevelLimits.GravityFor(gc.TwoPlayers || gc.multiplayer), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
+        Orbitfall.Planets.KindSettings.KeepUsable(info, ref problems);
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
 
