@@ -70,6 +70,24 @@ internal static class KindEffects
         return Glowing(shape, "kind:uranus-frost");
     }
 
+    /// <summary>Neptune: two arcs on its left and right, the two portals it jumps between.</summary>
+    public static PixelTexture SideArcs()
+    {
+        var shape = new Painter(S, S);
+        float r = Disc + 8f;
+        foreach (float mid in new[] { 0f, MathF.PI })
+        {
+            const int steps = 10;
+            for (int k = 0; k < steps; k++)
+            {
+                float t0 = mid - 0.75f + 1.5f * k / steps, t1 = mid - 0.75f + 1.5f * (k + 1) / steps;
+                float w = 4.5f - 2.5f * MathF.Abs((k + 0.5f) / steps - 0.5f) * 2f;
+                shape.Line(C + r * MathF.Cos(t0), C + r * MathF.Sin(t0), C + r * MathF.Cos(t1), C + r * MathF.Sin(t1), w, Color.White);
+            }
+        }
+        return Glowing(shape, "kind:neptune-arcs");
+    }
+
     /// <summary>The fake Mercury's crack: jagged dark fissures from a point of impact, with bright chipped edges.</summary>
     public static PixelTexture Crack()
     {

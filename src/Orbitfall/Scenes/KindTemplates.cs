@@ -16,6 +16,7 @@ public static class KindTemplates
     private static readonly Lazy<PixelTexture> KickRingTexture = new(KindEffects.KickRing);
     private static readonly Lazy<PixelTexture> SawRingTexture = new(KindEffects.SawRing);
     private static readonly Lazy<PixelTexture> FrostTexture = new(KindEffects.FrostPoints);
+    private static readonly Lazy<PixelTexture> ArcsTexture = new(KindEffects.SideArcs);
     private static readonly Lazy<PixelTexture> CrackTexture = new(KindEffects.Crack);
     private static readonly Lazy<PixelTexture> PortalTexture = new(KindEffects.Portal);
     private static readonly Lazy<PixelTexture> IceTexture = new(KindEffects.IceSpike);
@@ -67,6 +68,8 @@ public static class KindTemplates
                 break;
             case "Neptune":
                 TrailChild(o, KindParts.Trail, d * 0.8f, new Color(0.35f, 0.55f, 1f, 0.7f), 0.45f, emitting: true);
+                // The arcs stay level (left and right) however the planet rolls.
+                Aura(o, new Sprite(ArcsTexture.Value, ppu), new Color(0.55f, 0.75f, 1f, 0.95f), 0f).AddComponent(new Spin { DegreesPerSecond = 0f });
                 break;
             case "Uranus":
             {
