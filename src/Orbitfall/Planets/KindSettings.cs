@@ -60,13 +60,14 @@ public static class KindSettings
     public static void KeepUsable(BallSpawn info, ref List<string>? problems)
     {
         var found = Problems(info.BallTag, m => Get(info, m));
+        // Bounds the wrong way round: both go back to the kind's own.
+        bool reversed = info.Rmin is int lo && info.Rmax is int hi && hi < lo;
         foreach (var (member, problem) in found)
         {
             (problems ??= new List<string>()).Add(problem);
             Set(info, member, null);
         }
-        // Bounds the wrong way round: both go back to the kind's own.
-        if (info.Rmin is int lo && info.Rmax is int hi && hi < lo) { info.Rmin = null; info.Rmax = null; }
+        if (reversed) { info.Rmin = null; info.Rmax = null; }
     }
 
     /// <summary>Gives a planet just created (not yet started) the tuning of its spawn record.</summary>

@@ -238,3 +238,68 @@ public sealed class PlanetKindTests : IDisposable
         Assert.True(Keeper.Object.Exists());
     }
 }
+
+/// <summary>A level that tunes a kind with values it cannot use: the kind's defaults, a warning in play and a problem from the linter.</summary>
+public sealed class KindSettingsTests : IDisposable
+{
+    private readonly TempAssets _assets = new();
+
+    public void Dispose()
+    {
+        MatchTrace.Close();
+        _assets.Dispose();
+    }
+
+    private static string Spawn(string tag, string tuning) =>
+        Orbitfall.Tests.Levels.LevelJson.Cmd("spawn", "\"BallName\":\"" + tag + "\",\"BallInfo\":{\"BallTag\":\"" + tag + "\",\"Gravity\":0," + tuning + "}");
+
+    private static readonly string[] Spawns =
+    [
+        Spawn("FakeMercury", "\"Health\":0"),
+        Spawn("Pluto", "\"Rmin\":6,\"Rmax\":2"),
+        Spawn("Uranus", "\"FreezeDurationSeconds\":-1"),
+        Spawn("Neptune", "\"CollisionTimeTarget\":5"),
+        Spawn("Moon", "\"Health\":2"),
+    ];
+
+    [Fact]
+    public void Unusable_tuning_takes_the_kinds_defaults_with_a_warning()
+    {
+        _assets.Level("Level 1", Orbitfall.Tests.Levels.LevelJson.Level("\"WinCondition\":{\"Time\":60}", Spawns));
+        var trace = new StringWriter();
+        using var m = new MatchFixture(level: "Level 1", start: false, assets: _assets.Root);
+        MatchTrace.Open(trace, m.Host.Clock);
+        OrbitfallGame.Start(m.Host, "Level");
+        m.Run.Frames(3);
+
+        Assert.Equal(KindSettings.DefaultHealth, m.Scene.FindObjectOfType<FakeMercuryBehaviour>()!.health);
+        var pluto = m.Scene.FindObjectOfType<PlutoBehaviour>()!;
+        Assert.Equal((KindSettings.DefaultRmin, KindSettings.DefaultRmax), (pluto.Rmin, pluto.Rmax));
+        Assert.Equal(KindSettings.DefaultFreezeDurationSeconds, m.Scene.FindObjectOfType<UranusBehaviour>()!.FreezeDurationSeconds);
+        // A usable value is taken.
+        Assert.Equal(5, m.Scene.FindObjectOfType<NeptuneBehaviour>()!.collisionTimeTarget);
+
+        string warnings = string.Join("\n", trace.ToString().Split('\n').Where(l => l.Contains("\"warning\"")));
+        Assert.Contains("Health 0 is outside the range a level can use (1 to 1000); 3 is used instead", warnings);
+        Assert.Contains("Rmax 2 is below Rmin 6", warnings);
+        Assert.Contains("FreezeDurationSeconds -1 is outside", warnings);
+        Assert.Contains("Health tunes FakeMercury planets only", warnings);
+        Assert.DoesNotContain("CollisionTimeTarget", warnings);
+    }
+
+    [Fact]
+    public void The_linter_reports_the_same_problems()
+    {
+        _assets.Level("Level 1", Orbitfall.Tests.Levels.LevelJson.Level("\"WinCondition\":{\"Time\":60}", Spawns));
+        _assets.Write("LevelInstructions/Level 1", "{\"Time\":60}");
+        _assets.Write("LevelRequireReward", "{\"Level 1\":{\"require\":0,\"reward\":10}}");
+        var output = new StringWriter();
+        Assert.Equal(1, Orbitfall.Levels.LevelLinter.Run([Path.Combine(_assets.Root, "Levels")], output));
+        string text = output.ToString();
+        Assert.Contains("command 0 (spawn): Health 0 is outside the range a level can use (1 to 1000); 3 is used instead", text);
+        Assert.Contains("command 1 (spawn): Rmax 2 is below Rmin 6", text);
+        Assert.Contains("command 2 (spawn): FreezeDurationSeconds -1 is outside", text);
+        Assert.Contains("command 4 (spawn): Health tunes FakeMercury planets only; a \"Moon\" ignores it", text);
+        Assert.DoesNotContain("command 3", text);
+    }
+}
