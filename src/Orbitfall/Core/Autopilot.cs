@@ -41,6 +41,8 @@ public sealed class Autopilot
         foreach (var planet in scene.FindObjectsOfType<Planet>())
         {
             if (planet.alreadyDead || planet.Ballrb == null) continue;
+            // A planet held still (in the ice) or out of the simulation (inside a portal) is not coming down yet.
+            if (planet.Ballrb.Kind != BodyKind.Dynamic || !planet.Ballrb.Simulated) continue;
             var p = planet.Ballrb.Position;
             var v = planet.Ballrb.Velocity;
             float g = scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;
