@@ -194,6 +194,7 @@ public sealed class Scene
             if (c.Object.ActiveInHierarchy) Deactivate(c);
             if (c.IsCreated) Guard(c, "destroyed", static x => x.OnDestroyed());
             c.IsDestroyed = true;
+            c.Object.ReleaseListeners(c);
             Registry.RemoveComponent(c);
             c.Object.RemoveComponentInternal(c);
         }
@@ -231,6 +232,7 @@ public sealed class Scene
             }
             Registry.RemoveObject(o);
             o.IsDestroyed = true;
+            o.ReleaseListeners(null);
             o.Scene = null;
         }
         // Detached only once it is dead, so leaving an inactive parent does not enable it again.
@@ -260,6 +262,13 @@ public sealed class Scene
         Physics.Dispose();
         Unloaded = true;
         return kept;
+    }
+
+    /// <summary>Destroys everything, objects kept across scenes included (the host is closing).</summary>
+    internal void Close()
+    {
+        foreach (var o in Registry.Objects.ToArray()) o.KeepAcrossScenes = false;
+        Unload();
     }
 
     /// <summary>Moves objects kept from the previous scene into this one, keeping their started state.</summary>

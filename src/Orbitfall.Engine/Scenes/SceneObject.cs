@@ -113,6 +113,41 @@ public sealed class SceneObject
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
 
+    // Listeners on events owned by this object or its components; released when they are destroyed.
+    private List<IListenerRegistration>? _listenerRegistrations;
+
+    internal void AddListenerRegistration(IListenerRegistration r)
+    {
+        var list = _listenerRegistrations ??= new List<IListenerRegistration>();
+        list.RemoveAll(static x => x.Detached);
+        list.Add(r);
+    }
+
+    /// <summary>Takes off their events the listeners owned by one component, or by the object and all its components (null).</summary>
+    internal void ReleaseListeners(Component? owner)
+    {
+        var list = _listenerRegistrations;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var r = list[i];
+            if (owner != null && r.OwnerComponent != owner) continue;
+            r.Release();
+            list.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Listeners on events currently owned by this object or its components.</summary>
+    internal int OwnedListenerCount
+    {
+        get
+        {
+            int n = 0;
+            if (_listenerRegistrations != null) foreach (var r in _listenerRegistrations) if (!r.Detached) n++;
+            return n;
+        }
+    }
+
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {

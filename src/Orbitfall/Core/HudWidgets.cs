@@ -41,7 +41,8 @@ public sealed class Timer : Component
 
     protected override void Start()
     {
-        GameController.TimeEvent.AddListener(SetTime);
+        // The time event lives for the whole run: the listener leaves it with this display.
+        GameController.TimeEvent.AddListener(SetTime, this);
         Show();
     }
 
