@@ -168,7 +168,8 @@ public sealed class Scene
     /// <summary>Removes one component at the end of this frame step.</summary>
     public void Destroy(Component c)
     {
-        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -176,12 +177,16 @@ public sealed class Scene
     {
         if (_delayedDestroy.Count == 0) return;
         double now = Host.Clock.Time + 1e-7;
+        // One pass that keeps the waiting entries in order: many expiring at once stay linear.
+        int kept = 0;
         for (int i = 0; i < _delayedDestroy.Count; i++)
         {
-            var (obj, at) = _delayedDestroy[i];
-            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i--); continue; }
-            if (at <= now) { _delayedDestroy.RemoveAt(i--); Destroy(obj); }
+            var entry = _delayedDestroy[i];
+            if (entry.obj.IsDestroyed) continue;
+            if (entry.at <= now) { Destroy(entry.obj); continue; }
+            _delayedDestroy[kept++] = entry;
         }
+        _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
     }
 
     /// <summary>Applies the destructions requested during this frame step.</summary>
@@ -210,7 +215,18 @@ public sealed class Scene
     private void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var list = new List<SceneObject>();
+        var list = RentList();
+        try { DestroyNow(root, list); }
+        finally { ReturnList(list); }
+    }
+
+    // Scratch lists for flattening hierarchies; a destroyed step may destroy more, so they nest.
+    private readonly Stack<List<SceneObject>> _scratch = new();
+    private List<SceneObject> RentList() => _scratch.Count > 0 ? _scratch.Pop() : new List<SceneObject>();
+    private void ReturnList(List<SceneObject> list) { list.Clear(); _scratch.Push(list); }
+
+    private void DestroyNow(SceneObject root, List<SceneObject> list)
+    {
         Flatten(root, list);
         bool active = root.ActiveInHierarchy;
         foreach (var o in list)
@@ -296,8 +312,12 @@ public sealed class Scene
     /// <summary>The first active component of type T in the scene.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in Registry.OfType(typeof(T)))
+        var all = Registry.OfType(typeof(T));
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (!c.IsDestroyed && c.Object.ActiveInHierarchy) return c as T;
+        }
         return null;
     }
 
@@ -324,7 +344,12 @@ public sealed class Scene
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Registry.WithTag(tag)) if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        var all = Registry.WithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -338,7 +363,12 @@ public sealed class Scene
     /// <summary>The first active object with this name.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in Registry.Objects) if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        var all = Registry.Objects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -347,12 +377,16 @@ public sealed class Scene
 
     // ---- ticking ----
 
+    private readonly List<Component> _startBatch = new();
+
     internal void RunPendingStarts()
     {
         int guard = 0;
         while (_pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = _pendingStart.ToArray();
+            // Starts queued by these starts land in the emptied list and run in the next round.
+            var batch = _startBatch;
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -363,6 +397,7 @@ public sealed class Scene
                 Guard(c, "start", static x => x.Start());
                 AddTicker(c);
             }
+            batch.Clear();
         }
     }
 

@@ -1,32 +1,50 @@
 namespace Orbitfall.Engine;
 
-/// <summary>Indexes of a scene's live objects: by tag, by name order, and components by type (and base types).</summary>
+/// <summary>
+/// Indexes of a scene's live objects: by tag, by name order, and components by type (and base types).
+/// Removals are batched: a removed entry is marked, and every list drops its marked entries in one
+/// pass before it is next read, so removing many objects in one frame (a supernova, a game over)
+/// costs time in proportion to the scene, not its square.
+/// </summary>
 internal sealed class SceneRegistry
 {
-    public readonly List<SceneObject> Objects = new();
+    private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly HashSet<object> _removed = new(ReferenceEqualityComparer.Instance);
+    private readonly Predicate<SceneObject> _isRemovedObject;
+    private readonly Predicate<Component> _isRemovedComponent;
+
+    public SceneRegistry()
+    {
+        _isRemovedObject = o => _removed.Contains(o);
+        _isRemovedComponent = c => _removed.Contains(c);
+    }
+
+    public List<SceneObject> Objects
+    {
+        get { Compact(); return _objects; }
+    }
 
     public void AddObject(SceneObject o)
     {
-        Objects.Add(o);
+        Compact();
+        _objects.Add(o);
         ListFor(o.Tag).Add(o);
     }
 
-    public void RemoveObject(SceneObject o)
-    {
-        Objects.Remove(o);
-        if (_byTag.TryGetValue(o.Tag, out var l)) l.Remove(o);
-    }
+    public void RemoveObject(SceneObject o) => _removed.Add(o);
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
+        Compact();
         if (_byTag.TryGetValue(oldTag, out var l)) l.Remove(o);
         ListFor(newTag).Add(o);
     }
 
     public void AddComponent(Component c)
     {
+        Compact();
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
         {
             if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
@@ -39,17 +57,29 @@ internal sealed class SceneRegistry
         }
     }
 
-    public void RemoveComponent(Component c)
+    public void RemoveComponent(Component c) => _removed.Add(c);
+
+    public IReadOnlyList<Component> OfType(Type t)
     {
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
-        foreach (var i in c.GetType().GetInterfaces())
-            if (_byType.TryGetValue(i, out var list)) list.Remove(c);
+        Compact();
+        return _byType.TryGetValue(t, out var l) ? l : (IReadOnlyList<Component>)Array.Empty<Component>();
     }
 
-    public IReadOnlyList<Component> OfType(Type t) => _byType.TryGetValue(t, out var l) ? l : (IReadOnlyList<Component>)Array.Empty<Component>();
+    public IReadOnlyList<SceneObject> WithTag(string tag)
+    {
+        Compact();
+        return _byTag.TryGetValue(tag, out var l) ? l : (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
+    }
 
-    public IReadOnlyList<SceneObject> WithTag(string tag) => _byTag.TryGetValue(tag, out var l) ? l : (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
+    /// <summary>Drops the entries removed since the last read, in one pass over each list.</summary>
+    private void Compact()
+    {
+        if (_removed.Count == 0) return;
+        _objects.RemoveAll(_isRemovedObject);
+        foreach (var l in _byTag.Values) l.RemoveAll(_isRemovedObject);
+        foreach (var l in _byType.Values) l.RemoveAll(_isRemovedComponent);
+        _removed.Clear();
+    }
 
     private List<SceneObject> ListFor(string tag)
     {
