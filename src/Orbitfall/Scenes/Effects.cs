@@ -47,6 +47,14 @@ public sealed class RisingPopUp : Component
         Update(0f);
     }
 
+    // Shown again from a pool: the animation starts over from where it first started.
+    protected override void OnEnabled()
+    {
+        if (_rect == null) return;
+        _age = 0f;
+        Update(0f);
+    }
+
     protected override void FrameTick()
     {
         _age += Clock.FrameDeltaTime;
