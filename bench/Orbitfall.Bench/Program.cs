@@ -12,16 +12,36 @@ using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 // A frame is one frame step of the host: the frame ticks plus the physics ticks now due (50 Hz at 60 fps).
 
 var counts = new[] { 100, 500, 1000 };
+var matchCounts = new[] { 500, 1000, 2000 };
 int frames = 1200;
 double warmupSeconds = 6;
+string scenario = "all";
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(int.Parse).ToArray();
+    if (args[i] == "--match-counts") matchCounts = args[i + 1].Split(',').Select(int.Parse).ToArray();
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
     if (args[i] == "--warmup") warmupSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--scenario") scenario = args[i + 1];
 }
 
 Console.WriteLine($"Orbitfall frame benchmark: {frames} measured frames after {warmupSeconds:0} s of warm-up; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+if (scenario is "all" or "match")
+{
+    Console.WriteLine();
+    Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets; constant density.");
+    Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | bare Aether mean ms | ratio | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var n in matchCounts)
+    {
+        var r = MatchScenario.Measure(n, frames, warmupSeconds);
+        Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
+    }
+    var (sweep, restart) = MatchScenario.MeasureRemoval(500, 4);
+    Console.WriteLine();
+    Console.WriteLine($"Removing 500 planets in one frame (a supernova's sweep): {sweep:0.00} ms; the restart frame after game over (500 planets unloaded with the scene, the next match built): {restart:0.00} ms.");
+}
+if (scenario == "match") return;
 foreach (var flying in new[] { true, false })
 {
     Console.WriteLine();

@@ -61,6 +61,17 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsStepping { get; private set; }
 
+    /// <summary>
+    /// Bytes allocated on this thread by the physics engine itself inside its steps since this world was made
+    /// (Aether's continuous collision allocates while bodies move fast); what our own contact callbacks
+    /// allocate during a step is not counted here. Lets a measurement tell our allocations from Aether's.
+    /// </summary>
+    public long SolverAllocatedBytes { get; private set; }
+    private long _callbackBytes;
+
+    /// <summary>Time spent inside the physics engine's own steps since this world was made, in <see cref="System.Diagnostics.Stopwatch"/> ticks (our contact callbacks included).</summary>
+    public long SolverTimestampTicks { get; private set; }
+
     /// <summary>Bodies in the world (live ones).</summary>
     public int BodyCount => _bodyCount;
 
@@ -138,8 +149,16 @@ public sealed class PhysicsWorld : IDisposable
             if (b?.Native != null && b.Native.Enabled) b.BeforeStep(this, g, dt);
         }
         IsStepping = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _callbackBytes = 0;
         try { _world.Step(dt); }
-        finally { IsStepping = false; }
+        finally
+        {
+            SolverTimestampTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            IsStepping = false;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - _callbackBytes;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -278,6 +297,13 @@ public sealed class PhysicsWorld : IDisposable
 
     private bool OnBeginContact(AContact contact)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { return BeginContact(contact); }
+        finally { _callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+    }
+
+    private bool BeginContact(AContact contact)
+    {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
         {
@@ -295,6 +321,13 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private void OnEndContact(AContact contact)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { EndContact(contact); }
+        finally { _callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
+    }
+
+    private void EndContact(AContact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
         if (!contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor) return;

@@ -173,8 +173,61 @@ public sealed class Scene
         _componentDestroyQueue.Add(c);
     }
 
+    // ---- reusing short-lived objects ----
+
+    private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> _pools = new();
+    private readonly List<(SceneObject obj, ObjectTemplate template, double at)> _delayedRecycle = new();
+
+    /// <summary>
+    /// A copy of the template placed at a world position and angle: one put away by <see cref="Recycle"/>
+    /// when there is one (switched on again, so its enabled steps run), else a new one. For effects that
+    /// come and go many times a match (bursts, flashes), which reset themselves when enabled.
+    /// </summary>
+    public SceneObject Reuse(ObjectTemplate template, Vector3 position, float angle = 0f)
+    {
+        if (_pools.TryGetValue(template, out var pool))
+        {
+            while (pool.Count > 0)
+            {
+                var o = pool.Pop();
+                if (o.IsDestroyed || o.Scene != this) continue;
+                o.Transform.SetPositionAndAngle(position, angle);
+                o.SetActive(true);
+                return o;
+            }
+        }
+        return Instantiate(template, position, angle);
+    }
+
+    /// <summary>Switches an object made by <see cref="Reuse"/> off after <paramref name="delay"/> game seconds and keeps it for the next one.</summary>
+    public void Recycle(SceneObject obj, ObjectTemplate template, float delay)
+    {
+        if (obj.IsDestroyed || obj.Scene != this) return;
+        _delayedRecycle.Add((obj, template, Host.Clock.Time + delay));
+    }
+
+    private void ProcessRecycles(double now)
+    {
+        int kept = 0;
+        for (int i = 0; i < _delayedRecycle.Count; i++)
+        {
+            var entry = _delayedRecycle[i];
+            if (entry.obj.IsDestroyed || entry.obj.IsDestroying) continue;
+            if (entry.at <= now)
+            {
+                entry.obj.SetActive(false);
+                if (!_pools.TryGetValue(entry.template, out var pool)) _pools[entry.template] = pool = new Stack<SceneObject>();
+                pool.Push(entry.obj);
+                continue;
+            }
+            _delayedRecycle[kept++] = entry;
+        }
+        _delayedRecycle.RemoveRange(kept, _delayedRecycle.Count - kept);
+    }
+
     internal void ProcessDelayedDestroys()
     {
+        if (_delayedRecycle.Count > 0) ProcessRecycles(Host.Clock.Time + 1e-7);
         if (_delayedDestroy.Count == 0) return;
         double now = Host.Clock.Time + 1e-7;
         // One pass that keeps the waiting entries in order: many expiring at once stay linear.

@@ -45,17 +45,23 @@ internal sealed class SceneRegistry
     public void AddComponent(Component c)
     {
         Compact();
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        foreach (var t in KeysOf(c.GetType()))
         {
             if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
             list.Add(c);
         }
-        foreach (var i in c.GetType().GetInterfaces())
-        {
-            if (!_byType.TryGetValue(i, out var list)) _byType[i] = list = new List<Component>();
-            list.Add(c);
-        }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> Keys = new();
+
+    /// <summary>The types a component is found by: its own type, its base types up to Component, and its interfaces.</summary>
+    private static Type[] KeysOf(Type type) => Keys.GetOrAdd(type, static t =>
+    {
+        var keys = new List<Type>();
+        for (var b = t; b != null && b != typeof(Component); b = b.BaseType) keys.Add(b);
+        keys.AddRange(t.GetInterfaces());
+        return keys.ToArray();
+    });
 
     public void RemoveComponent(Component c) => _removed.Add(c);
 

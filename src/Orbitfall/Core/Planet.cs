@@ -273,14 +273,15 @@ public class Planet : Component
         if (gc != null && OnePlayerGame) gc.awaitsCounter?.TakeOff(Object.Tag);
         if (DieParticle != null)
         {
-            var burst = Scene.Instantiate(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
+            // Bursts come and go all match long: a finished one is kept and played again.
+            var burst = Scene.Reuse(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
             var ps = burst.GetComponent<ParticleBurst>();
             if (ps != null)
             {
                 ps.Sprite = Spr?.Sprite;
                 ps.Play();
             }
-            Destroy(burst, 1f);
+            Scene.Recycle(burst, DieParticle, 1f);
         }
         if (MatchTrace.Enabled) MatchTrace.Write("removed", ("id", Id));
         if (gc != null)

@@ -19,6 +19,15 @@ public sealed class FadeOut : Component
         _startScale = Transform.LocalScale;
     }
 
+    // Played again after being put away: the flash starts over.
+    protected override void OnEnabled()
+    {
+        if (_sprite == null) return;
+        _age = 0f;
+        _sprite.Color = _sprite.Color.WithAlpha(_startAlpha);
+        Transform.LocalScale = _startScale;
+    }
+
     protected override void FrameTick()
     {
         if (_sprite == null) return;
