@@ -134,7 +134,7 @@ internal sealed class PointerDispatcher
         var list = _scratch.Count > 0 ? _scratch.Pop() : new List<Component>();
         try
         {
-            list.AddRange(o.Components);
+            o.Components.CopyTo(list);
             foreach (var c in list)
             {
                 if (!c.IsActiveAndEnabled) continue;

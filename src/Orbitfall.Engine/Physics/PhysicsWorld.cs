@@ -142,6 +142,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!Simulating) return;
         if (_bodiesDirty) CompactBodies();
+        // Room for a step's contacts and overlaps, set by the number of bodies, so the lists do not grow during play.
+        int room = 2 * _bodyCount + 16;
+        _pending.EnsureCapacity(room);
+        _triggerPairs.EnsureCapacity(room);
+        _stayScratch.EnsureCapacity(room);
+        _triggerEvents.EnsureCapacity(room);
+        _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -136,22 +136,39 @@ public sealed class Scene
 
     internal void ActivationChanged(SceneObject root, bool active)
     {
-        var list = new List<SceneObject>();
-        Flatten(root, list);
-        foreach (var o in list)
+        // Pooled objects are switched on and off all match long: rented lists, nothing allocated.
+        var list = RentList();
+        var comps = RentComponents();
+        try
         {
-            if (active)
+            Flatten(root, list);
+            foreach (var o in list)
             {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components.ToArray()) Activate(c);
-            }
-            else
-            {
-                Host.Routines.StopAll(o);
-                foreach (var c in o.Components) Deactivate(c);
+                if (active)
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    comps.Clear();
+                    o.Components.CopyTo(comps);
+                    foreach (var c in comps) Activate(c);
+                }
+                else
+                {
+                    Host.Routines.StopAll(o);
+                    var cs = o.Components;
+                    for (int i = 0; i < cs.Count; i++) Deactivate(cs[i]);
+                }
             }
         }
+        finally
+        {
+            ReturnList(list);
+            comps.Clear();
+            _componentScratch.Push(comps);
+        }
     }
+
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>();
 
     // ---- destroying ----
 
@@ -518,7 +535,8 @@ public sealed class Scene
     internal static void Flatten(SceneObject root, List<SceneObject> into)
     {
         into.Add(root);
-        foreach (var child in root.Transform.Children) Flatten(child.Object, into);
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Flatten(t.GetChild(i).Object, into);
     }
 
     [Flags]

@@ -78,7 +78,7 @@ public sealed class SceneObject
     /// <summary>Kept across scene changes (a music player, a session observer).</summary>
     public bool KeepAcrossScenes { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Switches the object on or off. Turning it off runs the disabled step of its
     /// components and stops the timed routines it owns; turning it on runs the enabled step.</summary>

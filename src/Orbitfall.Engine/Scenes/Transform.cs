@@ -24,7 +24,7 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     /// <summary>Moves this transform to the end of its parent's children: drawn over its siblings.</summary>
     public void SetAsLastSibling()

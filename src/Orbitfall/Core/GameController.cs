@@ -154,24 +154,42 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The recount of planets every five seconds while the supernova allows it; ends the match when none is left.</summary>
+    /// <summary>The recount of planets every five seconds while the supernova allows it; ends the match when none is left.
+    /// The first recount runs wherever it was started (the level flow starts it); the later ones run on this object.</summary>
     public IEnumerator Finder()
     {
         yield return FiveSeconds;
-        if (FinderPermission)
+        Recount();
+        if (this.Exists() && Object.ActiveInHierarchy) StartRoutine(LaterRecounts());
+    }
+
+    // One routine for all the later recounts rather than a new one every five seconds: nothing is allocated.
+    private IEnumerator LaterRecounts()
+    {
+        while (true)
         {
-            AllBalls.Clear();
-            int count = 0;
-            foreach (var p in Scene.FindObjectsOfType<Planet>())
-            {
-                if (p.Object.IsDestroying) continue;
-                AllBalls[p.Id] = p.Object;
-                if (p.Object.Tag != "MeteoriteBoss") count++;
-            }
-            Balls = count;
-            if (Balls <= 0) levelController?.ShowGameOver();
+            yield return FiveSeconds;
+            Recount();
         }
-        if (this.Exists() && Object.ActiveInHierarchy) StartRoutine(Finder());
+    }
+
+    [NotCopied] private readonly List<Planet> _recount = new();
+
+    private void Recount()
+    {
+        if (!FinderPermission) return;
+        AllBalls.Clear();
+        int count = 0;
+        Scene.FindObjectsOfType(_recount);
+        foreach (var p in _recount)
+        {
+            if (p.Object.IsDestroying) continue;
+            AllBalls[p.Id] = p.Object;
+            if (p.Object.Tag != "MeteoriteBoss") count++;
+        }
+        _recount.Clear();
+        Balls = count;
+        if (Balls <= 0) levelController?.ShowGameOver();
     }
 
     /// <summary>The planet template registered for a tag, or null.</summary>
