@@ -198,13 +198,86 @@ internal static class MatchScenario
         return Frame;
     }
 
+    /// <summary>
+    /// The match's own physics world copied body for body into a bare Aether world: every body with its type,
+    /// pose and velocity, every fixture with its shape, material and sensor flag, the layer table given to Aether
+    /// as native collision categories. Stepped with the black holes' pull and the platform's sweep applied by hand:
+    /// what Aether alone costs for the same scene.
+    /// </summary>
+    public static Action Mirror(Match match)
+    {
+        var physics = match.Scene.Physics;
+        var native = physics.Native;
+        var world = new AWorld(AVec.Zero);
+        var layers = physics.Layers;
+        var copies = new List<(nkast.Aether.Physics2D.Dynamics.Body from, nkast.Aether.Physics2D.Dynamics.Body to)>();
+        nkast.Aether.Physics2D.Dynamics.Body? plank = null;
+        foreach (var b in native.BodyList)
+        {
+            if (!b.Enabled) continue;
+            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.AngularDamping = b.AngularDamping;
+            c.LinearDamping = b.LinearDamping;
+            c.IgnoreGravity = true;
+            c.SleepingAllowed = b.SleepingAllowed;
+            c.IsBullet = b.IsBullet;
+            foreach (var f in b.FixtureList)
+            {
+                var g = c.CreateFixture(f.Shape.Clone());
+                g.Friction = f.Friction;
+                g.Restitution = f.Restitution;
+                g.IsSensor = f.IsSensor;
+                int layer = f.Tag is Collider col ? col.Object.Layer : 0;
+                g.CollisionCategories = PhysicsWorld.CategoryFor(layer);
+                var with = nkast.Aether.Physics2D.Dynamics.Category.None;
+                for (int other = 0; other < 31; other++)
+                    if (layers.Collides(layer, other)) with |= PhysicsWorld.CategoryFor(other);
+                g.CollidesWith = with;
+                if (f.Tag is Collider pc && pc.Object.Tag == "Player") plank = c;
+            }
+            if (b.BodyType == ABodyType.Dynamic) c.Mass = b.Mass;
+            copies.Add((b, c));
+        }
+        const float scale = PhysicsWorld.UnitsPerMetre;
+        float width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
+        var holes = match.Scene.FindObjectsOfType<Orbitfall.Hazards.BlackHole>()
+            .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale), reach: h.parameters.MaxDistance / scale, pull: h.parameters.MaxDistance * h.parameters.Force / scale))
+            .ToArray();
+        var dynamics = copies.Select(x => x.to).Where(b => b.BodyType == ABodyType.Dynamic).ToArray();
+        double acc = 0;
+        int frame = 0;
+        void Frame()
+        {
+            float x = width * 0.42f * MathF.Sin(frame++ * 0.021f);
+            acc += 1 / 60.0;
+            while (acc >= 0.02 - 1e-9)
+            {
+                acc -= 0.02;
+                if (plank != null) plank.LinearVelocity = new AVec((x / scale - plank.Position.X) / 0.02f * 0.5f, 0);
+                foreach (var b in dynamics)
+                {
+                    foreach (var h in holes)
+                    {
+                        var d = h.centre - b.Position;
+                        float len = d.Length();
+                        if (len < h.reach && len > 0f) b.ApplyForce(d * (h.pull / len));
+                    }
+                }
+                world.Step(0.02f);
+            }
+        }
+        return Frame;
+    }
+
     public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, int Score);
 
     public static Result Measure(int n, int frames, double warmupSeconds)
     {
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         using var match = Create(n);
-        var bare = Bare(n);
+        var bare = Mirror(match);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < warmupSeconds) { match.Frame(); bare(); }
         var a = new double[frames];

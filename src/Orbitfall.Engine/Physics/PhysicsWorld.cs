@@ -63,11 +63,11 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Bytes allocated on this thread by the physics engine itself inside its steps since this world was made
-    /// (Aether's continuous collision allocates while bodies move fast); what our own contact callbacks
-    /// allocate during a step is not counted here. Lets a measurement tell our allocations from Aether's.
+    /// (Aether's continuous collision allocates while bodies move fast). Our contact callbacks run inside the
+    /// step too, but allocate nothing once the contact lists have their room (sized by the body count each step).
+    /// Lets a measurement tell our allocations from Aether's.
     /// </summary>
     public long SolverAllocatedBytes { get; private set; }
-    private long _callbackBytes;
 
     /// <summary>Time spent inside the physics engine's own steps since this world was made, in <see cref="System.Diagnostics.Stopwatch"/> ticks (our contact callbacks included).</summary>
     public long SolverTimestampTicks { get; private set; }
@@ -82,6 +82,24 @@ public sealed class PhysicsWorld : IDisposable
     internal static Vector2 ToWorld(AVec v) => new(v.X * UnitsPerMetre, v.Y * UnitsPerMetre);
 
     internal static Category CategoryFor(int layer) => (Category)(1 << Math.Min(layer, 30));
+
+    /// <summary>
+    /// The categories a layer collides with, for Aether's own filter: pairs of layers that never touch are
+    /// turned away by a bit test inside the step, before the exact layer check (layers 30 and 31 share a bit).
+    /// </summary>
+    internal Category MaskFor(int layer)
+    {
+        var m = Category.None;
+        for (int other = 0; other < 32; other++)
+            if (Layers.Collides(layer, other)) m |= CategoryFor(other);
+        return m;
+    }
+
+    internal void ApplyFilter(AFixture f, int layer)
+    {
+        f.CollisionCategories = CategoryFor(layer);
+        f.CollidesWith = MaskFor(layer);
+    }
 
     internal static float ShapeArea(nkast.Aether.Physics2D.Collision.Shapes.Shape s) => s switch
     {
@@ -158,13 +176,12 @@ public sealed class PhysicsWorld : IDisposable
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        _callbackBytes = 0;
         try { _world.Step(dt); }
         finally
         {
             SolverTimestampTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             IsStepping = false;
-            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - _callbackBytes;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -304,13 +321,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private bool OnBeginContact(AContact contact)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        try { return BeginContact(contact); }
-        finally { _callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
-    }
-
-    private bool BeginContact(AContact contact)
-    {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
         {
@@ -329,13 +339,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnEndContact(AContact contact)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        try { EndContact(contact); }
-        finally { _callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
-    }
-
-    private void EndContact(AContact contact)
-    {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
         if (!contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor) return;
         if (EndPair(a, b) || EndPair(b, a)) _triggerEvents.Add((a, b, false));
@@ -349,6 +352,7 @@ public sealed class PhysicsWorld : IDisposable
                 var cat = f.CollisionCategories;
                 f.CollisionCategories = cat == Category.Cat31 ? Category.Cat30 : Category.Cat31;
                 f.CollisionCategories = cat;
+                if (f.Tag is Collider c) f.CollidesWith = MaskFor(c.Object.Layer);
             }
     }
 
