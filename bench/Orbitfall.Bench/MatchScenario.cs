@@ -311,11 +311,13 @@ internal static class MatchScenario
     /// <summary>
     /// The frame in which every planet of a running match is removed at once, as a supernova's sweep does
     /// (each through its own removal: indicator, counters, particle burst, registry), and the frame in which a
-    /// restart after game over unloads them with the scene and builds the next match. Milliseconds, worst of the runs.
+    /// restart after game over unloads them with the scene and builds the next match. Milliseconds: the median
+    /// and the worst of the runs after the first (which pays for the JIT).
     /// </summary>
-    public static (double sweep, double restart) MeasureRemoval(int n, int runs)
+    public static (double sweepMedian, double sweepMax, double restartMedian, double restartMax) MeasureRemoval(int n, int runs)
     {
-        double sweep = 0, restart = 0;
+        var sweeps = new List<double>();
+        var restarts = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             using (var match = Create(n))
@@ -329,7 +331,7 @@ internal static class MatchScenario
                 match.Frame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine($"sweep: removals {destroyMs:0.00} ms, frame {ms - destroyMs:0.00} ms");
-                if (r > 0) sweep = Math.Max(sweep, ms);   // the first run pays for the JIT
+                if (r > 0) sweeps.Add(ms);
             }
             using (var match = Create(n))
             {
@@ -341,9 +343,11 @@ internal static class MatchScenario
                 flow.Restart();
                 match.Frame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (r > 0) restart = Math.Max(restart, ms);
+                if (r > 0) restarts.Add(ms);
             }
         }
-        return (sweep, restart);
+        sweeps.Sort();
+        restarts.Sort();
+        return (sweeps[sweeps.Count / 2], sweeps[^1], restarts[restarts.Count / 2], restarts[^1]);
     }
 }

@@ -37,9 +37,10 @@ if (scenario is "all" or "match")
         var r = MatchScenario.Measure(n, frames, warmupSeconds);
         Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
     }
-    var (sweep, restart) = MatchScenario.MeasureRemoval(500, 4);
+    var removal = MatchScenario.MeasureRemoval(500, 7);
     Console.WriteLine();
-    Console.WriteLine($"Removing 500 planets in one frame (a supernova's sweep): {sweep:0.00} ms; the restart frame after game over (500 planets unloaded with the scene, the next match built): {restart:0.00} ms.");
+    Console.WriteLine($"Removing 500 planets in one frame (a supernova's sweep, each through its own removal with its burst): median {removal.sweepMedian:0.00} ms, worst {removal.sweepMax:0.00} ms.");
+    Console.WriteLine($"The restart frame after game over (500 planets unloaded with the scene, the next match built): median {removal.restartMedian:0.00} ms, worst {removal.restartMax:0.00} ms.");
 }
 if (scenario == "match") return;
 foreach (var flying in new[] { true, false })

@@ -77,18 +77,31 @@ public sealed class Scene
 
     internal void AttachCreated(SceneObject root)
     {
-        var list = new List<SceneObject>();
-        Flatten(root, list);
-        foreach (var o in list)
+        var list = RentList();
+        var comps = RentComponents();
+        try
         {
-            o.Scene = this;
-            Registry.AddObject(o);
-            foreach (var c in o.Components) Registry.AddComponent(c);
+            Flatten(root, list);
+            foreach (var o in list)
+            {
+                o.Scene = this;
+                Registry.AddObject(o);
+                foreach (var c in o.Components) Registry.AddComponent(c);
+            }
+            foreach (var o in list)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                // A created step may add components: walk the ones there were.
+                comps.Clear();
+                o.Components.CopyTo(comps);
+                foreach (var c in comps) Activate(c);
+            }
         }
-        foreach (var o in list)
+        finally
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray()) Activate(c);
+            ReturnList(list);
+            comps.Clear();
+            _componentScratch.Push(comps);
         }
     }
 
