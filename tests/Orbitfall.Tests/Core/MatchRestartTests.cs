@@ -39,7 +39,7 @@ public class MatchRestartTests
         long growth = SettledMemory() - memoryAtTen;
         // One leaked match scene is over 100 KB; forty of them would be several megabytes.
         Assert.True(growth < 1_000_000, $"managed memory grew by {growth} bytes over 40 restarts");
-        // Only this match's own listeners are left: its interpreter's three trackers and its clock display.
+        // Only this match's own listeners are left on the time event: its interpreter's time tracker and its clock display.
         Assert.Equal(2, GameController.TimeEvent.ListenerCount);
     }
 }
