@@ -327,10 +327,8 @@ internal static class MatchScenario
                 GameController.levelController = null;   // the sweep alone, not the game over the last removal would show
                 long t0 = Stopwatch.GetTimestamp();
                 foreach (var p in planets) p.DestroyObj();
-                double destroyMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 match.Frame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine($"sweep: removals {destroyMs:0.00} ms, frame {ms - destroyMs:0.00} ms");
                 if (r > 0) sweeps.Add(ms);
             }
             using (var match = Create(n))
