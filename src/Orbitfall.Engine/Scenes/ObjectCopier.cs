@@ -16,13 +16,25 @@ internal static class ObjectCopier
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Plans = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<object, object>>> Copiers = new();
 
+    // The original-to-copy map, kept from copy to copy (a copy runs no game code, so copies never nest).
+    [ThreadStatic] private static Dictionary<object, object>? _map;
+
     public static SceneObject Copy(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyStructure(original, null, map);
-        foreach (var (from, to) in map)
-            if (from is Component src) CopyFields(src, (Component)to, map);
-        return copy;
+        var map = _map ?? new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        _map = null;
+        try
+        {
+            var copy = CopyStructure(original, null, map);
+            foreach (var (from, to) in map)
+                if (from is Component src) CopyFields(src, (Component)to, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            _map = map;
+        }
     }
 
     private static SceneObject CopyStructure(SceneObject src, Transform? parent, Dictionary<object, object> map)
