@@ -28,7 +28,13 @@ for (int i = 0; i < args.Length - 1; i++)
 Console.WriteLine($"Orbitfall frame benchmark: {frames} measured frames after {warmupSeconds:0} s of warm-up; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 if (scenario == "removal")
 {
-    // Only the removal frames, many times (for a profiler).
+    // Only the removal frames, many times (for a profiler), after a match has warmed the JIT up.
+    using (var warmMatch = MatchScenario.Create(500))
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds) warmMatch.Frame();
+    }
+    MatchScenario.MeasureRemoval(500, 3);
     var r = MatchScenario.MeasureRemoval(500, frames);
     Console.WriteLine($"sweep median {r.sweepMedian:0.00} ms, worst {r.sweepMax:0.00} ms; restart median {r.restartMedian:0.00} ms, worst {r.restartMax:0.00} ms");
     return;

@@ -113,6 +113,12 @@ public sealed class SceneObject
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
 
+    /// <summary>Timed routines this object owns (kept by the routine scheduler).</summary>
+    internal int RoutineCount;
+
+    /// <summary>Removed from its scene's registry; the registry drops it from its lists at the next read.</summary>
+    internal bool RegistryRemoved;
+
     // Listeners on events owned by this object or its components; released when they are destroyed.
     private List<IListenerRegistration>? _listenerRegistrations;
 

@@ -11,15 +11,10 @@ internal sealed class SceneRegistry
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
-    private readonly HashSet<object> _removed = new(ReferenceEqualityComparer.Instance);
-    private readonly Predicate<SceneObject> _isRemovedObject;
-    private readonly Predicate<Component> _isRemovedComponent;
-
-    public SceneRegistry()
-    {
-        _isRemovedObject = o => _removed.Contains(o);
-        _isRemovedComponent = c => _removed.Contains(c);
-    }
+    // Entries marked removed since the last compaction (marked on the object or component itself: no hashing).
+    private int _removed;
+    private static readonly Predicate<SceneObject> IsRemovedObject = static o => o.RegistryRemoved;
+    private static readonly Predicate<Component> IsRemovedComponent = static c => c.RegistryRemoved;
 
     public List<SceneObject> Objects
     {
@@ -29,11 +24,17 @@ internal sealed class SceneRegistry
     public void AddObject(SceneObject o)
     {
         Compact();
+        o.RegistryRemoved = false;
         _objects.Add(o);
         ListFor(o.Tag).Add(o);
     }
 
-    public void RemoveObject(SceneObject o) => _removed.Add(o);
+    public void RemoveObject(SceneObject o)
+    {
+        if (o.RegistryRemoved) return;
+        o.RegistryRemoved = true;
+        _removed++;
+    }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
@@ -45,6 +46,7 @@ internal sealed class SceneRegistry
     public void AddComponent(Component c)
     {
         Compact();
+        c.RegistryRemoved = false;
         foreach (var t in KeysOf(c.GetType()))
         {
             if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
@@ -63,7 +65,12 @@ internal sealed class SceneRegistry
         return keys.ToArray();
     });
 
-    public void RemoveComponent(Component c) => _removed.Add(c);
+    public void RemoveComponent(Component c)
+    {
+        if (c.RegistryRemoved) return;
+        c.RegistryRemoved = true;
+        _removed++;
+    }
 
     public IReadOnlyList<Component> OfType(Type t)
     {
@@ -80,11 +87,11 @@ internal sealed class SceneRegistry
     /// <summary>Drops the entries removed since the last read, in one pass over each list.</summary>
     private void Compact()
     {
-        if (_removed.Count == 0) return;
-        _objects.RemoveAll(_isRemovedObject);
-        foreach (var l in _byTag.Values) l.RemoveAll(_isRemovedObject);
-        foreach (var l in _byType.Values) l.RemoveAll(_isRemovedComponent);
-        _removed.Clear();
+        if (_removed == 0) return;
+        _objects.RemoveAll(IsRemovedObject);
+        foreach (var l in _byTag.Values) l.RemoveAll(IsRemovedObject);
+        foreach (var l in _byType.Values) l.RemoveAll(IsRemovedComponent);
+        _removed = 0;
     }
 
     private List<SceneObject> ListFor(string tag)
