@@ -199,6 +199,14 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // The scene goes with its host: its objects are destroyed, so their listeners leave the events
+        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable.
+        var scene = CurrentScene;
+        CurrentScene = null;
+        if (scene != null && !scene.Unloaded)
+        {
+            try { scene.Close(); } catch (Exception e) { EngineLog.Error("closing the scene", e); }
+        }
         _services.Dispose();
         (Preferences as IDisposable)?.Dispose();
     }

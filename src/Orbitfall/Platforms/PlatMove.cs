@@ -165,6 +165,8 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     private void ShowEnergy(float value)
     {
         if (EnergyUI == null) return;
-        EnergyUI.Text = value >= 1_000_000f ? "∞" : Math.Round(value, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        // Written as digits into the widget's buffer, and only when the shown number changes.
+        if (value >= 1_000_000f) EnergyUI.Text = "∞";
+        else EnergyUI.SetNumber((int)MathF.Round(value, MidpointRounding.ToEven));
     }
 }
