@@ -52,7 +52,7 @@ internal static class GameBridge
         return summary.ToJson();
     }
 
-    /// <summary>Checks level files, writing findings to <paramref name="output"/>; gives the exit code.</summary>
+    /// <summary>Checks level files, and the language files of their asset folder, writing findings to <paramref name="output"/>; gives the exit code.</summary>
     public static int Lint(IReadOnlyList<string> paths, TextWriter output) =>
-        Orbitfall.Levels.LevelLinter.Run(paths, output);
+        Math.Max(Orbitfall.Levels.LevelLinter.Run(paths, output), Orbitfall.Localization.LanguageLint.RunFor(paths, output));
 }
