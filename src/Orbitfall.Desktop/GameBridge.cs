@@ -22,6 +22,7 @@ internal static class GameBridge
             Autopilot = cl.Autopilot,
             TracePath = cl.TracePath,
             InMemoryPreferences = inMemoryPreferences,
+            Language = cl.Language,
         });
 
     /// <summary>The game's autopilot, to be run before each frame.</summary>
@@ -48,6 +49,7 @@ internal static class GameBridge
             DataDir = cl.DataDir,
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
+            Language = cl.Language,
         });
         return summary.ToJson();
     }

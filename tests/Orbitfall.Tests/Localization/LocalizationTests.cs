@@ -322,4 +322,30 @@ public class LocalizationTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("Korean.json: id \"b\" is not in the English file", output.ToString());
     }
+
+    [Theory]
+    [InlineData("--language Korean", "Korean")]
+    [InlineData("simulate --language ru", "Russian")]
+    [InlineData("screenshot --out x.png --language JAPANESE", "Japanese")]
+    [InlineData("simulate --language Klingon", null)]
+    [InlineData("lint --language German x", null)]
+    public void The_language_option_takes_a_name_or_iso_code_and_refuses_anything_else(string line, string? language)
+    {
+        var cl = Orbitfall.Desktop.CommandLine.Parse(line.Split(' '), out var error);
+        if (language == null) { Assert.Null(cl); Assert.NotNull(error); }
+        else Assert.Equal(language, cl!.Language);
+    }
+
+    [Fact]
+    public void A_simulation_in_another_language_plays_the_same_match_and_traces_the_language()
+    {
+        string trace = Path.Combine(_assets.Root, "trace.jsonl");
+        Directory.CreateDirectory(_assets.Root);
+        var korean = Simulation.Run(new SimulationOptions { Seconds = 20, Seed = 4, Autopilot = true, TracePath = trace, Language = "Korean" });
+        var english = Simulation.Run(new SimulationOptions { Seconds = 20, Seed = 4, Autopilot = true });
+        Assert.Equal((english.score, english.lose, english.frames), (korean.score, korean.lose, korean.frames));
+        var languages = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "language").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["Korean"], languages);
+    }
 }
