@@ -348,4 +348,45 @@ public class LocalizationTests : IDisposable
             .Where(e => e.GetProperty("event").GetString() == "language").Select(e => e.GetProperty("name").GetString()).ToList();
         Assert.Equal(["Korean"], languages);
     }
+
+    [Fact]
+    public void Picking_Deu_in_the_drop_down_labels_it_switches_the_game_and_closes_the_panel()
+    {
+        using var m = new MatchFixture();
+        var settings = m.Scene.CreateObject("LanguageSetting");
+        var label = settings.CreateChild("Label").AddComponent(new TextWidget());
+        var panel = settings.CreateChild("Dropdown");
+        var anim = panel.AddComponent(new Animator
+        {
+            Controller = new AnimatorController { DefaultState = "Closed" }
+                .AddState("Closed", 0.2f).AddState("Open", 0.2f).AddTrigger("Closed", "Tap", "Open").AddTrigger("Open", "Tap", "Closed"),
+        });
+        var setting = settings.AddComponent(new LanguageSetting { DropdownAnim = anim, Dropdown = panel.Transform, Label = label });
+        Assert.Equal("Eng", label.Text);
+        var entry = panel.CreateChild("Deu");
+        var button = entry.AddComponent(new Button());
+        entry.AddComponent(new LanguageButton { languageSetting = setting, languageKey = LanguageKeys.German });
+        setting.ShowHidePanel();
+        m.Run.Frame();
+        Assert.True(anim.IsInState("Open"));
+
+        button.Click.Raise();
+        m.Run.Frame();
+        Assert.Equal("Deu", label.Text);
+        Assert.Equal("PUNKTE", HudLabel(m, "ScoreLabel"));
+        Assert.Equal("German", m.Prefs.GetString("Language"));
+        Assert.True(anim.IsInState("Closed"));
+    }
+
+    [Fact]
+    public void A_description_shows_the_values_of_the_conditions_it_names_and_keeps_the_others_marked()
+    {
+        var conditions = new Dictionary<string, int> { ["Score"] = 30 };
+        Assert.Equal("Score 30 points within @Time@ seconds.", InstructionText.Fill("Score @Score@ points within @Time@ seconds.", conditions));
+        Assert.Equal("场上至少保留 2 颗地球，并获得 24 分。",
+            InstructionText.Fill(LanguageFile("Chinese")["LevelInstructions_Level 17"], new Dictionary<string, int> { ["Score"] = 24, ["Earth"] = 2 }));
+    }
+
+    private static Dictionary<string, string> LanguageFile(string language) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoRoot(), "assets", "LanguageFiles", language + ".json")))!;
 }
