@@ -57,4 +57,12 @@ internal static class GameBridge
     /// <summary>Checks level files, and the language files of their asset folder, writing findings to <paramref name="output"/>; gives the exit code.</summary>
     public static int Lint(IReadOnlyList<string> paths, TextWriter output) =>
         Math.Max(Orbitfall.Levels.LevelLinter.Run(paths, output), Orbitfall.Localization.LanguageLint.RunFor(paths, output));
+
+    /// <summary>The face of the CJK font collection the current language is written with: Japanese and Korean their own, else the default (Simplified Chinese).</summary>
+    public static string? CjkFace() => Orbitfall.Localization.LocalizationManager.chooseLocalization switch
+    {
+        Orbitfall.Localization.LanguageKeys.Japanese => " JP",
+        Orbitfall.Localization.LanguageKeys.Korean => " KR",
+        _ => null,
+    };
 }

@@ -389,4 +389,25 @@ public class LocalizationTests : IDisposable
 
     private static Dictionary<string, string> LanguageFile(string language) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoRoot(), "assets", "LanguageFiles", language + ".json")))!;
+
+    [Fact]
+    public void Japanese_and_Korean_are_drawn_with_their_own_face_of_the_CJK_collection_and_Chinese_with_the_default()
+    {
+        var choice = Orbitfall.Desktop.Text.FontLocator.Find(null, TextWriter.Null);
+        if (choice.Cjk == null || !Orbitfall.Desktop.Text.OpenTypeFaces.IsCollection(File.ReadAllBytes(choice.Cjk.Path).AsSpan(0, 12))) return;
+        using var fonts = Orbitfall.Desktop.Text.FontSet.Load(choice, TextWriter.Null)!;
+        fonts.CjkFace = Orbitfall.Desktop.GameBridge.CjkFace;
+        var seen = new Dictionary<LanguageKeys, object>();
+        foreach (var language in new[] { LanguageKeys.Chinese, LanguageKeys.Japanese, LanguageKeys.Korean, LanguageKeys.English })
+        {
+            LocalizationManager.chooseLocalization = language;
+            seen[language] = fonts.Get(bold: false, 24f);
+            Assert.Same(seen[language], fonts.Get(bold: false, 24f));
+        }
+        LocalizationManager.chooseLocalization = LanguageKeys.English;
+        Assert.Same(seen[LanguageKeys.English], seen[LanguageKeys.Chinese]);
+        Assert.NotSame(seen[LanguageKeys.Chinese], seen[LanguageKeys.Japanese]);
+        Assert.NotSame(seen[LanguageKeys.Chinese], seen[LanguageKeys.Korean]);
+        Assert.NotSame(seen[LanguageKeys.Japanese], seen[LanguageKeys.Korean]);
+    }
 }
