@@ -22,6 +22,7 @@ internal static class GameBridge
             Autopilot = cl.Autopilot,
             TracePath = cl.TracePath,
             InMemoryPreferences = inMemoryPreferences,
+            Language = cl.Language,
         });
 
     /// <summary>The game's autopilot, to be run before each frame.</summary>
@@ -48,11 +49,20 @@ internal static class GameBridge
             DataDir = cl.DataDir,
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
+            Language = cl.Language,
         });
         return summary.ToJson();
     }
 
-    /// <summary>Checks level files, writing findings to <paramref name="output"/>; gives the exit code.</summary>
+    /// <summary>Checks level files, and the language files of their asset folder, writing findings to <paramref name="output"/>; gives the exit code.</summary>
     public static int Lint(IReadOnlyList<string> paths, TextWriter output) =>
-        Orbitfall.Levels.LevelLinter.Run(paths, output);
+        Math.Max(Orbitfall.Levels.LevelLinter.Run(paths, output), Orbitfall.Localization.LanguageLint.RunFor(paths, output));
+
+    /// <summary>The face of the CJK font collection the current language is written with: Japanese and Korean their own, else the default (Simplified Chinese).</summary>
+    public static string? CjkFace() => Orbitfall.Localization.LocalizationManager.chooseLocalization switch
+    {
+        Orbitfall.Localization.LanguageKeys.Japanese => " JP",
+        Orbitfall.Localization.LanguageKeys.Korean => " KR",
+        _ => null,
+    };
 }

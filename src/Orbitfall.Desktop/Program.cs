@@ -93,6 +93,7 @@ namespace Orbitfall.Desktop
             var warnings = EngineLog.Warnings;
             string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
             using var fonts = FontSet.Load(FontLocator.Find(userFont, warnings), warnings);
+            if (fonts != null) fonts.CjkFace = GameBridge.CjkFace;
 
             // Screenshots are silent so that they are quiet and repeatable.
             IAudioOutput audio = screenshot ? new SilentAudioOutput() : MonoGameAudioOutput.Open(warnings);
