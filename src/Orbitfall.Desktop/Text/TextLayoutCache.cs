@@ -8,8 +8,9 @@ namespace Orbitfall.Desktop.Text;
 
 /// <summary>
 /// The laid-out runs of every text widget drawn, kept between frames. A widget's text is parsed again
-/// only when its text, rich-text or bold switch or font size changes, and measured again only when its
-/// pixel size or (for shrink-to-fit) its width changes; moving, fading or recolouring it costs neither.
+/// only when its text, rich-text or bold switch or font size changes, and measured again only when the
+/// field's size or (for shrink-to-fit) its width changes; moving, scaling, fading or recolouring it costs
+/// neither (a scaled element draws its glyphs scaled, so a growing pop-up makes no new glyph sizes).
 /// Plain one-line text is laid out without new strings, so even a counter changing every frame lays out
 /// without allocating. Layouts of widgets not drawn for a while are dropped.
 /// </summary>
@@ -43,6 +44,7 @@ internal sealed class TextLayoutCache
     private readonly FontSet _fonts;
     private readonly Dictionary<TextWidget, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextWidget> _stale = new();
+    private readonly Stack<Layout> _free = new();
     private readonly RichText.Scratch _scratch = new();
     private long _frame;
 
@@ -58,7 +60,8 @@ internal sealed class TextLayoutCache
     {
         if (!_layouts.TryGetValue(item.Widget, out var layout))
         {
-            layout = new Layout();
+            layout = _free.Count > 0 ? _free.Pop() : new Layout();
+            layout.Text = null;
             _layouts.Add(item.Widget, layout);
         }
         layout.LastUsed = _frame;
@@ -72,7 +75,8 @@ internal sealed class TextLayoutCache
             layout.Measured = false;
             Parses++;
         }
-        float rectWidth = item.X1 - item.X0;
+        // The layout is made at the element's own size; its scale only scales the drawn glyphs.
+        float rectWidth = item.Scale > 0f ? (item.X1 - item.X0) / item.Scale : 0f;
         if (!layout.Measured || layout.PixelsPerUnit != item.PixelsPerUnit || layout.AutoShrink != item.AutoShrink
             || item.AutoShrink && layout.RectWidth != rectWidth)
         {
@@ -165,17 +169,21 @@ internal sealed class TextLayoutCache
     public void Draw(IFontStashRenderer2 renderer, in TextItem item, float fieldHeight)
     {
         var l = Get(item);
+        float k = item.Scale;
+        if (k <= 0f) return;
+        var scale = new Microsoft.Xna.Framework.Vector2(k, k);
+        float block = l.BlockHeight * k;
         float top = item.VAlign switch
         {
             TextVAlign.Top => item.Y1,
-            TextVAlign.Bottom => item.Y0 + l.BlockHeight,
-            _ => (item.Y0 + item.Y1) / 2f + l.BlockHeight / 2f,
+            TextVAlign.Bottom => item.Y0 + block,
+            _ => (item.Y0 + item.Y1) / 2f + block / 2f,
         };
         float unit = l.Unit;
         bool outline = item.Outline.a > 0f;
         int outlineWidth = Math.Max(1, (int)MathF.Round(1.5f * unit));
         int blur = Math.Max(1, (int)MathF.Round(2f * unit));
-        float shadowStep = MathF.Max(1f, MathF.Round(2f * unit));
+        float shadowStep = MathF.Max(1f, MathF.Round(2f * unit)) * k;
 
         for (int pass = 0; pass < 3; pass++)
         {
@@ -186,39 +194,41 @@ internal sealed class TextLayoutCache
             for (int i = 0; i < l.LineEnds.Count; i++)
             {
                 int end = l.LineEnds[i];
+                float lineWidth = l.LineWidths[i] * k;
                 float x = item.Align switch
                 {
                     TextAlign.Left => item.X0,
-                    TextAlign.Right => item.X1 - l.LineWidths[i],
-                    _ => (item.X0 + item.X1) / 2f - l.LineWidths[i] / 2f,
+                    TextAlign.Right => item.X1 - lineWidth,
+                    _ => (item.X0 + item.X1) / 2f - lineWidth / 2f,
                 };
-                float baseline = lineTop - l.LineAscents[i];
+                float baseline = lineTop - l.LineAscents[i] * k;
                 for (int r = start; r < end; r++)
                 {
                     var run = l.Runs[r];
                     var font = l.Fonts[r];
                     var runColor = run.Tinted ? run.Color.WithAlpha(run.Color.a * item.Color.a) : item.Color;
-                    var pos = new Microsoft.Xna.Framework.Vector2(MathF.Round(x), MathF.Round(fieldHeight - (baseline + l.Ascents[r])));
+                    var pos = new Microsoft.Xna.Framework.Vector2(MathF.Round(x), MathF.Round(fieldHeight - (baseline + l.Ascents[r] * k)));
                     switch (pass)
                     {
                         case 0:
                             var sc = Pack(new Color(0, 0, 0, 0.55f * runColor.a), item.Alpha);
-                            font.DrawText(renderer, run.Text, new(pos.X + shadowStep, pos.Y + shadowStep), sc, effect: FontSystemEffect.Blurry, effectAmount: blur);
+                            font.DrawText(renderer, run.Text, new(pos.X + shadowStep, pos.Y + shadowStep), sc, scale: scale,
+                                effect: FontSystemEffect.Blurry, effectAmount: blur);
                             break;
                         case 1:
                             var oc = Pack(item.Outline.WithAlpha(item.Outline.a * runColor.a), item.Alpha);
-                            font.DrawText(renderer, run.Text, pos, oc, effect: FontSystemEffect.Stroked, effectAmount: outlineWidth);
+                            font.DrawText(renderer, run.Text, pos, oc, scale: scale, effect: FontSystemEffect.Stroked, effectAmount: outlineWidth);
                             break;
                         default:
                             var fc = Pack(runColor, item.Alpha);
-                            font.DrawText(renderer, run.Text, pos, fc);
+                            font.DrawText(renderer, run.Text, pos, fc, scale: scale);
                             if (run.Bold && _fonts.FakeBold)
-                                font.DrawText(renderer, run.Text, new(pos.X + MathF.Max(1f, MathF.Round(run.Size * unit * 0.04f)), pos.Y), fc);
+                                font.DrawText(renderer, run.Text, new(pos.X + MathF.Max(1f, MathF.Round(run.Size * unit * 0.04f)) * k, pos.Y), fc, scale: scale);
                             break;
                     }
-                    x += l.Widths[r];
+                    x += l.Widths[r] * k;
                 }
-                lineTop -= l.LineHeights[i];
+                lineTop -= l.LineHeights[i] * k;
                 start = end;
             }
         }
@@ -226,14 +236,20 @@ internal sealed class TextLayoutCache
 
     private static XColor Pack(Color c, float alpha) => new(RenderList.Premultiply(c, alpha));
 
-    /// <summary>Call once per drawn frame: drops layouts of widgets not drawn for about ten seconds.</summary>
+    /// <summary>
+    /// Call once per drawn frame: every two seconds, hands the layouts of removed widgets and of widgets
+    /// not drawn for about ten seconds back for reuse (pop-ups come and go all match long).
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % 120 != 0) return;
         foreach (var (widget, layout) in _layouts)
-            if (_frame - layout.LastUsed > ReleaseAfterFrames) _stale.Add(widget);
-        foreach (var widget in _stale) _layouts.Remove(widget);
+            if (!widget.Exists() || _frame - layout.LastUsed > ReleaseAfterFrames) _stale.Add(widget);
+        foreach (var widget in _stale)
+        {
+            if (_layouts.Remove(widget, out var layout) && _free.Count < 64) _free.Push(layout);
+        }
         _stale.Clear();
     }
 }

@@ -58,15 +58,17 @@ public struct RenderItem
 /// <summary>
 /// A text widget as it is to be drawn this frame: its rectangle in field pixels (y up) and everything its
 /// layout depends on. The host keeps the laid-out glyph runs per widget and lays them out again only
-/// when <see cref="Text"/>, the sizes or the rectangle's width change.
+/// when <see cref="Text"/>, the font size, the field's size or the rectangle's width change.
 /// </summary>
 public struct TextItem
 {
     public TextWidget Widget;
     public string Text;
     public float X0, Y0, X1, Y1;
-    /// <summary>Field pixels per canvas unit of font size, the element's scale included.</summary>
+    /// <summary>Field pixels per canvas unit of font size, before the element's scale.</summary>
     public float PixelsPerUnit;
+    /// <summary>The element's scale (pop-ups grow and shrink): the glyphs are drawn scaled, the layout stays.</summary>
+    public float Scale;
     /// <summary>Canvas units.</summary>
     public float FontSize;
     /// <summary>The widget's colour with the canvas groups' alpha applied.</summary>
@@ -583,7 +585,7 @@ public sealed class RenderList
         if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
         _texts[_textCount] = new TextItem
         {
-            Widget = w, Text = w.Text, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy * scale, FontSize = w.FontSize,
+            Widget = w, Text = w.Text, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy, Scale = scale, FontSize = w.FontSize,
             Color = w.Color, Outline = w.Outline, Alpha = alpha, Align = w.Align, VAlign = w.VAlign,
             Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink,
         };
