@@ -129,7 +129,20 @@ public sealed class RenderList
     /// <summary>Builds the list for a field of this size in pixels (the window's 9:16 area).</summary>
     public void Build(Scene? scene, float fieldWidth, float fieldHeight)
     {
+        int lastItems = _itemCount, lastTexts = _textCount;
         _vertexCount = _itemCount = _textCount = 0;
+        try { BuildScene(scene, fieldWidth, fieldHeight); }
+        finally
+        {
+            // Slots the last frame used and this one did not would keep its pictures and widgets (and so a
+            // closed scene) alive.
+            if (lastItems > _itemCount) _items.AsSpan(_itemCount, lastItems - _itemCount).Clear();
+            if (lastTexts > _textCount) _texts.AsSpan(_textCount, lastTexts - _textCount).Clear();
+        }
+    }
+
+    private void BuildScene(Scene? scene, float fieldWidth, float fieldHeight)
+    {
         Culled = 0;
         HasBackdrop = false;
         FieldWidth = Math.Max(1f, fieldWidth);
@@ -592,14 +605,6 @@ public sealed class RenderList
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };
         _textCount++;
-    }
-
-    /// <summary>Forgets the scene's objects held from the last frame (texts and pictures), so a closed scene can be collected.</summary>
-    public void Release()
-    {
-        _items.AsSpan(0, _itemCount).Clear();
-        _texts.AsSpan(0, _textCount).Clear();
-        _itemCount = _vertexCount = _textCount = 0;
     }
 
     // ---------------------------------------------------------------- colour
