@@ -28,8 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Colour of the window outside the field where there is no scenery to show.</summary>
     public static readonly XColor BarColor = new(6, 6, 10);
 
-    /// <summary>How dark the scenery beside the field is drawn: black of this opacity over it, more near the field.</summary>
-    internal const float SideDim = 0.5f, EdgeShadow = 0.4f;
+    /// <summary>How dark the scenery beside the field is drawn: black of this opacity over it next to the field,
+    /// deepening to <see cref="OuterDim"/> at the window's edges, with a shadow along the field's edges.</summary>
+    internal const float SideDim = 0.45f, OuterDim = 0.72f, EdgeShadow = 0.4f;
 
     public SceneRenderer(GraphicsDevice device, FontSet? fonts)
     {
@@ -120,12 +121,15 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _batch.SetState(_white, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        var veil = new XColor(RenderList.Premultiply(Engine.Color.Black, SideDim));
+        var near = new XColor(RenderList.Premultiply(Engine.Color.Black, SideDim));
+        var far = new XColor(RenderList.Premultiply(Engine.Color.Black, OuterDim));
         float x1 = fx + fw, y1 = fy + fh;
-        if (fx > 0) _batch.Rect(0, 0, fx, height, 0.5f, 0.5f, 0.5f, 0.5f, veil);
-        if (x1 < width) _batch.Rect(x1, 0, width, height, 0.5f, 0.5f, 0.5f, 0.5f, veil);
-        if (fy > 0) _batch.Rect(fx, 0, x1, fy, 0.5f, 0.5f, 0.5f, 0.5f, veil);
-        if (y1 < height) _batch.Rect(fx, y1, x1, height, 0.5f, 0.5f, 0.5f, 0.5f, veil);
+        var m = new Vector2(0.5f, 0.5f);
+        // Left and right run the full height; above and below fill the field's width between them.
+        if (fx > 0) _batch.Quad(new(0, 0), new(fx, 0), new(fx, height), new(0, height), m, m, m, m, far, near, near, far);
+        if (x1 < width) _batch.Quad(new(x1, 0), new(width, 0), new(width, height), new(x1, height), m, m, m, m, near, far, far, near);
+        if (fy > 0) _batch.Quad(new(fx, 0), new(x1, 0), new(x1, fy), new(fx, fy), m, m, m, m, far, far, near, near);
+        if (y1 < height) _batch.Quad(new(fx, y1), new(x1, y1), new(x1, height), new(fx, height), m, m, m, m, near, near, far, far);
 
         // The shadow the field casts on its surroundings: dark at its edge, gone a tenth of its width away.
         float reach = MathF.Max(8f, fw * 0.1f);
