@@ -31,6 +31,9 @@ internal static class GameBridge
         return pilot.Drive;
     }
 
+    /// <summary>Starts drawing the game's pictures on worker threads (the window's first scene then finds them ready).</summary>
+    public static void WarmUpArt() => _ = Orbitfall.Art.GameArt.Shared.WarmUpInBackground();
+
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
 

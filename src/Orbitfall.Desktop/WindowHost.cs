@@ -106,9 +106,11 @@ internal sealed class WindowHost : Game
         if (IsScreenshot)
             _capture = new RenderTarget2D(GraphicsDevice, _settings.Width, _settings.Height, false, SurfaceFormat.Color, DepthFormat.None);
         UpdateField();
+        StartupReport.Mark("content");
         try
         {
             GameBridge.Start(_host, _settings.Scene);
+            StartupReport.Mark("scene");
         }
         catch (Exception e)
         {
@@ -308,6 +310,12 @@ internal sealed class WindowHost : Game
             SaveScreenshot();
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        StartupReport.FirstFrame();
     }
 
     private SpriteBatch? _blit;

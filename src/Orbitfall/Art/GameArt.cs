@@ -91,14 +91,35 @@ public sealed class GameArt
     /// <summary>Draws everything now (for a loading screen or a benchmark) instead of on first use.</summary>
     public void WarmUp()
     {
-        foreach (var tag in PlanetTags) PlanetTexture(tag);
-        foreach (var name in PlatformThemes) Platform(name, 1f);
-        _ = BackgroundTexture; _ = StarSprites; _ = TwinkleStars;
-        _ = Indicator; _ = SoftDot; _ = Spark; _ = TeamRingTexture;
-        WellSprite("Star", 1f); WellSprite("BlackHole", 1f); Saucer(1f); Supernova(1f);
-        _ = Panel; _ = TopBar; _ = ProgressBack; _ = ProgressFill; _ = ProgressFillWhite; _ = CounterRow;
-        foreach (var s in Enum.GetValues<ButtonStyle>()) { Button(s, false); Button(s, true); }
-        _ = IconHeart; _ = IconHeartEmpty; _ = IconPlanet; _ = Vignette;
+        foreach (var paint in WarmUpSteps()) paint();
+    }
+
+    /// <summary>
+    /// Draws everything on worker threads, what a match shows first at the front, and gives the task
+    /// that ends when all is drawn. Whatever the game asks for meanwhile is drawn once: either it is
+    /// ready, or the caller waits for the worker already drawing it, or it draws it itself.
+    /// </summary>
+    public Task WarmUpInBackground() => Task.Run(() =>
+        Parallel.ForEach(Partitioner.Create(WarmUpSteps(), EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, paint => paint()));
+
+    /// <summary>Every picture, one step each, in the order a match needs them.</summary>
+    private List<Action> WarmUpSteps()
+    {
+        var steps = new List<Action>
+        {
+            () => _ = BackgroundTexture, () => Platform(PlatformThemes[0], 1f), () => _ = Vignette,
+            () => _ = TopBar, () => _ = CounterRow, () => _ = ProgressBack, () => _ = ProgressFillWhite,
+            () => _ = Panel, () => Button(ButtonStyle.White, false), () => _ = StarSprites, () => _ = Indicator,
+            () => _ = SoftDot, () => _ = Spark, () => _ = TeamRingTexture,
+            () => WellSprite("Star", 1f), () => WellSprite("BlackHole", 1f), () => Saucer(1f), () => Supernova(1f),
+        };
+        foreach (var tag in PlanetTags) steps.Add(() => PlanetTexture(tag));
+        foreach (var name in PlatformThemes) steps.Add(() => Platform(name, 1f));
+        steps.Add(() => _ = TwinkleStars);
+        steps.Add(() => _ = ProgressFill);
+        foreach (var style in Enum.GetValues<ButtonStyle>()) { steps.Add(() => Button(style, false)); steps.Add(() => Button(style, true)); }
+        steps.Add(() => _ = IconHeart); steps.Add(() => _ = IconHeartEmpty); steps.Add(() => _ = IconPlanet);
+        return steps;
     }
 
     // ---------------------------------------------------------------- planets
