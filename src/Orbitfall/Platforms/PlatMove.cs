@@ -47,6 +47,8 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     /// <summary>Keyboard and gamepad steering: how far ahead of the platform the target is put while a key is held.</summary>
     public float KeySteerDistance = 140f;
     private bool _steeringByKeys;
+    [NotCopied] private Camera? _camera;
+    [NotCopied] private Action<Vector2>? _onScreenSize;
 
     /// <summary>Energy left. Ignored in two-player and network matches, where moving costs nothing.</summary>
     public float Energy
@@ -91,11 +93,29 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         ShowEnergy(energy);
         playerRb = Player.GetComponent<PhysicsBody>();
         tapPos = Player.Transform.Position2;
-        if (cam != null)
-        {
-            x = cam.ViewportToWorld(new Vector3(1f, 0f, 0f)).X;
-            k = x * 2f / Math.Max(1f, Host.ScreenSize.X);
-        }
+        _camera = cam;
+        TakeScreenScale();
+        _onScreenSize ??= OnScreenSizeChanged;
+        Host.ScreenSizeChanged.AddListener(_onScreenSize);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onScreenSize != null) Host.ScreenSizeChanged.RemoveListener(_onScreenSize);
+    }
+
+    private void OnScreenSizeChanged(Vector2 size) => TakeScreenScale();
+
+    /// <summary>
+    /// Takes the pointer-to-world factor from the camera and the current screen: <see cref="x"/> is the world x
+    /// of the view's right edge, <see cref="k"/> world units per screen pixel. Taken again whenever the screen
+    /// size changes (a resized window, full screen), so a touch keeps landing where the pointer is.
+    /// </summary>
+    private void TakeScreenScale()
+    {
+        if (_camera == null || !_camera.Exists()) return;
+        x = _camera.ViewportToWorld(new Vector3(1f, 0f, 0f)).X;
+        k = x * 2f / Math.Max(1f, Host.ScreenSize.X);
     }
 
     public void OnPointerPress(PointerEvent e) => SetTarget(e.Position);

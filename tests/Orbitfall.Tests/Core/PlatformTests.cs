@@ -42,6 +42,47 @@ public class PlatformTests
         Assert.False(pm.pressed);
     }
 
+    [Theory]
+    [InlineData(1080f, 1920f)]   // a larger window, or full screen on a tall display
+    [InlineData(270f, 480f)]     // the smallest window
+    [InlineData(600f, 960f)]     // a field of another shape: the view's edges move too
+    public void After_a_resize_the_platform_still_goes_where_the_pointer_is(float width, float height)
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        var cam = m.Scene.MainCamera!;
+        m.Host.ScreenSize = new Vector2(width, height);
+        m.Run.Frame();
+
+        // Where world x = 150 is on the resized screen, as the camera draws it.
+        var at = cam.WorldToScreen(new Vector3(150f, -400f, 0f));
+        m.Run.PointerDown(at.X, 40f);
+        Assert.Equal(150f, pm.tapPos.X, 1);
+        m.Run.Frames(40);
+        Assert.InRange(pm.playerRb!.Position.X, 145f, 150f);
+        // The screen's edges are the view's edges.
+        m.Run.PointerMove(width, 40f);
+        Assert.Equal(cam.ViewportToWorld(new Vector3(1f, 0f, 0f)).X, pm.tapPos.X, 1);
+        m.Run.PointerMove(0f, 40f);
+        Assert.Equal(cam.ViewportToWorld(Vector3.Zero).X, pm.tapPos.X, 1);
+        m.Run.PointerUp();
+    }
+
+    [Fact]
+    public void A_restarted_match_leaves_no_screen_size_listener_behind()
+    {
+        using var m = new MatchFixture();
+        int listening = m.Host.ScreenSizeChanged.ListenerCount;
+        for (int i = 0; i < 5; i++)
+        {
+            m.Host.LoadScene("Level");     // switches in at the end of the next frame; the new platform starts in the one after
+            m.Run.Frames(2);
+            Assert.True(m.Platform.k > 0f);
+        }
+        Assert.Equal(listening, m.Host.ScreenSizeChanged.ListenerCount);
+    }
+
     [Fact]
     public void Energy_runs_out_after_the_summed_distance_and_the_platform_turns_off()
     {
