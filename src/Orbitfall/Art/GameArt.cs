@@ -206,6 +206,36 @@ public sealed class GameArt
             barWorldHeight);
     }
 
+    /// <summary>
+    /// The same picture drained of colour and dimmed, for a platform whose energy is spent: every pixel
+    /// becomes the grey of its own brightness, so the bar still reads as the same shape.
+    /// </summary>
+    public Sprite Spent(Sprite sprite)
+    {
+        var source = sprite.Texture;
+        var grey = Get($"spent:{source.Id}", () => Greyed(source));
+        return new Sprite(grey, sprite.PixelsPerUnit, sprite.Pivot, sprite.Name + ":spent")
+        {
+            SourceX = sprite.SourceX, SourceY = sprite.SourceY, SourceWidth = sprite.SourceWidth, SourceHeight = sprite.SourceHeight,
+        };
+    }
+
+    private static PixelTexture Greyed(PixelTexture source)
+    {
+        var t = new PixelTexture(source.Width, source.Height, source.Name + ":spent") { Smooth = source.Smooth };
+        for (int i = 0; i < source.Pixels.Length; i++)
+        {
+            uint p = source.Pixels[i];
+            float r = (p & 0xFF) / 255f, g = ((p >> 8) & 0xFF) / 255f, b = ((p >> 16) & 0xFF) / 255f;
+            // Brightness, a little flattened so the neon highlights do not stay glaring.
+            float y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
+            float v = 0.18f + 0.62f * MathF.Pow(y, 0.8f);
+            uint c = (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+            t.Pixels[i] = c | (c << 8) | (c << 16) | (p & 0xFF000000u);
+        }
+        return t;
+    }
+
     // ---------------------------------------------------------------- space
 
     /// <summary>The 540 × 960 starfield with nebula clouds and faint fixed stars.</summary>
