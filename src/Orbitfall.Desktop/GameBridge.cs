@@ -34,6 +34,9 @@ internal static class GameBridge
     /// <summary>Starts drawing the game's pictures on worker threads (the window's first scene then finds them ready).</summary>
     public static void WarmUpArt() => _ = Orbitfall.Art.GameArt.Shared.WarmUpInBackground();
 
+    /// <summary>The window's icon, drawn by the game's painters.</summary>
+    public static PixelTexture WindowIcon() => Orbitfall.Art.GameArt.Shared.AppIcon(64);
+
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
 

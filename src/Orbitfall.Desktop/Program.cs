@@ -82,6 +82,7 @@ namespace Orbitfall.Desktop
                     Width = cl.Width,
                     Height = cl.Height,
                     Fullscreen = cl.Fullscreen,
+                    FitToDisplay = !screenshot,
                     ScreenshotPath = screenshot ? cl.OutPath : null,
                     ScreenshotFrames = screenshot ? Math.Max(1, (int)Math.Round(cl.Seconds * 60.0)) : 0,
                     Autopilot = cl.Autopilot ? GameBridge.MakeAutopilot() : null,

@@ -305,6 +305,9 @@ public sealed class GameArt
     public Sprite IconHeartEmpty => Ui("ui:icon:heart-empty", () => UiPainter.Heart(false));
     /// <summary>A small ringed planet (64 px).</summary>
     public Sprite IconPlanet => Ui("ui:icon:planet", UiPainter.PlanetIcon);
+    /// <summary>The program's icon (an Earth falling onto the platform on a tile of space), <paramref name="pixels"/> square.</summary>
+    public PixelTexture AppIcon(int pixels = 64) => Get($"app-icon:{pixels}", () => UiPainter.AppIcon(pixels, PlanetTexture("Earth"), BackgroundTexture));
+
     /// <summary>Dark violet edges, clear centre (270 × 480); stretch over the whole screen.</summary>
     public Sprite Vignette => Ui("ui:vignette", UiPainter.Vignette);
 
