@@ -100,7 +100,7 @@ public sealed class GameArt
     /// ready, or the caller waits for the worker already drawing it, or it draws it itself.
     /// </summary>
     public Task WarmUpInBackground() => Task.Run(() =>
-        Parallel.ForEach(Partitioner.Create(WarmUpSteps(), EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, paint => paint()));
+        Parallel.ForEach(Partitioner.Create(WarmUpSteps(), EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) }, paint => paint()));
 
     /// <summary>Every picture, one step each, in the order a match needs them.</summary>
     private List<Action> WarmUpSteps()
