@@ -220,8 +220,19 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         long shown = value >= 1_000_000f ? long.MaxValue : (long)Math.Round(value, MidpointRounding.ToEven);
         if (shown == _shownEnergy && EnergyUI.Text.Length > 0) return;
         _shownEnergy = shown;
-        EnergyUI.Text = shown == long.MaxValue ? "∞" : shown.ToString(CultureInfo.InvariantCulture);
+        EnergyUI.Text = shown == long.MaxValue ? "∞" : EnergyText(shown);
     }
+
+    /// <summary>The texts of the energies levels give, made once, so counting down while moving makes no garbage.</summary>
+    private static readonly Lazy<string[]> SmallNumbers = new(() =>
+    {
+        var texts = new string[10_000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    });
+
+    private static string EnergyText(long value) =>
+        value >= 0 && value < 10_000 ? SmallNumbers.Value[value] : value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Low energy: the readout pulses between red and a paler red; otherwise it keeps its own colour.</summary>
     private void ShowEnergyWarning()
