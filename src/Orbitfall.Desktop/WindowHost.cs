@@ -103,9 +103,9 @@ internal sealed class WindowHost : Game
         {
             // The window exists (hidden) once the game is made, so the display it is on can be asked.
             var usable = _sdl.UsableDisplaySize(Window.Handle) ?? DisplaySize();
-            if (usable is var (uw, uh))
+            if (usable is { } display)
             {
-                var (w, h) = FirstWindowSize(uw, uh);
+                var (w, h) = FirstWindowSize(display.Item1, display.Item2);
                 _graphics.PreferredBackBufferWidth = w;
                 _graphics.PreferredBackBufferHeight = h;
             }

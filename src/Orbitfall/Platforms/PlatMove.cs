@@ -61,8 +61,10 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     [NotCopied] private Camera? _camera;
     [NotCopied] private Action<Vector2>? _onScreenSize;
 
-    /// <summary>Energy left. Ignored in two-player and network matches, where moving costs nothing.</summary>
-    /// <summary>Written from outside (the level start), the value is also the allowance the low-energy warning measures against.</summary>
+    /// <summary>
+    /// Energy left. Ignored in two-player and network matches, where moving costs nothing. A value written
+    /// from outside (the level start) is also the allowance the low-energy warning measures against.
+    /// </summary>
     public float Energy
     {
         get => energy;
