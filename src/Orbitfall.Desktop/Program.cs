@@ -55,9 +55,10 @@ namespace Orbitfall.Desktop
         private static int RunWindow(CommandLine cl)
         {
             bool screenshot = cl.Verb == Verb.Screenshot;
-            // The pictures are drawn and the fonts read on worker threads while the host and the window
-            // are made, so the first frame does not wait for them in turn.
-            GameBridge.WarmUpArt();
+            // The pictures are drawn (or read from the last run's) and the fonts read on worker threads while
+            // the host and the window are made, so the first frame does not wait for them in turn. Screenshots
+            // leave the data folder alone.
+            GameBridge.WarmUpArt(screenshot ? null : GameBridge.DataDirectory(cl));
             var warnings = EngineLog.Warnings;
             string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
             var loadingFonts = Task.Run(() => FontSet.Load(FontLocator.Find(userFont, warnings), warnings));

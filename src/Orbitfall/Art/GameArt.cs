@@ -85,6 +85,18 @@ public sealed class GameArt
 
     private readonly ConcurrentDictionary<string, Lazy<object>> _cache = new(StringComparer.Ordinal);
 
+    private volatile ArtDiskCache? _disk;
+
+    /// <summary>
+    /// Keeps the painted pictures under <paramref name="dataDirectory"/> from now on, so later runs read them
+    /// instead of painting them (the window does this; tests and simulations paint in memory only).
+    /// </summary>
+    public void KeepOnDisk(string dataDirectory) => _disk = ArtDiskCache.Open(dataDirectory);
+
+    /// <summary>A painted texture, read from the disk cache when there is one.</summary>
+    private PixelTexture Painted(string key, Func<PixelTexture> paint) =>
+        Get(key, () => _disk is { } disk ? disk.GetOrPaint(key, paint) : paint());
+
     private T Get<T>(string key, Func<T> make) where T : class =>
         (T)_cache.GetOrAdd(key, _ => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
@@ -133,7 +145,7 @@ public sealed class GameArt
     /// The 128 × 128 texture of a planet kind. Unknown tags get a banded planet in a colour picked
     /// from the tag's letters (always the same for the same tag).
     /// </summary>
-    public PixelTexture PlanetTexture(string tag) => Get("planet:" + tag, () => PlanetKinds.Paint(tag));
+    public PixelTexture PlanetTexture(string tag) => Painted("planet:" + tag, () => PlanetKinds.Paint(tag));
 
     /// <summary>Pixels per world unit that make a planet's disc <paramref name="worldDiameter"/> across.</summary>
     public static float PlanetPixelsPerUnit(float worldDiameter)
@@ -150,7 +162,7 @@ public sealed class GameArt
         new(PlanetTexture(tag), PlanetPixelsPerUnit(worldDiameter), new Vector2(0.5f, 0.5f), tag);
 
     /// <summary>The team ring texture: a thin white glowing ring just outside a planet disc, in the planet layout.</summary>
-    public PixelTexture TeamRingTexture => Get("team-ring", SpacePainter.TeamRing);
+    public PixelTexture TeamRingTexture => Painted("team-ring", SpacePainter.TeamRing);
 
     /// <summary>A team ring for a planet of <paramref name="worldDiameter"/>, to be tinted with the team colour.</summary>
     public Sprite TeamRing(float worldDiameter) => new(TeamRingTexture, PlanetPixelsPerUnit(worldDiameter), null, "team-ring");
@@ -187,11 +199,20 @@ public sealed class GameArt
         if (!(barWorldHeight > 0f) || !float.IsFinite(barWorldHeight)) throw new ArgumentOutOfRangeException(nameof(barWorldHeight));
         var pieces = Get("platform:" + name, () =>
         {
-            var (left, middle, right) = SpacePainter.Platform(name, PlatformColor(name));
-            return new[] { left, middle, right };
+            // The three pieces are painted together; from the disk cache each is read on its own.
+            (PixelTexture left, PixelTexture middle, PixelTexture right)? painted = null;
+            (PixelTexture left, PixelTexture middle, PixelTexture right) All() => painted ??= SpacePainter.Platform(name, PlatformColor(name));
+            if (_disk is not { } disk) { var (l0, m0, r0) = All(); return new[] { l0, m0, r0 }; }
+            string key = "platform:" + name;
+            return new[]
+            {
+                disk.GetOrPaint(key + ":left", () => All().left),
+                disk.GetOrPaint(key + ":middle", () => All().middle),
+                disk.GetOrPaint(key + ":right", () => All().right),
+            };
         });
         PixelTexture l = pieces[0], m = pieces[1], r = pieces[2];
-        var glow = Get("platform:glow", SpacePainter.PlatformGlow);
+        var glow = Painted("platform:glow", SpacePainter.PlatformGlow);
         float ppu = PlatformBarPixelsHigh / barWorldHeight;
         float upp = 1f / ppu;
         return new PlatformSprites(
@@ -239,7 +260,7 @@ public sealed class GameArt
     // ---------------------------------------------------------------- space
 
     /// <summary>The 540 × 960 starfield with nebula clouds and faint fixed stars.</summary>
-    public PixelTexture BackgroundTexture => Get("background", SpacePainter.Background);
+    public PixelTexture BackgroundTexture => Painted("background", SpacePainter.Background);
 
     /// <summary>The background scaled to <paramref name="worldHeight"/> world units tall (centre pivot; its width keeps the 9:16 shape).</summary>
     public Sprite Background(float worldHeight) => new(BackgroundTexture, BackgroundPixelsHigh / worldHeight, null, "background");
@@ -269,19 +290,19 @@ public sealed class GameArt
     /// </summary>
     public Sprite WellSprite(string tag, float coreWorldDiameter)
     {
-        var tex = tag == "BlackHole" ? Get("well:BlackHole", SpacePainter.BlackHole) : Get("well:Star", SpacePainter.StarWell);
+        var tex = tag == "BlackHole" ? Painted("well:BlackHole", SpacePainter.BlackHole) : Painted("well:Star", SpacePainter.StarWell);
         return new Sprite(tex, WellCorePixels / coreWorldDiameter, null, tag);
     }
 
     /// <summary>The flying saucer ("NLO"), the whole 128 × 96 sprite <paramref name="worldWidth"/> wide.</summary>
-    public Sprite Saucer(float worldWidth) => new(Get("saucer", SpacePainter.Saucer), SaucerTextureWidth / worldWidth, null, "NLO");
+    public Sprite Saucer(float worldWidth) => new(Painted("saucer", SpacePainter.Saucer), SaucerTextureWidth / worldWidth, null, "NLO");
 
     /// <summary>The supernova burst (additive-friendly light), the whole sprite <paramref name="worldDiameter"/> across; scale and fade it.</summary>
-    public Sprite Supernova(float worldDiameter) => new(Get("supernova", SpacePainter.Supernova), SupernovaTexturePixels / worldDiameter, null, "supernova");
+    public Sprite Supernova(float worldDiameter) => new(Painted("supernova", SpacePainter.Supernova), SupernovaTexturePixels / worldDiameter, null, "supernova");
 
     // ---------------------------------------------------------------- interface
 
-    private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(make(), 1f));
+    private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(Painted(key + ":texture", make), 1f));
 
     /// <summary>Rounded glass panel, 96 px; nine-slice with <see cref="PanelSliceBorder"/>.</summary>
     public Sprite Panel => Ui("ui:panel", UiPainter.Panel);
@@ -306,7 +327,7 @@ public sealed class GameArt
     /// <summary>A small ringed planet (64 px).</summary>
     public Sprite IconPlanet => Ui("ui:icon:planet", UiPainter.PlanetIcon);
     /// <summary>The program's icon (an Earth falling onto the platform on a tile of space), <paramref name="pixels"/> square.</summary>
-    public PixelTexture AppIcon(int pixels = 64) => Get($"app-icon:{pixels}", () => UiPainter.AppIcon(pixels, PlanetTexture("Earth"), BackgroundTexture));
+    public PixelTexture AppIcon(int pixels = 64) => Painted($"app-icon:{pixels}", () => UiPainter.AppIcon(pixels, PlanetTexture("Earth"), BackgroundTexture));
 
     /// <summary>Dark violet edges, clear centre (270 × 480); stretch over the whole screen.</summary>
     public Sprite Vignette => Ui("ui:vignette", UiPainter.Vignette);
