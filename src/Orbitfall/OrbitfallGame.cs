@@ -30,6 +30,8 @@ public sealed class GameOptions
     public string? Level { get; init; }
     public bool Autopilot { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>The game cannot start as asked: a scene or a level that does not exist. The message says what there is.</summary>
@@ -66,6 +68,7 @@ public static class OrbitfallGame
         Templates.Register(host.Assets);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
+        if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
         // Start-up: the level requirement and reward table, and the credits balance of this store.
         ChallengeManager.LoadLevelData(host.Assets);
         CreditsManager.Load(host.Preferences);

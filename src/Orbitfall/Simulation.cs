@@ -20,6 +20,8 @@ public sealed class SimulationOptions
     public string? Level { get; init; }
     /// <summary>Plays all the seconds, as the window does behind the result panel, instead of stopping when the match is decided.</summary>
     public bool KeepRunning { get; init; }
+    /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>What a headless run ends with.</summary>
@@ -58,6 +60,7 @@ public static class Simulation
             DataDir = o.DataDir,
             InMemoryPreferences = o.DataDir == null,
             Level = o.Level,
+            Language = o.Language,
         });
         TextWriter? trace = null;
         try
