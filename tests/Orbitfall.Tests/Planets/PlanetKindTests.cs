@@ -303,3 +303,23 @@ public sealed class KindSettingsTests : IDisposable
         Assert.DoesNotContain("command 3", text);
     }
 }
+
+public class KindTextTests
+{
+    /// <summary>Every kind's name and description, as its template names them, is written in each of the eleven languages.</summary>
+    [Fact]
+    public void Every_kind_is_named_and_described_in_every_language()
+    {
+        string folder = Path.Combine(Orbitfall.Engine.Assets.AssetLoader.DefaultRoot(), "LanguageFiles");
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+        {
+            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+            foreach (var kind in Orbitfall.Scenes.PlanetKinds.All)
+                foreach (var key in new[] { kind.TitleKey, kind.TextKey })
+                    if (!table.TryGetValue(key, out var text) || text.Trim().Length == 0) missing.Add($"{Path.GetFileName(file)}: {key}");
+        }
+        Assert.Equal(11, Directory.GetFiles(folder, "*.json").Length);
+        Assert.Empty(missing);
+    }
+}
