@@ -99,7 +99,7 @@ internal static class KindEffects
         {
             float heading = arm * MathF.Tau / 6f + rng.Range(-0.4f, 0.4f);
             var p = start;
-            float width = 3.2f;
+            float width = 4f;
             for (int step = 0; step < 7; step++)
             {
                 heading += rng.Range(-0.55f, 0.55f);
@@ -141,8 +141,8 @@ internal static class KindEffects
             float swirl = 0.5f + 0.5f * MathF.Sin(ang * 3f + d * 9f);
             float grain = 0.7f + 0.6f * Noise.Fbm(1401, x * 0.05f, y * 0.05f, 3);
             float rim = MathF.Exp(-MathF.Pow((d - 1f) / 0.12f, 2f));
-            float halo = MathF.Exp(-MathF.Pow((d - 1f) / 0.35f, 2f)) * 0.45f;
-            float inside = d < 1f ? (0.25f + 0.55f * swirl * grain) * Painter.Smoothstep(0f, 0.9f, d) : 0f;
+            float halo = MathF.Exp(-MathF.Pow((d - 1f) / 0.35f, 2f)) * 0.6f;
+            float inside = d < 1f ? (0.4f + 0.6f * swirl * grain) * Painter.Smoothstep(0f, 0.8f, d) + 0.12f : 0f;
             float facing = 0.55f + 0.45f * Painter.Smoothstep(-0.6f, 0.9f, dx);
             var deep = new Color(0.16f, 0.12f, 0.55f);
             var bright = new Color(0.45f, 0.8f, 1f);
@@ -170,24 +170,33 @@ internal static class KindEffects
             float t = i / 8f;
             float yy = cy + (t - 0.5f) * 120f + rng.Range(-5f, 5f);
             float len = 150f * (1f - 1.45f * MathF.Abs(t - 0.5f)) + rng.Range(-12f, 12f);
-            float half = rng.Range(8f, 14f);
+            float half = rng.Range(11f, 19f);
             float tilt = (t - 0.5f) * 0.7f;
             var tip = new Vector2(baseX - len, yy + len * tilt * 0.6f);
             var a = new Vector2(baseX, yy - half);
             var b = new Vector2(baseX, yy + half);
             float shade = rng.Range(0f, 1f);
+            var mid = (a + b) / 2f;
             shape.FillSdf((x, y) => TriangleSdf(new Vector2(x, y), a, tip, b), (x, y) =>
             {
-                // Lighter along the crystal's spine, a frosted edge.
+                // Two facets split along the spine, one in light and one in shade, with a darker rim.
+                var q = new Vector2(x, y);
+                float edge = Math.Clamp(-TriangleSdf(q, a, tip, b) / 3f, 0f, 1f);
+                var axis = tip - mid;
+                bool lit = axis.X * (q.Y - mid.Y) - axis.Y * (q.X - mid.X) > 0f;
                 float along = Math.Clamp((baseX - x) / MathF.Max(1f, len), 0f, 1f);
-                float spine = 1f - Math.Clamp(MathF.Abs(TriangleSdf(new Vector2(x, y), a, tip, b)) / half, 0f, 1f);
-                var ice = Color.Lerp(new Color(0.55f, 0.82f, 1f), new Color(0.92f, 0.98f, 1f), 0.35f + 0.4f * shade * spine + 0.25f * along);
-                return ice.WithAlpha(0.62f + 0.3f * (1f - spine));
+                var face = lit ? Color.Lerp(new Color(0.78f, 0.93f, 1f), Color.White, 0.3f * shade + 0.3f * along)
+                               : Color.Lerp(new Color(0.3f, 0.58f, 0.92f), new Color(0.5f, 0.78f, 1f), 0.5f * shade + 0.3f * along);
+                var rim = new Color(0.16f, 0.38f, 0.78f);
+                return Color.Lerp(rim, face, edge).WithAlpha(0.9f);
             }, 1.2f);
             shape.Line(a.X, (a.Y + b.Y) / 2f, tip.X, tip.Y, 1.4f, new Color(1f, 1f, 1f, 0.85f));
         }
+        // A frosted slab along the wall that the crystals grow from.
+        shape.FillSdf((x, y) => Painter.RoundedRectSdf(x, y, w - 22f, 10f, 30f, h - 20f, 12f), (x, y) =>
+            Color.Lerp(new Color(0.6f, 0.85f, 1f), Color.White, 0.5f + 0.4f * Noise.Fbm(1502, x * 0.08f, y * 0.08f, 3)).WithAlpha(0.85f), 1.5f);
         var p = new Painter(w, h);
-        p.AddPainter(shape.Blurred(4), 0.55f, new Color(0.6f, 0.9f, 1f));
+        p.AddPainter(shape.Blurred(5), 0.4f, new Color(0.5f, 0.85f, 1f));
         p.DrawPainter(shape, 0, 0);
         return p.ToTexture("kind:ice-spike");
     }

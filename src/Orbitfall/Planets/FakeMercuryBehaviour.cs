@@ -85,12 +85,14 @@ public class FakeMercuryBehaviour : Planet
         }
     }
 
-    /// <summary>The crack shows how much of the planet's health is gone: none at full health, plain on the last hit.</summary>
+    /// <summary>The crack shows how much of the planet's health is gone: a faint hairline at full health (the mark that it is
+    /// a fake), plain and wide on the last hit.</summary>
     private void ShowCrack()
     {
         if (_crack == null) return;
         float gone = 1f - Math.Clamp(health / (float)Math.Max(1, _startHealth), 0f, 1f);
-        _crack.Visible = gone > 0f;
-        _crack.Color = Color.White.WithAlpha(0.35f + 0.65f * gone);
+        _crack.Visible = true;
+        _crack.Color = Color.White.WithAlpha(0.7f + 0.3f * gone);
+        _crack.Transform.LocalScale = new System.Numerics.Vector3(0.75f + 0.25f * gone, 0.75f + 0.25f * gone, 1f);
     }
 }

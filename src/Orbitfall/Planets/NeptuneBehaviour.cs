@@ -27,6 +27,8 @@ public class NeptuneBehaviour : Planet
     public float rightSideScreenX, leftSideScreenX, centerScreenX;
     [NotCopied] public Trail? trail;
     [NotCopied] public SpriteRenderer? planetSprite;
+    /// <summary>The marks drawn with the planet (its side arcs, its team ring), hidden with it inside the portals.</summary>
+    [NotCopied] private List<SpriteRenderer> _marks = new();
 
     [NotCopied] private static readonly WaitSeconds TeleportWait = new(teleportTime);
 
@@ -37,6 +39,8 @@ public class NeptuneBehaviour : Planet
     {
         trail = GetComponentInChildren<Trail>(includeInactive: true);
         planetSprite = GetComponent<SpriteRenderer>();
+        _marks = Object.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        _marks.Remove(planetSprite!);
         StartEvent.AddListener(TakeScreenEdges);
     }
 
@@ -93,6 +97,7 @@ public class NeptuneBehaviour : Planet
     private void Show(bool on)
     {
         if (planetSprite != null) planetSprite.Visible = on;
+        foreach (var mark in _marks) mark.Visible = on;
         if (trail != null)
         {
             trail.Clear();

@@ -51,7 +51,7 @@ public static class KindTemplates
                 if (kind.Tag == "FakeMercury")
                 {
                     var crack = UiBuilder.Child(o, KindParts.Crack);
-                    crack.AddComponent(new SpriteRenderer { Sprite = new Sprite(CrackTexture.Value, ppu), SortingOrder = 12, Visible = false });
+                    crack.AddComponent(new SpriteRenderer { Sprite = new Sprite(CrackTexture.Value, ppu), SortingOrder = 12 });
                 }
                 break;
             }
@@ -93,7 +93,7 @@ public static class KindTemplates
     public static ObjectTemplate Portal() => ObjectTemplate.Build("Portal", o =>
     {
         var picture = UiBuilder.Child(o, "Picture");
-        picture.AddComponent(new SpriteRenderer { Sprite = new Sprite(PortalTexture.Value, 2.2f), SortingOrder = 14, Blend = BlendMode.Additive });
+        picture.AddComponent(new SpriteRenderer { Sprite = new Sprite(PortalTexture.Value, 1.35f), SortingOrder = 14, Blend = BlendMode.Additive });
         var controller = new AnimatorController()
             .AddState("Open", 0.5f, loop: false, apply: (a, t) => PortalLook(a, 1f - (1f - t) * (1f - t), t), next: "Idle")
             .AddState("Idle", 0.5f, loop: true, apply: (a, t) => PortalLook(a, 1f + 0.05f * MathF.Sin(t * MathF.Tau), 1f))

@@ -64,14 +64,14 @@ public sealed class PlanetKindTests : IDisposable
         var plat = _m.Platform.playerRb!.Position;
         var p = (FakeMercuryBehaviour)_m.Spawn("FakeMercury", new Vector2(plat.X, plat.Y + 120f));
         var crack = p.Object.FindChild(KindParts.Crack)!.GetComponent<SpriteRenderer>()!;
-        Assert.False(crack.Visible);
+        float faint = crack.Color.a;
         int hits = 0;
         p.CollisionPlatEvent.AddListener(() => hits++);
         int score = _m.Game.Score, balls = _m.Game.Balls;
 
         Assert.True(_m.Run.RunUntil(() => hits == 1, 5));
         Assert.Equal(2, p.health);
-        Assert.True(crack.Visible);
+        Assert.True(crack.Color.a > faint, "the crack spreads with each hit");
         Assert.True(p.Object.Exists());
         Assert.True(_m.Run.RunUntil(() => !p.Object.Exists(), 20));
 
