@@ -84,6 +84,33 @@ public sealed class PlanetKindTests : IDisposable
     }
 
     [Fact]
+    public void In_two_player_play_a_fake_Mercury_takes_blue_from_the_bottom_platform_and_red_from_the_top()
+    {
+        _m.Game.TwoPlayers = true;
+        var bottom = _m.Platform.playerRb!.Object;
+        Assert.Equal("Plat", bottom.Name);
+        var top = new SceneObject("Plat 2Player") { Tag = "Player", Layer = MatchLayers.Platform };
+        top.Transform.Position = new Vector3(bottom.Transform.Position.X, 300, 0);
+        top.Transform.Angle = 180f;
+        top.AddComponent(new PhysicsBody { Kind = BodyKind.Kinematic });
+        top.AddComponent(new BoxCollider { Size = new Vector2(136, 20) });
+        _m.Scene.Instantiate(top);
+
+        var p = (FakeMercuryBehaviour)_m.Spawn("FakeMercury", new Vector2(bottom.Transform.Position.X, -300), new Vector2(0, -200));
+        var ring = p.border!;
+        float gravity = p.Ballrb!.GravityScale;
+        Assert.True(_m.Run.RunUntil(() => p.team == 1, 3));
+        Assert.Equal(new Color(0, 0, 255, 1), ring.Color);
+        Assert.Equal(-gravity, p.Ballrb.GravityScale);
+        Assert.True(_m.Run.RunUntil(() => p.team == 2, 5));
+        Assert.Equal(new Color(255, 0, 0, 1), ring.Color);
+        Assert.Equal((int)ColliderLayers.InsideActive, p.Object.Layer);
+        // Turned over at every hit, whichever platform it was.
+        Assert.Equal(gravity, p.Ballrb.GravityScale);
+        Assert.Equal(0, _m.Game.Score);
+    }
+
+    [Fact]
     public void Venus_kicks_another_planet_up_and_itself_down_but_not_a_wall()
     {
         var venus = _m.Spawn("Venus", new Vector2(-60, 100), new Vector2(200, 0), gravity: 0);
