@@ -33,9 +33,6 @@ public static class KindSettings
         new("CollisionTimeTarget", "Neptune", new NumberRange("CollisionTimeTarget", 1, 100, DefaultCollisionTimeTarget.ToString())),
     ];
 
-    /// <summary>The member names, for the record's shape.</summary>
-    public static IEnumerable<string> Members => All.Select(s => s.Member);
-
     /// <summary>
     /// The problems of the tuning members <paramref name="value"/> gives for a planet of <paramref name="tag"/>
     /// (null: the member is absent), each with the member whose value is not used.
