@@ -16,6 +16,11 @@ public class VenusBehaviour : Planet
     /// <summary>The ripple shown where Venus kicks.</summary>
     public ObjectTemplate? KickEffect;
 
+    /// <summary>Shortest time between two ripples of one Venus, seconds: in a crowd it kicks at every contact.</summary>
+    public const float RippleInterval = 0.15f;
+
+    [NotCopied] private double _lastRipple = double.NegativeInfinity;
+
     protected override void OnCreated() => CollisionEvent.AddListener(OnTouch);
 
     private void OnTouch(Contact contact)
@@ -25,8 +30,9 @@ public class VenusBehaviour : Planet
         Ballrb?.AddForce(new Vector2(0, -KickImpulse), ForceMode.Impulse);
         var other = contact.OtherBody;
         other?.AddForce(new Vector2(0, KickImpulse), ForceMode.Impulse);
-        if (KickEffect != null)
+        if (KickEffect != null && Clock.Time - _lastRipple >= RippleInterval)
         {
+            _lastRipple = Clock.Time;
             var at = contact.Points.Length > 0 ? contact.Points[0] : Transform.Position2;
             Destroy(Scene.Instantiate(KickEffect, new Vector3(at, 0), 0f), 0.6f);
         }
