@@ -11,7 +11,7 @@ public enum GoalFormat
     Count,
     /// <summary>"00:25 / 00:40"</summary>
     Time,
-    /// <summary>"2 / 3 Earth" (the bar's <see cref="ProgressConroller.Unit"/> after the numbers)</summary>
+    /// <summary>"2 / 3" for a planet kind (<see cref="ProgressConroller.Unit"/>), whose name is in the bar's caption</summary>
     Kind,
 }
 
@@ -29,7 +29,7 @@ public sealed class ProgressConroller : Component
     /// <summary>Where the numbers go; a bar without one shows only its fill.</summary>
     public TextWidget? ValueText;
     public GoalFormat Format;
-    /// <summary>Written after the numbers in the <see cref="GoalFormat.Kind"/> form (the planet kind).</summary>
+    /// <summary>The planet kind of a <see cref="GoalFormat.Kind"/> bar (its tag).</summary>
     public string Unit = "";
     [NotCopied] private int _shownValue = int.MinValue, _shownTarget = int.MinValue;
 
@@ -66,7 +66,6 @@ public sealed class ProgressConroller : Component
         ValueText.Text = Format switch
         {
             GoalFormat.Time => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Clock2(value), Clock2(target)),
-            GoalFormat.Kind => string.Format(CultureInfo.InvariantCulture, "{0} / {1} {2}", value, target, Unit),
             _ => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", value, target),
         };
     }
@@ -82,7 +81,7 @@ public sealed class ProgressConroller : Component
 /// <summary>
 /// The goal panel under the top bar: the bars of the level's win condition, stacked from the top in the order
 /// they were built, each appearing when the level's check first sets it, so a level shows only its own goals
-/// and no gaps. Bars for planet kinds ("2 / 3 Earth") are made on first use from <see cref="KindBar"/>.
+/// and no gaps. Bars for planet kinds ("EARTH IN PLAY", "2 / 3") are made on first use from <see cref="KindBar"/>.
 /// </summary>
 public sealed class GoalBars : Component
 {

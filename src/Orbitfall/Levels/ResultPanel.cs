@@ -3,6 +3,7 @@ using System.Numerics;
 using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Localization;
 using Orbitfall.Scenes;
 using Orbitfall.Sound;
 
@@ -72,14 +73,13 @@ public sealed class ResultPanel : Component
         var gc = GameController.Instance;
         int score = gc?.Score ?? 0, time = gc?.Time ?? 0, lose = gc?.Lose ?? 0;
         if (ScoreLine != null) ScoreLine.Text = score.ToString(CultureInfo.InvariantCulture);
-        if (DetailLine != null)
-            DetailLine.Text = string.Format(CultureInfo.InvariantCulture, "time {0}   ·   lost {1}", LevelController.FormatTime(time), lose);
-        if (Title != null && IsWin) Title.Text = _mode == LevelMode.Daily ? "CHALLENGE COMPLETE" : "LEVEL COMPLETE";
+        Say(DetailLine, TextIds.ResultDetail, LevelController.FormatTime(time), lose);
+        if (IsWin) Say(Title, _mode == LevelMode.Daily ? TextIds.ResultChallengeComplete : TextIds.ResultLevelComplete);
         if (BestLine != null)
         {
-            string best = BestText();
-            BestLine.Text = best;
-            BestLine.Object.SetActive(best.Length > 0);
+            var (id, args) = BestText();
+            BestLine.Object.SetActive(id != null);
+            if (id != null) Say(BestLine, id, args);
         }
         bool closed = Flow != null && Flow.Closed;
         if (RewardLine != null && closed && Flow != null) RewardLine.Show(Flow.Reward);
@@ -90,16 +90,16 @@ public sealed class ResultPanel : Component
         SetButton(NextButton, !closed && next, PairOffset, PairWidth);
         SetButton(RestartButton, !closed && !daily, next ? -PairOffset : 0f, next ? PairWidth : SingleWidth);
         if (CloseButton != null && !closed && daily)
-            SetLabel(CloseButton, Flow != null && Host.HasScene("Menu") ? "MENU" : "CLOSE");
+            SetLabel(CloseButton, Flow != null && Host.HasScene("Menu") ? TextIds.ResultMenu : TextIds.ResultClose);
         if (ClosedNote != null)
         {
             ClosedNote.Object.SetActive(closed);
-            if (closed) ClosedNote.Text = "Daily challenge played · a new one tomorrow";
+            if (closed) Say(ClosedNote, TextIds.ResultDailyPlayed);
         }
     }
 
-    /// <summary>The level's best run: the shortest time of a numbered level, the free-play record.</summary>
-    private string BestText()
+    /// <summary>The text and values of the level's best run: the shortest time of a numbered level, the free-play record; no text when there is none.</summary>
+    private (string? Id, object?[]? Args) BestText()
     {
         var prefs = Host.Preferences;
         bool fresh = Flow != null && Flow.NewBest;
@@ -108,18 +108,27 @@ public sealed class ResultPanel : Component
             case LevelMode.Level:
             {
                 string name = GameData.LevelName;
-                if (!prefs.HasKey(name + "Time")) return "BEST  —";
+                if (!prefs.HasKey(name + "Time")) return (TextIds.ResultBestNone, null);
                 string score = prefs.GetString(name + "Score", "");
-                string lead = fresh && IsWin ? "NEW BEST  " : "BEST  ";
-                return score.Length > 0 ? lead + prefs.GetString(name + "Time") + "  ·  " + score + " pts" : lead + prefs.GetString(name + "Time");
+                bool lead = fresh && IsWin;
+                string bestTime = prefs.GetString(name + "Time");
+                return score.Length > 0
+                    ? (lead ? TextIds.ResultNewBest : TextIds.ResultBest, [bestTime, score])
+                    : (lead ? TextIds.ResultNewBestTime : TextIds.ResultBestTime, [bestTime]);
             }
             case LevelMode.Free:
-                return (fresh ? "NEW RECORD  " : "BEST  ") + prefs.GetInt("Record", 0).ToString(CultureInfo.InvariantCulture);
+                return (fresh ? TextIds.ResultNewRecord : TextIds.ResultRecord, [prefs.GetInt("Record", 0)]);
             case LevelMode.Daily:
-                return "ONE TRY A DAY";
+                return (TextIds.ResultOneTry, null);
             default:
-                return "";
+                return (null, null);
         }
+    }
+
+    /// <summary>Shows a text id (with values) on a widget, in the current language and again after a change of language.</summary>
+    private static void Say(TextWidget? widget, string id, params object?[]? args)
+    {
+        if (widget != null) LocalizationClient.Bind(widget, id, args);
     }
 
     private static void SetButton(Button? button, bool shown, float x, float width = SingleWidth)
@@ -135,10 +144,10 @@ public sealed class ResultPanel : Component
         if (label != null) label.SizeDelta = new Vector2(width - 20f, label.SizeDelta.Y);
     }
 
-    private static void SetLabel(Button button, string text)
+    private static void SetLabel(Button button, string textId)
     {
         var label = button.GetComponentInChildren<TextWidget>(includeInactive: true);
-        if (label != null) label.Text = text;
+        Say(label, textId);
     }
 
     protected override void FrameTick()
@@ -160,8 +169,8 @@ public sealed class ResultPanel : Component
         if (_group != null) _group.Alpha = t;
     }
 
-    /// <summary>Builds a hidden result panel under a canvas.</summary>
-    public static SceneObject Build(SceneObject canvas, string name, string title, Color accent, bool win)
+    /// <summary>Builds a hidden result panel under a canvas, with the text id of its title.</summary>
+    public static SceneObject Build(SceneObject canvas, string name, string titleId, Color accent, bool win)
     {
         var root = UiBuilder.Stretched(canvas, name);
         root.AddComponent(new ImageWidget { Color = new Color(0.01f, 0.0f, 0.05f, 0.6f), PointerTarget = true });
@@ -169,29 +178,29 @@ public sealed class ResultPanel : Component
         var panel = UiBuilder.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(420, win ? 470 : 410));
         UiBuilder.Image(panel, Look.Panel(), Color.White, Look.PanelBorder);
         var titleObj = UiBuilder.Element(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(380, 60));
-        var t = UiBuilder.Text(titleObj, title, 44, accent, bold: true);
+        var t = UiBuilder.LocalText(titleObj, titleId, 44, accent, bold: true);
         t.Outline = Palette.TextOutline;
         var label = UiBuilder.Element(panel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(300, 28));
-        UiBuilder.Text(label, "SCORE", 20, Palette.TextMuted);
+        UiBuilder.LocalText(label, TextIds.HudScore, 20, Palette.TextMuted);
         var scoreObj = UiBuilder.Element(panel, "Score", new Vector2(0.5f, 1f), new Vector2(0, -172), new Vector2(300, 80));
         var score = UiBuilder.Text(scoreObj, "0", 72, Palette.TextWhite, bold: true);
         score.Outline = Palette.TextOutline;
         var detailObj = UiBuilder.Element(panel, "Detail", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(380, 30));
-        var detail = UiBuilder.Text(detailObj, "", 20, Palette.TextMuted);
+        var detail = UiBuilder.LocalText(detailObj, TextIds.ResultDetail, 20, Palette.TextMuted, args: ["00:00", 0]);
         var bestObj = UiBuilder.Element(panel, "Best", new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(380, 30));
-        var best = UiBuilder.Text(bestObj, "", 22, Palette.AccentCyan, bold: true);
+        var best = UiBuilder.LocalText(bestObj, TextIds.ResultBestNone, 22, Palette.AccentCyan, bold: true);
         var rewardObj = UiBuilder.Element(panel, "Reward", new Vector2(0.5f, 1f), new Vector2(0, -312), new Vector2(320, 40));
-        var rewardText = UiBuilder.Text(rewardObj, "", 30, Palette.Gold, bold: true);
+        var rewardText = UiBuilder.LocalText(rewardObj, TextIds.ResultReward, 30, Palette.Gold, bold: true, args: [0]);
         rewardText.Outline = Palette.TextOutline;
         var reward = rewardObj.AddComponent(new RewardLine { Text = rewardText });
         rewardObj.SetActive(win);
 
-        var restart = MakeButton(panel, "Restart", win ? "AGAIN" : "PLAY AGAIN", new Vector2(0, 62), 260, accent);
+        var restart = MakeButton(panel, "Restart", win ? TextIds.ResultAgain : TextIds.ResultPlayAgain, new Vector2(0, 62), 260, accent);
         Button? next = null;
-        if (win) next = MakeButton(panel, "Next", "NEXT", new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
-        var close = MakeButton(panel, "Close", "CLOSE", new Vector2(0, 62), 260, accent);
+        if (win) next = MakeButton(panel, "Next", TextIds.ResultNext, new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
+        var close = MakeButton(panel, "Close", TextIds.ResultClose, new Vector2(0, 62), 260, accent);
         var noteObj = UiBuilder.Element(panel, "ClosedNote", new Vector2(0.5f, 0f), new Vector2(0, 66), new Vector2(380, 40));
-        var note = UiBuilder.Text(noteObj, "", 20, Palette.TextWhite);
+        var note = UiBuilder.LocalText(noteObj, TextIds.ResultDailyPlayed, 20, Palette.TextWhite);
         noteObj.SetActive(false);
 
         root.AddComponent(new ResultPanel
@@ -203,20 +212,20 @@ public sealed class ResultPanel : Component
         return root;
     }
 
-    private static Button MakeButton(SceneObject parent, string name, string label, Vector2 at, float width, Color accent)
+    private static Button MakeButton(SceneObject parent, string name, string labelId, Vector2 at, float width, Color accent)
     {
         var b = UiBuilder.Element(parent, name, new Vector2(0.5f, 0f), at, new Vector2(width, 72));
         b.AddComponent(new ImageWidget { Sprite = Look.Button(), Color = accent, SliceBorder = Look.ButtonBorder });
         b.AddComponent(new ButtonPress());
         var button = b.AddComponent(new Button());
         var text = UiBuilder.Element(b, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(width - 20, 60));
-        var tw = UiBuilder.Text(text, label, 28, Palette.TextWhite, bold: true);
+        var tw = UiBuilder.LocalText(text, labelId, 28, Palette.TextWhite, bold: true);
         tw.Outline = Palette.TextOutline;
         return button;
     }
 }
 
-/// <summary>The reward on the win panel, "+50 credits"; the text is written only when the amount changes.</summary>
+/// <summary>The reward on the win panel, "+50 credits"; the text is written only when the amount or the language changes.</summary>
 public sealed class RewardLine : Component
 {
     public TextWidget? Text;
@@ -229,7 +238,7 @@ public sealed class RewardLine : Component
     {
         if (amount == _shown && Text != null && Text.Text.Length > 0) return;
         _shown = amount;
-        if (Text != null) Text.Text = "+" + amount.ToString(CultureInfo.InvariantCulture) + " credits";
+        if (Text != null) LocalizationClient.Bind(Text, TextIds.ResultReward, amount);
     }
 }
 

@@ -191,7 +191,7 @@ public static class HazardScene
         var label = UiBuilder.Text(labelObj, "×2", 46, Palette.Gold, bold: true);
         label.Outline = Palette.TextOutline;
         var captionObj = UiBuilder.Element(banner, "Caption", new Vector2(0.5f, 0.5f), new Vector2(42, 8), new Vector2(100, 40));
-        var caption = UiBuilder.Text(captionObj, "DOUBLE\nSCORE", 16, Palette.TextWhite, bold: true);
+        var caption = UiBuilder.LocalText(captionObj, Orbitfall.Localization.TextIds.HudDoubleScore, 16, Palette.TextWhite, bold: true);
         caption.Outline = Palette.TextOutline;
         var barObj = UiBuilder.Element(banner, "Bar", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(160, 6));
         var bar = barObj.AddComponent(new ImageWidget { Sprite = Look.BarFill(), Color = Palette.Gold, Fill = FillMethod.Horizontal, FillAmount = 1f, PointerTarget = false });

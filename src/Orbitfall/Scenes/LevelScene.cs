@@ -4,6 +4,7 @@ using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Sound;
 using Orbitfall.Levels;
+using Orbitfall.Localization;
 using Orbitfall.Platforms;
 using Orbitfall.Progress;
 
@@ -27,6 +28,8 @@ public static class LevelScene
         var screen = scene.Host.ScreenSize;
         float halfWidth = HalfHeight * screen.X / Math.Max(1f, screen.Y);
         SetUpLayers(scene.Physics.Layers);
+        // The language is chosen before any text widget of the scene asks for its text.
+        LocalizationStarter.AddTo(scene);
 
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
@@ -124,15 +127,16 @@ public static class LevelScene
     {
         var group = UiBuilder.Element(canvas, "Goals", new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(240, 150), new Vector2(0.5f, 1f));
         var goals = group.AddComponent(new GoalBars());
-        var score = GoalBar(group, "ScoreProgress", "SCORE", Palette.Gold, GoalFormat.Count);
-        var time = GoalBar(group, "TimeProgress", "TIME", Palette.AccentCyan, GoalFormat.Time);
-        var count = GoalBar(group, "CountProgress", "PLANETS", Palette.Success, GoalFormat.Count);
+        var score = GoalBar(group, "ScoreProgress", TextIds.HudScore, Palette.Gold, GoalFormat.Count);
+        var time = GoalBar(group, "TimeProgress", TextIds.HudTime, Palette.AccentCyan, GoalFormat.Time);
+        var count = GoalBar(group, "CountProgress", TextIds.GoalPlanets, Palette.Success, GoalFormat.Count);
         goals.Add(score);
         goals.Add(time);
         goals.Add(count);
         goals.MakeKindBar = (g, tag) =>
         {
-            var bar = GoalBar(g.Object, tag + " Goal", "IN PLAY", Look.KindColor(tag), GoalFormat.Kind);
+            // "EARTH IN PLAY": the kind's name goes into the caption, so the numbers need no grammar.
+            var bar = GoalBar(g.Object, tag + " Goal", TextIds.GoalKindInPlay, Look.KindColor(tag), GoalFormat.Kind, new TextArg(TextIds.Planet(tag), Upper: true));
             bar.Unit = tag;
             return bar;
         };
@@ -140,7 +144,7 @@ public static class LevelScene
     }
 
     /// <summary>One goal bar: a crisp solid fill over a faint track, with its caption and numbers above it.</summary>
-    private static ProgressConroller GoalBar(SceneObject group, string name, string caption, Color color, GoalFormat format)
+    private static ProgressConroller GoalBar(SceneObject group, string name, string captionId, Color color, GoalFormat format, params object?[] captionArgs)
     {
         var bar = UiBuilder.Element(group, name, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(200, 6), new Vector2(0.5f, 1f));
         bar.AddComponent(new ImageWidget { Color = color, Fill = FillMethod.Horizontal, FillAmount = 0f, PointerTarget = false });
@@ -149,7 +153,7 @@ public static class LevelScene
         var frame = UiBuilder.Stretched(bar, "Frame", -2, -2, -2, -2);
         frame.AddComponent(new ImageWidget { Color = Color.White.WithAlpha(0.12f), PointerTarget = false });
         var label = UiBuilder.Element(frame, "Caption", new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(204, 18));
-        UiBuilder.Text(label, caption, 13, Palette.TextMuted, TextAlign.Left).PointerTarget = false;
+        UiBuilder.LocalText(label, captionId, 13, Palette.TextMuted, TextAlign.Left, args: captionArgs).PointerTarget = false;
         var value = UiBuilder.Element(frame, "Value", new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(204, 18));
         var text = UiBuilder.Text(value, "", 15, Palette.TextWhite, TextAlign.Right, bold: true);
         text.PointerTarget = false;
@@ -206,25 +210,25 @@ public static class LevelScene
         score = UiBuilder.Text(scoreObj, "0", 58, Palette.TextWhite, bold: true);
         score.Outline = Palette.TextOutline;
         var scoreLabel = UiBuilder.Element(top, "ScoreLabel", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(200, 24));
-        UiBuilder.Text(scoreLabel, "SCORE", 16, Palette.TextMuted);
+        UiBuilder.LocalText(scoreLabel, TextIds.HudScore, 16, Palette.TextMuted);
 
         var timerObj = UiBuilder.Element(top, "Time", new Vector2(1f, 0.5f), new Vector2(-62, 8), new Vector2(110, 40));
         timer = UiBuilder.Text(timerObj, "00:00", 28, Palette.AccentCyan, bold: true);
         var timeLabel = UiBuilder.Element(top, "TimeLabel", new Vector2(1f, 0f), new Vector2(-62, 16), new Vector2(110, 22));
-        UiBuilder.Text(timeLabel, "TIME", 16, Palette.TextMuted);
+        UiBuilder.LocalText(timeLabel, TextIds.HudTime, 16, Palette.TextMuted);
 
         var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(62, 8), new Vector2(110, 40));
         energy = UiBuilder.Text(energyObj, "∞", 28, Palette.Gold, bold: true);
         var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(62, 16), new Vector2(110, 22));
-        UiBuilder.Text(energyLabel, "ENERGY", 16, Palette.TextMuted);
+        UiBuilder.LocalText(energyLabel, TextIds.HudEnergy, 16, Palette.TextMuted);
 
         var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
         awaits = awaitsObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: false), coloringText = Palette.TextWhite });
         var lostObj = UiBuilder.Element(canvasObj, "Lost", new Vector2(1f, 1f), new Vector2(-72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
         lost = lostObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: true), coloringText = Palette.DangerRed });
 
-        gameOver = ResultPanel.Build(canvasObj, "GameOverPanel", "GAME OVER", Palette.DangerRed, win: false);
-        win = ResultPanel.Build(canvasObj, "GameWinPanel", "LEVEL COMPLETE", Palette.Success, win: true);
+        gameOver = ResultPanel.Build(canvasObj, "GameOverPanel", TextIds.ResultGameOver, Palette.DangerRed, win: false);
+        win = ResultPanel.Build(canvasObj, "GameWinPanel", TextIds.ResultLevelComplete, Palette.Success, win: true);
         return canvasObj;
     }
 }

@@ -25,6 +25,14 @@ internal static class UiBuilder
     public static TextWidget Text(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false)
         => o.AddComponent(new TextWidget { Text = text, FontSize = size, Color = color, Align = align, Bold = bold });
 
+    /// <summary>A text widget that shows a text id in the current language (values fill its placeholders).</summary>
+    public static TextWidget LocalText(SceneObject o, string textId, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false, params object?[] args)
+    {
+        var text = Text(o, "", size, color, align, bold);
+        o.AddComponent(new Orbitfall.Localization.LocalizationClient { textId = textId, Args = args.Length > 0 ? args : null, TextObj = text });
+        return text;
+    }
+
     public static ImageWidget Image(SceneObject o, Sprite? sprite, Color color, int sliceBorder = 0)
         => o.AddComponent(new ImageWidget { Sprite = sprite, Color = color, SliceBorder = sliceBorder });
 

@@ -98,8 +98,10 @@ public class WinCheckTests : IDisposable
         // The goal panel names each kind with its numbers, one bar under the other in the condition's order.
         var earthGoal = m.Scene.Find("Earth Goal")!.GetComponent<ProgressConroller>()!;
         var moonGoal = m.Scene.Find("Moon Goal")!.GetComponent<ProgressConroller>()!;
-        Assert.Equal($"{earths} / 2 Earth", earthGoal.ValueText!.Text);
-        Assert.Equal($"{moons} / 3 Moon", moonGoal.ValueText!.Text);
+        Assert.Equal($"{earths} / 2", earthGoal.ValueText!.Text);
+        Assert.Equal($"{moons} / 3", moonGoal.ValueText!.Text);
+        Assert.Equal("EARTH IN PLAY", Caption(earthGoal));
+        Assert.Equal("MOON IN PLAY", Caption(moonGoal));
         Assert.True(moonGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y < earthGoal.GetComponent<RectTransform>()!.AnchoredPosition.Y);
     }
 
@@ -155,4 +157,8 @@ public class WinCheckTests : IDisposable
         }
         finally { Orbitfall.Core.MatchTrace.Close(); }
     }
+
+    /// <summary>The caption text above a goal bar.</summary>
+    private static string Caption(ProgressConroller bar) =>
+        bar.Object.GetComponentsInChildren<TextWidget>(includeInactive: true).Single(t => t.Object.Name == "Caption").Text;
 }

@@ -1,0 +1,104 @@
+namespace Orbitfall.Localization;
+
+/// <summary>
+/// Every text id the game's code shows, in one place. Each one must be in every language file; the
+/// language check of <c>lint</c> reads this class to make sure. Ids formed at run time have their
+/// builders here too (<see cref="Planet"/>, <see cref="LevelInstructions"/>).
+/// </summary>
+public static class TextIds
+{
+    // The match's top bar and banners.
+    public const string HudScore = "hud.score";
+    public const string HudTime = "hud.time";
+    public const string HudEnergy = "hud.energy";
+    /// <summary>Caption of the double-score banner, on two lines.</summary>
+    public const string HudDoubleScore = "hud.doubleScore";
+
+    // Goal bars under the top bar (their numbers are not texts).
+    public const string GoalPlanets = "goal.planets";
+    /// <summary>"{0} IN PLAY": {0} is the planet kind's name in capitals.</summary>
+    public const string GoalKindInPlay = "goal.kindInPlay";
+
+    // The result panels.
+    public const string ResultGameOver = "result.gameOver";
+    public const string ResultLevelComplete = "result.levelComplete";
+    public const string ResultChallengeComplete = "result.challengeComplete";
+    /// <summary>"time {0} · lost {1}": the match time (mm:ss) and the planets lost.</summary>
+    public const string ResultDetail = "result.detail";
+    /// <summary>A level not won yet.</summary>
+    public const string ResultBestNone = "result.bestNone";
+    /// <summary>"BEST {0} · {1} pts": best time and its score.</summary>
+    public const string ResultBest = "result.best";
+    public const string ResultNewBest = "result.newBest";
+    /// <summary>"BEST {0}": a best time without a score.</summary>
+    public const string ResultBestTime = "result.bestTime";
+    public const string ResultNewBestTime = "result.newBestTime";
+    /// <summary>"BEST {0}": the free-play record.</summary>
+    public const string ResultRecord = "result.record";
+    public const string ResultNewRecord = "result.newRecord";
+    public const string ResultOneTry = "result.oneTry";
+    /// <summary>"+{0} credits".</summary>
+    public const string ResultReward = "result.reward";
+    public const string ResultAgain = "result.again";
+    public const string ResultPlayAgain = "result.playAgain";
+    public const string ResultNext = "result.next";
+    public const string ResultClose = "result.close";
+    public const string ResultMenu = "result.menu";
+    public const string ResultDailyPlayed = "result.dailyPlayed";
+
+    // The menu, the pause menu and the settings.
+    public const string MenuPlay = "menu.play";
+    public const string MenuContinue = "menu.continue";
+    public const string MenuLevels = "menu.levels";
+    public const string MenuDaily = "menu.daily";
+    public const string MenuSettings = "menu.settings";
+    public const string MenuMusic = "menu.music";
+    public const string MenuSoundEffects = "menu.soundEffects";
+    public const string MenuMusicVolume = "menu.musicVolume";
+    public const string MenuEffectsVolume = "menu.effectsVolume";
+    public const string MenuOn = "menu.on";
+    public const string MenuOff = "menu.off";
+    public const string MenuLanguage = "menu.language";
+    public const string MenuQuit = "menu.quit";
+    public const string MenuQuitQuestion = "menu.quitQuestion";
+    public const string MenuYes = "menu.yes";
+    public const string MenuNo = "menu.no";
+    public const string MenuPaused = "menu.paused";
+    public const string MenuResume = "menu.resume";
+    public const string MenuRestart = "menu.restart";
+    public const string MenuMenu = "menu.menu";
+    public const string MenuSaveAndLeave = "menu.saveAndLeave";
+    public const string MenuBack = "menu.back";
+    public const string MenuFreePlay = "menu.freePlay";
+    public const string MenuTwoPlayers = "menu.twoPlayers";
+    /// <summary>"Level {0}": the level's number.</summary>
+    public const string MenuLevel = "menu.level";
+    public const string MenuStart = "menu.start";
+    public const string MenuGoal = "menu.goal";
+    /// <summary>"Record: {0}": the free-play record.</summary>
+    public const string MenuRecord = "menu.record";
+    public const string MenuShop = "menu.shop";
+    public const string MenuBestiary = "menu.bestiary";
+    public const string MenuLoading = "menu.loading";
+    /// <summary>The last step of the countdown before play resumes.</summary>
+    public const string CountdownGo = "countdown.go";
+
+    /// <summary>The prefix of a planet kind's name ("planet.Earth").</summary>
+    public const string PlanetPrefix = "planet.";
+
+    /// <summary>The name of a planet kind by its tag: "planet.Earth".</summary>
+    public static string Planet(string tag) => PlanetPrefix + tag;
+
+    /// <summary>The prefix of a level's description in the instructions panel.</summary>
+    public const string LevelInstructionsPrefix = "LevelInstructions_";
+
+    /// <summary>A level's description: "LevelInstructions_" + level name ("LevelInstructions_Level 3").</summary>
+    public static string LevelInstructions(string levelName) => LevelInstructionsPrefix + levelName;
+
+    /// <summary>Every constant id above.</summary>
+    public static IReadOnlyList<string> Constants { get; } = typeof(TextIds)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Prefix", StringComparison.Ordinal))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToArray();
+}
