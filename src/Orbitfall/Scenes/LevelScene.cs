@@ -5,6 +5,7 @@ using Orbitfall.Engine;
 using Orbitfall.Sound;
 using Orbitfall.Levels;
 using Orbitfall.Localization;
+using Orbitfall.Menus;
 using Orbitfall.Platforms;
 using Orbitfall.Progress;
 
@@ -42,6 +43,8 @@ public static class LevelScene
         var sounds = scene.CreateObject("Sounds");
         sounds.AddComponent(new AudioSource());
         sounds.AddComponent(new MatchSounds());
+        // The music of the run (the player of an earlier scene stays and keeps playing).
+        MusicPlayer.AddTo(scene);
         var background = BuildBackground(scene, halfWidth);
         BuildWalls(scene, halfWidth);
 
