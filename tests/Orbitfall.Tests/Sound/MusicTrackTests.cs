@@ -125,15 +125,15 @@ public class MusicTrackTests : IClassFixture<RenderedMusic>
         {
             var song = make();
             Assert.InRange(song.Bpm, 60, 95);
-            Assert.DoesNotContain(Arranger.Arrange(song), n => n.Part == Part.Kick);
+            Assert.DoesNotContain(Arranger.Arrange(song), n => n.Instrument == Instrument.Kick);
         }
         foreach (var make in Songs.MatchSongs)
         {
             var song = make();
             Assert.InRange(song.Bpm, 105, 130);
             var notes = Arranger.Arrange(song);
-            Assert.Contains(notes, n => n.Part == Part.Kick);
-            Assert.Contains(notes, n => n.Part == Part.Lead);
+            Assert.Contains(notes, n => n.Instrument == Instrument.Kick);
+            Assert.Contains(notes, n => n.Instrument == Instrument.Lead);
         }
     }
 

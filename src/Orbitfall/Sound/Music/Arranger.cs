@@ -16,8 +16,8 @@ internal static class Arranger
         int[]? previous = null;
         int bar = 0, arpStep = 0;
 
-        void Add(Part part, int start, int length, float pitch, float velocity, float pan, float energy, float glideFrom = float.NaN) =>
-            notes.Add(new NoteEvent { Start = start, Length = length, Part = part, Pitch = pitch, Velocity = velocity, Pan = pan, Energy = energy, GlideFrom = glideFrom });
+        void Add(Instrument part, int start, int length, float pitch, float velocity, float pan, float energy, float glideFrom = float.NaN) =>
+            notes.Add(new NoteEvent { Start = start, Length = length, Instrument = part, Pitch = pitch, Velocity = velocity, Pan = pan, Energy = energy, GlideFrom = glideFrom });
 
         for (int si = 0; si < song.Sections.Length; si++)
         {
@@ -33,7 +33,7 @@ internal static class Arranger
                 int barStart = At(bar, 0), barLen = At(bar + 1, 0) - barStart;
 
                 if ((s.Layers & Layers.NoPad) == 0)
-                    foreach (var p in voicing) Add(Part.Pad, barStart, barLen, p, 0.5f + 0.5f * e, 0, e);
+                    foreach (var p in voicing) Add(Instrument.Pad, barStart, barLen, p, 0.5f + 0.5f * e, 0, e);
 
                 if ((s.Layers & Layers.Bass) != 0) AddBass(song, bassPc, bar, e, At, Frames, Add);
 
@@ -47,7 +47,7 @@ internal static class Arranger
                         if (idx < 0) continue;
                         int pos = k * song.ArpStep;
                         float accent = pos % 4 == 0 ? 1f : pos % 2 == 0 ? 0.75f : 0.6f;
-                        Add(Part.Arp, At(bar, pos), Frames(song.ArpStep * 0.8), tones[idx % tones.Count], accent * (0.45f + 0.55f * e), (k & 1) == 0 ? -0.4f : 0.4f, e);
+                        Add(Instrument.Arp, At(bar, pos), Frames(song.ArpStep * 0.8), tones[idx % tones.Count], accent * (0.45f + 0.55f * e), (k & 1) == 0 ? -0.4f : 0.4f, e);
                     }
                 }
 
@@ -56,8 +56,8 @@ internal static class Arranger
                     // A gentle strum on the downbeat and a softer one on the "and" of three.
                     for (int v = 0; v < voicing.Length; v++)
                     {
-                        Add(Part.Keys, At(bar, 0) + v * 900, Frames(6), voicing[v] + 12, 0.6f + 0.3f * e, -0.3f + 0.2f * v, e);
-                        Add(Part.Keys, At(bar, 10) + v * 700, Frames(4), voicing[v] + 12, 0.38f + 0.2f * e, 0.3f - 0.2f * v, e);
+                        Add(Instrument.Keys, At(bar, 0) + v * 900, Frames(6), voicing[v] + 12, 0.6f + 0.3f * e, -0.3f + 0.2f * v, e);
+                        Add(Instrument.Keys, At(bar, 10) + v * 700, Frames(4), voicing[v] + 12, 0.38f + 0.2f * e, 0.3f - 0.2f * v, e);
                     }
                 }
 
@@ -70,7 +70,7 @@ internal static class Arranger
                         double pos = k * 8 + (h % 3) * 2;
                         int tone = voicing[h % voicing.Length] + 24;
                         while (tone > 93) tone -= 12;
-                        Add(Part.Bell, At(bar, pos), Frames(8), tone, 0.35f + 0.3f * e, (h % 2 == 0 ? -0.6f : 0.6f), e);
+                        Add(Instrument.Bell, At(bar, pos), Frames(8), tone, 0.35f + 0.3f * e, (h % 2 == 0 ? -0.6f : 0.6f), e);
                     }
                 }
 
@@ -78,20 +78,20 @@ internal static class Arranger
                 {
                     if (drive)
                     {
-                        for (int beat = 0; beat < 4; beat++) Add(Part.Kick, At(bar, beat * 4), Frames(2), 0, 0.8f + 0.2f * e, 0, e);
+                        for (int beat = 0; beat < 4; beat++) Add(Instrument.Kick, At(bar, beat * 4), Frames(2), 0, 0.8f + 0.2f * e, 0, e);
                         bool fillBar = (s.Layers & Layers.Fill) != 0 && j == s.Bars - 1;
-                        Add(Part.Snare, At(bar, 4), Frames(2), 0, 0.7f + 0.25f * e, 0.05f, e);
-                        Add(Part.Clap, At(bar, 4), Frames(2), 0, 0.5f * e, -0.1f, e);
+                        Add(Instrument.Snare, At(bar, 4), Frames(2), 0, 0.7f + 0.25f * e, 0.05f, e);
+                        Add(Instrument.Clap, At(bar, 4), Frames(2), 0, 0.5f * e, -0.1f, e);
                         if (!fillBar)
                         {
-                            Add(Part.Snare, At(bar, 12), Frames(2), 0, 0.7f + 0.25f * e, 0.05f, e);
-                            Add(Part.Clap, At(bar, 12), Frames(2), 0, 0.5f * e, -0.1f, e);
+                            Add(Instrument.Snare, At(bar, 12), Frames(2), 0, 0.7f + 0.25f * e, 0.05f, e);
+                            Add(Instrument.Clap, At(bar, 12), Frames(2), 0, 0.5f * e, -0.1f, e);
                         }
                     }
                     else
                     {
-                        Add(Part.SoftKick, At(bar, 0), Frames(2), 0, 0.55f + 0.3f * e, 0, e);
-                        Add(Part.SoftKick, At(bar, 8), Frames(2), 0, 0.4f + 0.25f * e, 0, e);
+                        Add(Instrument.SoftKick, At(bar, 0), Frames(2), 0, 0.55f + 0.3f * e, 0, e);
+                        Add(Instrument.SoftKick, At(bar, 8), Frames(2), 0, 0.4f + 0.25f * e, 0, e);
                     }
                 }
 
@@ -100,38 +100,38 @@ internal static class Arranger
                     for (int k = 0; k < 16; k++)
                     {
                         bool offbeat = k % 4 == 2;
-                        if (offbeat && k == 14 && bar % 2 == 1) { Add(Part.OpenHat, At(bar, k), Frames(2), 0, 0.7f, 0.25f, e); continue; }
-                        if (offbeat) Add(Part.Hat, At(bar, k), Frames(1), 0, 0.75f + 0.2f * e, 0.25f, e);
-                        else if (e > 0.7f && k % 2 == 1) Add(Part.Hat, At(bar, k), Frames(1), 0, 0.3f, 0.35f, e);
+                        if (offbeat && k == 14 && bar % 2 == 1) { Add(Instrument.OpenHat, At(bar, k), Frames(2), 0, 0.7f, 0.25f, e); continue; }
+                        if (offbeat) Add(Instrument.Hat, At(bar, k), Frames(1), 0, 0.75f + 0.2f * e, 0.25f, e);
+                        else if (e > 0.7f && k % 2 == 1) Add(Instrument.Hat, At(bar, k), Frames(1), 0, 0.3f, 0.35f, e);
                     }
                 }
 
                 if ((s.Layers & Layers.Shaker) != 0)
                 {
                     float[] accents = [0.55f, 0.25f, 0.85f, 0.3f];
-                    for (int k = 0; k < 16; k++) Add(Part.Shaker, At(bar, k), Frames(1), 0, accents[k % 4] * (0.5f + 0.5f * e), -0.35f, e);
+                    for (int k = 0; k < 16; k++) Add(Instrument.Shaker, At(bar, k), Frames(1), 0, accents[k % 4] * (0.5f + 0.5f * e), -0.35f, e);
                 }
 
                 if ((s.Layers & Layers.Fill) != 0 && j == s.Bars - 1)
-                    for (int k = 8; k < 16; k++) Add(Part.Snare, At(bar, k), Frames(1), 0, 0.25f + 0.6f * (k - 8) / 7f, 0.1f, e);
+                    for (int k = 8; k < 16; k++) Add(Instrument.Snare, At(bar, k), Frames(1), 0, 0.25f + 0.6f * (k - 8) / 7f, 0.1f, e);
 
-                if ((s.Layers & Layers.Crash) != 0 && j == 0) Add(Part.Crash, barStart, Frames(16), 0, 0.8f, 0.3f, e);
+                if ((s.Layers & Layers.Crash) != 0 && j == 0) Add(Instrument.Crash, barStart, Frames(16), 0, 0.8f, 0.3f, e);
             }
 
             if ((s.Layers & Layers.Riser) != 0)
             {
                 int bars = Math.Min(2, s.Bars);
-                Add(Part.Swell, At(bar - bars, 0), At(bar, 0) - At(bar - bars, 0), 0, next != null && next.Energy > s.EnergyEnd ? 0.9f : 0.6f, -0.2f, s.EnergyEnd);
+                Add(Instrument.Swell, At(bar - bars, 0), At(bar, 0) - At(bar - bars, 0), 0, next != null && next.Energy > s.EnergyEnd ? 0.9f : 0.6f, -0.2f, s.EnergyEnd);
             }
 
             if ((s.Layers & Layers.Lead) != 0 && s.Melody != null)
                 AddMelody(song, s, first, At, Frames, Add);
         }
-        notes.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Part.CompareTo(b.Part));
+        notes.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Instrument.CompareTo(b.Instrument));
         return notes.ToArray();
     }
 
-    private delegate void Adder(Part part, int start, int length, float pitch, float velocity, float pan, float energy, float glideFrom = float.NaN);
+    private delegate void Adder(Instrument part, int start, int length, float pitch, float velocity, float pan, float energy, float glideFrom = float.NaN);
 
     private static void AddBass(Song song, int pc, int bar, float e, Func<int, double, int> at, Func<double, int> frames, Adder add)
     {
@@ -141,18 +141,18 @@ internal static class Arranger
         switch (song.Bass)
         {
             case BassStyle.Sub:
-                add(Part.SubBass, at(bar, 0), frames(15), root + 12, v, 0, e);
+                add(Instrument.SubBass, at(bar, 0), frames(15), root + 12, v, 0, e);
                 break;
             case BassStyle.Octaves:
-                for (int k = 0; k < 8; k++) add(Part.Bass, at(bar, k * 2), frames(1.6), root + ((k & 1) == 1 ? 12 : 0), v * (k % 2 == 0 ? 1f : 0.8f), 0, e);
+                for (int k = 0; k < 8; k++) add(Instrument.Bass, at(bar, k * 2), frames(1.6), root + ((k & 1) == 1 ? 12 : 0), v * (k % 2 == 0 ? 1f : 0.8f), 0, e);
                 break;
             case BassStyle.Pulse:
                 for (int k = 0; k < 16; k++)
-                    add(Part.Bass, at(bar, k), frames(0.75), root + (k == 14 ? 12 : 0), v * (k % 4 == 0 ? 1f : k % 2 == 0 ? 0.8f : 0.6f), 0, e);
+                    add(Instrument.Bass, at(bar, k), frames(0.75), root + (k == 14 ? 12 : 0), v * (k % 4 == 0 ? 1f : k % 2 == 0 ? 0.8f : 0.6f), 0, e);
                 break;
             case BassStyle.Gallop:
                 foreach (int k in new[] { 0, 2, 3, 4, 6, 7, 8, 10, 11, 12, 14, 15 })
-                    add(Part.Bass, at(bar, k), frames(k % 2 == 0 && k % 4 != 2 ? 1.5 : 0.8), root + (k == 15 ? 12 : 0), v * (k % 4 == 0 ? 1f : 0.75f), 0, e);
+                    add(Instrument.Bass, at(bar, k), frames(k % 2 == 0 && k % 4 != 2 ? 1.5 : 0.8), root + (k == 15 ? 12 : 0), v * (k % 4 == 0 ? 1f : 0.75f), 0, e);
                 break;
         }
     }
@@ -163,7 +163,9 @@ internal static class Arranger
         int total = s.Bars * 16, pos = 0, i = 0;
         float last = float.NaN;
         bool lastTied = false;
-        var part = song.SoftLead ? Part.SoftLead : Part.Lead;
+        var part = song.SoftLead ? Instrument.SoftLead : Instrument.Lead;
+        int phraseLength = 0;
+        foreach (var (_, l) in phrase) phraseLength += l;
         while (pos < total)
         {
             var (pitch, len) = phrase[i % phrase.Count];
@@ -177,6 +179,9 @@ internal static class Arranger
                 float accent = pos % 16 == 0 ? 1f : pos % 4 == 0 ? 0.9f : 0.8f;
                 int gate = legato ? frames(len) + 220 : frames(len) - frames(0.35);
                 add(part, at(bar, pos % 16), gate, pitch, accent * (0.7f + 0.3f * e), 0.1f, e, lastTied && !song.SoftLead ? last : float.NaN);
+                // The phrase comes back bigger: a bell doubles it an octave up.
+                if (phraseLength > 0 && (pos / phraseLength) % 2 == 1)
+                    add(Instrument.Bell, at(bar, pos % 16), frames(len), pitch + 12, 0.3f * accent, -0.3f, e);
                 last = pitch;
                 lastTied = legato;
             }
@@ -210,7 +215,6 @@ internal static class Arranger
         var pcs = new List<int>();
         foreach (var iv in intervals) pcs.Add((root + iv) % 12);
         if (pcs.Count > 4) pcs.RemoveAt(0);
-        if (pcs.Count < 4) pcs.Add(pcs[0]); // a triad doubles its root an octave up
         int[]? best = null;
         float bestCost = float.MaxValue;
         for (int rot = 0; rot < pcs.Count; rot++)
@@ -227,6 +231,8 @@ internal static class Arranger
                     while (n % 12 != pc) n++;
                     v[k] = n;
                 }
+                // A triad in close position, its lowest note doubled an octave up.
+                if (v.Length == 3) v = [v[0], v[1], v[2], v[0] + 12];
                 if (v[0] < 53 || v[^1] > 81) continue;
                 float cost = 0;
                 if (previous == null) cost = MathF.Abs((v[0] + v[^1]) * 0.5f - 64f);
@@ -234,7 +240,7 @@ internal static class Arranger
                 if (cost < bestCost) { bestCost = cost; best = v; }
             }
         }
-        return best ?? [root % 12 + 60, (root + intervals[1]) % 12 + 60, (root + intervals[2]) % 12 + 60];
+        return best ?? [root % 12 + 60, (root + intervals[1]) % 12 + 60, (root + intervals[2]) % 12 + 60, root % 12 + 72];
     }
 
     private static int Hash(int x)

@@ -18,6 +18,7 @@ public sealed class MusicTrack : AudioStream
     private short[]? _pcm;
     private long _ready;
     private int _generation;
+    private volatile bool _started;
 
     internal MusicTrack(string name, Func<Song> song, long frameCount) : base(name, frameCount, Dsp.Rate, 2)
     {
@@ -30,23 +31,23 @@ public sealed class MusicTrack : AudioStream
         return new MusicTrack(song.Name, make, Arranger.FrameCount(song));
     }
 
-    public override long FramesReady => _pcm == null ? 0 : Volatile.Read(ref _ready);
+    public override long FramesReady => Volatile.Read(ref _pcm) == null ? 0 : Volatile.Read(ref _ready);
 
     /// <summary>Whether the frames are being made or have been made.</summary>
-    public bool IsPrepared => _pcm != null;
+    public bool IsPrepared => _started;
 
     public override void Prepare()
     {
-        short[] pcm;
         int generation;
         lock (_gate)
         {
-            if (_pcm != null) return;
-            _pcm = pcm = new short[FrameCount * 2];
+            if (_started) return;
+            _started = true;
             Volatile.Write(ref _ready, 0);
             generation = ++_generation;
         }
-        var worker = new Thread(() => Make(pcm, generation)) { IsBackground = true, Name = "music: " + Name, Priority = ThreadPriority.BelowNormal };
+        // The frames (about 25 MB) are allocated on the worker too, so asking costs the caller nothing.
+        var worker = new Thread(() => Make(generation)) { IsBackground = true, Name = "music: " + Name, Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
 
@@ -55,6 +56,7 @@ public sealed class MusicTrack : AudioStream
     {
         lock (_gate)
         {
+            _started = false;
             _pcm = null;
             _generation++;
             Volatile.Write(ref _ready, 0);
@@ -63,20 +65,26 @@ public sealed class MusicTrack : AudioStream
 
     public override int Read(long start, Span<short> destination)
     {
-        var pcm = _pcm;
-        if (pcm == null) { Prepare(); pcm = _pcm; }
+        if (!_started) Prepare();
         long frames = Math.Min(destination.Length / 2, FrameCount - start);
-        if (frames <= 0 || pcm == null) return 0;
-        long ready = Math.Clamp(Volatile.Read(ref _ready) - start, 0, frames);
-        pcm.AsSpan((int)(start * 2), (int)(ready * 2)).CopyTo(destination);
+        if (frames <= 0) return 0;
+        var pcm = Volatile.Read(ref _pcm);
+        long ready = pcm == null ? 0 : Math.Clamp(Volatile.Read(ref _ready) - start, 0, frames);
+        if (ready > 0) pcm.AsSpan((int)(start * 2), (int)(ready * 2)).CopyTo(destination);
         destination.Slice((int)(ready * 2), (int)((frames - ready) * 2)).Clear();
         return (int)frames;
     }
 
-    private void Make(short[] pcm, int generation)
+    private void Make(int generation)
     {
         try
         {
+            var pcm = new short[FrameCount * 2];
+            lock (_gate)
+            {
+                if (_generation != generation) return;
+                Volatile.Write(ref _pcm, pcm);
+            }
             var renderer = new SongRenderer(_song());
             var block = new float[Chunk * 2];
             long at = 0;

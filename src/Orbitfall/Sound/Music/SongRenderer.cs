@@ -15,7 +15,7 @@ internal sealed class SongRenderer
     private readonly NoteEvent[] _notes;
     private readonly int[] _kicks;
     private readonly List<Voice> _active = new(64);
-    private readonly Dictionary<Part, Stack<Voice>> _spare = new();
+    private readonly Dictionary<Instrument, Stack<Voice>> _spare = new();
     private readonly Buses _b = new();
     private readonly Reverb _reverb;
     private readonly PingPong _echo;
@@ -35,7 +35,7 @@ internal sealed class SongRenderer
         _song = song;
         _notes = Arranger.Arrange(song);
         FrameCount = Arranger.FrameCount(song);
-        _kicks = _notes.Where(n => n.Part == Part.Kick).Select(n => n.Start).ToArray();
+        _kicks = _notes.Where(n => n.Instrument == Instrument.Kick).Select(n => n.Start).ToArray();
         _nextKick = _kicks.Length > 0 ? 0 : -1;
         _reverb = new Reverb(song.ReverbSeconds);
         _echo = new PingPong(song.BarSeconds * 3f / 16f, 0.42f);
@@ -93,7 +93,7 @@ internal sealed class SongRenderer
         while (_next < _notes.Length && _notes[_next].Start < end)
         {
             ref var e = ref _notes[_next++];
-            var v = Take(e.Part);
+            var v = Take(e.Instrument);
             v.Begin(e);
             if (v.Render(_b, (int)(e.Start - start), n)) _active.Add(v); else Recycle(v);
         }
@@ -149,19 +149,19 @@ internal sealed class SongRenderer
         }
     }
 
-    private Voice Take(Part part)
+    private Voice Take(Instrument part)
     {
-        if (_spare.TryGetValue(part >= Part.Kick ? Part.Kick : part, out var stack) && stack.Count > 0) return stack.Pop();
+        if (_spare.TryGetValue(part >= Instrument.Kick ? Instrument.Kick : part, out var stack) && stack.Count > 0) return stack.Pop();
         return part switch
         {
-            Part.Pad => new PadVoice(_song.PadAttack, _song.PadRelease, 0.35f),
-            Part.Bass => new BassVoice(),
-            Part.SubBass => new SubBassVoice(),
-            Part.Arp => new ArpVoice(_song.ArpDecay, 0.45f),
-            Part.Lead => new LeadVoice(false, _softTable),
-            Part.SoftLead => new LeadVoice(true, _softTable),
-            Part.Keys => new KeysVoice(),
-            Part.Bell => new BellVoice(),
+            Instrument.Pad => new PadVoice(_song.PadAttack, _song.PadRelease, 0.35f),
+            Instrument.Bass => new BassVoice(),
+            Instrument.SubBass => new SubBassVoice(),
+            Instrument.Arp => new ArpVoice(_song.ArpDecay, 0.45f),
+            Instrument.Lead => new LeadVoice(false, _softTable),
+            Instrument.SoftLead => new LeadVoice(true, _softTable),
+            Instrument.Keys => new KeysVoice(),
+            Instrument.Bell => new BellVoice(),
             _ => new DrumVoice(),
         };
     }
@@ -170,8 +170,8 @@ internal sealed class SongRenderer
     {
         var part = v switch
         {
-            PadVoice => Part.Pad, BassVoice => Part.Bass, SubBassVoice => Part.SubBass, ArpVoice => Part.Arp,
-            LeadVoice l => l.Soft ? Part.SoftLead : Part.Lead, KeysVoice => Part.Keys, BellVoice => Part.Bell, _ => Part.Kick,
+            PadVoice => Instrument.Pad, BassVoice => Instrument.Bass, SubBassVoice => Instrument.SubBass, ArpVoice => Instrument.Arp,
+            LeadVoice l => l.Soft ? Instrument.SoftLead : Instrument.Lead, KeysVoice => Instrument.Keys, BellVoice => Instrument.Bell, _ => Instrument.Kick,
         };
         if (!_spare.TryGetValue(part, out var stack)) _spare[part] = stack = new Stack<Voice>();
         stack.Push(v);

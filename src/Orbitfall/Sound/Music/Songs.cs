@@ -20,7 +20,7 @@ internal static class Songs
         PadAttack = 1.8f,
         PadRelease = 3f,
         ReverbSeconds = 4.5f,
-        Gain = 0.96f,
+        Gain = 1.1f,
         Sections =
         [
             new(4, A, 0.15f, 0.45f, Layers.Bell | Layers.Riser),
@@ -52,7 +52,7 @@ internal static class Songs
         PadAttack = 1.5f,
         PadRelease = 2.6f,
         ReverbSeconds = 5f,
-        Gain = 0.96f,
+        Gain = 1.1f,
         Sections =
         [
             new(4, NA, 0.15f, 0.4f, Layers.Keys | Layers.Riser),
@@ -84,7 +84,7 @@ internal static class Songs
         PadAttack = 1.1f,
         PadRelease = 2.2f,
         ReverbSeconds = 4f,
-        Gain = 0.96f,
+        Gain = 1.1f,
         Sections =
         [
             new(4, LA, 0.15f, 0.4f, Layers.Arp | Layers.Riser),
@@ -119,7 +119,7 @@ internal static class Songs
         PadRelease = 1.2f,
         ReverbSeconds = 2.4f,
         Duck = 0.55f,
-        Gain = 1.1f,
+        Gain = 1.25f,
         Sections =
         [
             new(8, EA, 0.2f, 0.5f, Layers.Arp | Layers.Hats | Layers.Riser),
@@ -152,7 +152,7 @@ internal static class Songs
         PadRelease = 1.5f,
         ReverbSeconds = 2.8f,
         Duck = 0.5f,
-        Gain = 1.1f,
+        Gain = 1.25f,
         Sections =
         [
             new(8, GA, 0.2f, 0.5f, Layers.Arp | Layers.Shaker | Layers.Riser),
@@ -185,7 +185,7 @@ internal static class Songs
         PadRelease = 1.1f,
         ReverbSeconds = 2.2f,
         Duck = 0.5f,
-        Gain = 1.1f,
+        Gain = 1.25f,
         Sections =
         [
             new(8, PA, 0.2f, 0.5f, Layers.Arp | Layers.Hats | Layers.Riser),

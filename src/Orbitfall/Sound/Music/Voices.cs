@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 namespace Orbitfall.Sound.Music;
 
 /// <summary>The instruments of the music.</summary>
-internal enum Part { Pad, Bass, SubBass, Arp, Lead, SoftLead, Keys, Bell, Kick, SoftKick, Snare, Clap, Hat, OpenHat, Shaker, Swell, Crash }
+internal enum Instrument { Pad, Bass, SubBass, Arp, Lead, SoftLead, Keys, Bell, Kick, SoftKick, Snare, Clap, Hat, OpenHat, Shaker, Swell, Crash }
 
 /// <summary>One note of a track: when it starts and how long its key is held, in frames.</summary>
 internal struct NoteEvent
 {
     public int Start, Length;
-    public Part Part;
+    public Instrument Instrument;
     /// <summary>MIDI note (60 = middle C); drums ignore it.</summary>
     public float Pitch;
     /// <summary>0..1.</summary>
@@ -208,7 +208,7 @@ internal sealed class PadVoice : Voice
     }
 }
 
-/// <summary>The synth bass: a saw and a sine an octave down through an enveloped low-pass.</summary>
+/// <summary>The synth bass: a saw and a sine at its pitch through an enveloped low-pass.</summary>
 internal sealed class BassVoice : Voice
 {
     private float _p, _d, _sub, _subD, _cut, _envCut;
@@ -218,7 +218,7 @@ internal sealed class BassVoice : Voice
     {
         base.Begin(e);
         float f = Hz(e.Pitch);
-        _d = f * Dsp.InvRate; _subD = f * 0.5f * Dsp.InvRate; _p = 0; _sub = 0.25f;
+        _d = f * Dsp.InvRate; _subD = f * Dsp.InvRate; _p = 0; _sub = 0.25f;
         _cut = 180f + 500f * Energy; _envCut = 900f + 1400f * Energy * Vel;
         Env = new Envelope(0.004f, 0.25f, 0.6f, 0.06f);
     }
@@ -233,7 +233,7 @@ internal sealed class BassVoice : Voice
             _f.Set(_cut + _envCut * MathF.Exp(-t / 0.09f), 1.1f);
             for (int i = k; i < k + m; i++)
             {
-                float env = lv[i] * Vel * 0.26f;
+                float env = lv[i] * Vel * 0.2f;
                 float s = Dsp.Saw(_p, _d) * 0.7f + Synth.Sin((double)_sub) * 0.9f;
                 _p = Dsp.Wrap(_p + _d); _sub = Dsp.Wrap(_sub + _subD);
                 float y = _f.Low(s) * env;
@@ -261,7 +261,7 @@ internal sealed class SubBassVoice : Voice
         var lv = Levels(b, n);
         for (int i = 0; i < n; i++)
         {
-            float env = lv[i] * Vel * 0.24f;
+            float env = lv[i] * Vel * 0.2f;
             float y = (Synth.Sin((double)_p) + 0.18f * Synth.Sin((double)(2f * _p))) * env;
             _p = Dsp.Wrap(_p + _d);
             b.DuckL[offset + i] += y; b.DuckR[offset + i] += y;
@@ -326,7 +326,7 @@ internal sealed class LeadVoice : Voice
         _to = e.Pitch; _from = float.IsNaN(e.GlideFrom) ? e.Pitch : e.GlideFrom;
         _p1 = 0; _p2 = 0.5f;
         Env = _soft ? new Envelope(0.06f, 0.6f, 0.75f, 0.35f) : new Envelope(0.012f, 0.4f, 0.7f, 0.18f);
-        _f.Set(_soft ? 2400f : 1800f + 2200f * Energy, 0.9f);
+        _f.Set(_soft ? 3000f : 2400f + 2600f * Energy, 0.9f);
     }
 
     protected override bool Process(Buses b, int offset, int n)
@@ -432,7 +432,7 @@ internal sealed class BellVoice : Voice
 /// <summary>The drums and noises: kick, soft kick, snare, clap, hats, shaker, the rising swell and the crash.</summary>
 internal sealed class DrumVoice : Voice
 {
-    private Part _part;
+    private Instrument _part;
     private float _p, _len;
     private Synth.NoiseSource _noise;
     private Svf _f, _f2;
@@ -440,16 +440,16 @@ internal sealed class DrumVoice : Voice
     public override void Begin(in NoteEvent e)
     {
         base.Begin(e);
-        _part = e.Part; _p = 0;
-        _noise = new Synth.NoiseSource((uint)e.Start * 7u + (uint)e.Part);
+        _part = e.Instrument; _p = 0;
+        _noise = new Synth.NoiseSource((uint)e.Start * 7u + (uint)e.Instrument);
         _len = e.Length * Dsp.InvRate;
         switch (_part)
         {
-            case Part.Snare: _f.Set(1900f, 0.9f); _f2.Set(5200f, 0.7f); break;
-            case Part.Clap: _f.Set(1250f, 1.6f); break;
-            case Part.Hat: case Part.OpenHat: _f.Set(7800f, 0.7f); break;
-            case Part.Shaker: _f.Set(6200f, 1.8f); break;
-            case Part.Crash: _f.Set(5200f, 0.6f); break;
+            case Instrument.Snare: _f.Set(1900f, 0.9f); _f2.Set(5200f, 0.7f); break;
+            case Instrument.Clap: _f.Set(1250f, 1.6f); break;
+            case Instrument.Hat: case Instrument.OpenHat: _f.Set(7800f, 0.7f); break;
+            case Instrument.Shaker: _f.Set(6200f, 1.8f); break;
+            case Instrument.Crash: _f.Set(5200f, 0.6f); break;
         }
     }
 
@@ -457,10 +457,10 @@ internal sealed class DrumVoice : Voice
     {
         float life = _part switch
         {
-            Part.Kick => 0.5f, Part.SoftKick => 0.6f, Part.Snare => 0.35f, Part.Clap => 0.4f, Part.Hat => 0.08f,
-            Part.OpenHat => 0.4f, Part.Shaker => 0.12f, Part.Crash => 3.2f, _ => _len + 0.3f,
+            Instrument.Kick => 0.5f, Instrument.SoftKick => 0.6f, Instrument.Snare => 0.35f, Instrument.Clap => 0.4f, Instrument.Hat => 0.08f,
+            Instrument.OpenHat => 0.4f, Instrument.Shaker => 0.12f, Instrument.Crash => 3.2f, _ => _len + 0.3f,
         };
-        if (_part == Part.Swell)
+        if (_part == Instrument.Swell)
         {
             // Noise through a low-pass sweeping up over the swell, fading in to its end and out quickly after.
             for (int k = 0; k < n; k += 32)
@@ -484,19 +484,19 @@ internal sealed class DrumVoice : Voice
             float y;
             switch (_part)
             {
-                case Part.Kick:
-                case Part.SoftKick:
+                case Instrument.Kick:
+                case Instrument.SoftKick:
                 {
-                    bool soft = _part == Part.SoftKick;
+                    bool soft = _part == Instrument.SoftKick;
                     float f = soft ? 42f + 60f * MathF.Exp(-t / 0.03f) : 46f + 110f * MathF.Exp(-t / 0.022f);
                     _p = Dsp.Wrap(_p + f * Dsp.InvRate);
                     float body = Synth.Sin((double)_p) * Synth.AttackDecay(t, 0.0015f, soft ? 0.28f : 0.22f);
                     float click = soft ? 0f : _noise.Next() * MathF.Exp(-t / 0.0025f) * 0.25f;
-                    y = (body + click) * Vel * (soft ? 0.32f : 0.42f);
+                    y = (body + click) * Vel * (soft ? 0.28f : 0.36f);
                     b.DryL[offset + i] += y; b.DryR[offset + i] += y;
                     continue;
                 }
-                case Part.Snare:
+                case Instrument.Snare:
                 {
                     _p = Dsp.Wrap(_p + (185f + 40f * MathF.Exp(-t / 0.01f)) * Dsp.InvRate);
                     float nz = _noise.Next();
@@ -505,20 +505,20 @@ internal sealed class DrumVoice : Voice
                     y = (tone + noise) * Synth.Ramp(t, 0.001f) * Vel * 0.16f;
                     break;
                 }
-                case Part.Clap:
+                case Instrument.Clap:
                 {
                     // Three quick slaps, then the ring of the room.
                     float slaps = t < 0.03f ? MathF.Exp(-(t % 0.01f) / 0.0025f) : MathF.Exp(-(t - 0.03f) / 0.09f);
                     y = _f.Band(_noise.Next()) * slaps * Vel * 0.2f;
                     break;
                 }
-                case Part.Hat:
-                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.0008f, 0.022f) * Vel * 0.07f;
+                case Instrument.Hat:
+                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.0008f, 0.022f) * Vel * 0.11f;
                     break;
-                case Part.OpenHat:
-                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.002f, 0.14f) * Vel * 0.05f;
+                case Instrument.OpenHat:
+                    y = _f.High(_noise.Next()) * Synth.AttackDecay(t, 0.002f, 0.14f) * Vel * 0.075f;
                     break;
-                case Part.Shaker:
+                case Instrument.Shaker:
                     y = _f.Band(_noise.Next()) * Synth.AttackDecay(t, 0.012f, 0.035f) * Vel * 0.09f;
                     break;
                 default: // crash
@@ -526,7 +526,7 @@ internal sealed class DrumVoice : Voice
                     break;
             }
             b.DryL[offset + i] += y * Gl; b.DryR[offset + i] += y * Gr;
-            b.Reverb[offset + i] += y * (_part is Part.Hat or Part.Shaker ? 0.1f : 0.45f);
+            b.Reverb[offset + i] += y * (_part is Instrument.Hat or Instrument.Shaker ? 0.1f : 0.45f);
         }
         return Age * Dsp.InvRate < life;
     }
