@@ -7,8 +7,3 @@ public static class SoundScript
     public static bool Sound = true;
 }
 
-/// <summary>The program-wide pause state: 0 running, 1 changing, 2 paused.</summary>
-public static class PauseScript
-{
-    public static int pause;
-}
