@@ -66,10 +66,20 @@ public static class OrbitfallGame
         Templates.Register(host.Assets);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
-        // Start-up: the level requirement and reward table, and the credits balance of this store.
-        ChallengeManager.LoadLevelData(host.Assets);
+        // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
+        host.SceneBuilding += AddStartUp;
         return host;
+    }
+
+    /// <summary>
+    /// Puts the start-up object first into the first scene of the run, whichever scene the run begins with,
+    /// so the run settings, the starting values and the level table are in place before anything starts.
+    /// </summary>
+    private static void AddStartUp(Scene scene)
+    {
+        scene.Host.SceneBuilding -= AddStartUp;
+        scene.CreateObject(SetStartParams.ObjectName).AddComponent(new SetStartParams());
     }
 
     /// <summary>Loads the first scene.</summary>

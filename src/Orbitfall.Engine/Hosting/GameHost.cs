@@ -93,6 +93,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised after a scene has been built and made current.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a new scene has been made current, before its builder creates its objects.</summary>
+    public event Action<Scene>? SceneBuilding;
+
     /// <summary>Registers the code that builds a named scene.</summary>
     public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
 
@@ -176,6 +179,8 @@ public sealed class GameHost : IDisposable
         var scene = new Scene(this, load.Name);
         CurrentScene = scene;
         scene.Adopt(kept);
+        try { SceneBuilding?.Invoke(scene); }
+        catch (Exception e) { EngineLog.Error($"preparing scene '{load.Name}'", e); }
         try { _builders[load.Name](scene); }
         catch (Exception e) { EngineLog.Error($"building scene '{load.Name}'", e); }
         load.Progress = 1f;

@@ -243,13 +243,13 @@ public sealed class PayoutUnderLockTests : IDisposable
             watch.Stop();
             // It used to wait five seconds for each of the payout's writes, then drop them.
             Assert.True(watch.ElapsedMilliseconds < 1000, $"the win's frame waited {watch.ElapsedMilliseconds} ms for the lock");
-            Assert.Equal(5 + ChallengeManager.RewardOf("Level 1"), host.Preferences.GetInt("Credits"));
+            Assert.Equal(Orbitfall.Progress.PrefKeys.StartingCredits + 5 + ChallengeManager.RewardOf("Level 1"), host.Preferences.GetInt("Credits"));
             hold.CommandText = "ROLLBACK";
             hold.ExecuteNonQuery();
         }
 
         using var reopened = new SqlitePreferenceStore(file, new StringWriter());
-        Assert.Equal(5 + ChallengeManager.RewardOf("Level 1"), reopened.GetInt("Credits"));
+        Assert.Equal(Orbitfall.Progress.PrefKeys.StartingCredits + 5 + ChallengeManager.RewardOf("Level 1"), reopened.GetInt("Credits"));
         Assert.Equal("00:30", reopened.GetString("Level 1Time"));
         Assert.Equal("5", reopened.GetString("Level 1Score"));
     }
