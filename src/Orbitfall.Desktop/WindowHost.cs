@@ -22,6 +22,8 @@ internal sealed record WindowSettings
     public int ScreenshotFrames { get; init; }
     /// <summary>Before each frame, moves the platform through the pointer as the game's autopilot decides.</summary>
     public Action<GameHost>? Autopilot { get; init; }
+    /// <summary>Timed inputs played through the same input path, after the real devices each frame.</summary>
+    public Orbitfall.Core.InputScript? Input { get; init; }
 }
 
 /// <summary>
@@ -173,6 +175,8 @@ internal sealed class WindowHost : Game
             double dt = IsScreenshot ? 1.0 / 60.0 : gameTime.ElapsedGameTime.TotalSeconds;
             _frameOpen = true;
             _host.RunFrame(dt);
+            // The menu's quit, or a script's close.
+            if (_host.QuitRequested) Exit();
         }
         catch (Exception e) { EngineLog.Error("frame", e); }
         base.Update(gameTime);
@@ -240,6 +244,12 @@ internal sealed class WindowHost : Game
         input.SetGamepadX(stick);
         // The autopilot plays through the same pointer a player would use, after the real input is in.
         _settings.Autopilot?.Invoke(_host);
+        // A script's inputs come last, so they take the place of the real mouse and keys where they act.
+        if (_settings.Input != null)
+        {
+            double now = IsScreenshot ? _host.Clock.FrameCount / 60.0 : Entry.Started.Elapsed.TotalSeconds;
+            try { _settings.Input.Drive(_host, now); } catch (Exception e) { EngineLog.Error("input script", e); }
+        }
     }
 
     private void ToggleFullscreen()

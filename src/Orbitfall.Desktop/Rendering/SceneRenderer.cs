@@ -403,10 +403,11 @@ internal sealed class SceneRenderer : IDisposable
         if (scale <= 0f) return;
         var baseColor = w.Color;
         if (baseColor.a * alpha <= 0f) return;
-        var lines = RichText.Parse(w.Text, w.Rich, w.Bold, baseColor, w.FontSize);
-
         float pxPerUnit = _sy * scale;
         float rectWidth = x1 - x0;
+        string source = w.Wrap && !w.Rich ? Wrapped(w, _fonts.Get(w.Bold, w.FontSize * pxPerUnit), rectWidth) : w.Text;
+        var lines = RichText.Parse(source, w.Rich, w.Bold, baseColor, w.FontSize);
+
         float shrink = 1f;
         var laid = Layout(lines, pxPerUnit, out float widest);
         for (int pass = 0; pass < 4 && w.AutoShrink && rectWidth > 0 && widest > rectWidth + 0.5f; pass++)
@@ -484,6 +485,46 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextWidget, Tuple<string, float, string>> _wrapped = new();
+
+    /// <summary>A classic text broken into lines that fit a width (kept until the text or the width changes).</summary>
+    private string Wrapped(TextWidget w, SpriteFontBase font, float width)
+    {
+        if (_wrapped.TryGetValue(w, out var hit) && ReferenceEquals(hit.Item1, w.Text) && MathF.Abs(hit.Item2 - width) < 0.5f) return hit.Item3;
+        var result = new System.Text.StringBuilder(w.Text.Length + 8);
+        foreach (var paragraph in w.Text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            var line = new System.Text.StringBuilder();
+            int i = 0;
+            while (i < paragraph.Length)
+            {
+                // The next piece: a word with its leading spaces, or one wide (CJK) character.
+                int j = i;
+                while (j < paragraph.Length && paragraph[j] == ' ') j++;
+                if (j < paragraph.Length && IsWide(paragraph[j])) j++;
+                else while (j < paragraph.Length && paragraph[j] != ' ' && !IsWide(paragraph[j])) j++;
+                string piece = paragraph[i..j];
+                string tryLine = line + piece;
+                if (line.Length > 0 && font.MeasureString(tryLine).X > width)
+                {
+                    result.Append(line.ToString().TrimEnd());
+                    result.Append('\n');
+                    line.Clear();
+                    line.Append(piece.TrimStart());
+                }
+                else line.Append(piece);
+                i = j;
+            }
+            result.Append(line.ToString().TrimEnd());
+        }
+        string text = result.ToString();
+        _wrapped.AddOrUpdate(w, Tuple.Create(w.Text, width, text));
+        return text;
+    }
+
+    private static bool IsWide(char c) => c >= '\u2E80' && !(c >= '\uFF61' && c <= '\uFFDC');
 
     private List<List<LaidRun>> Layout(List<List<TextRun>> lines, float pxPerUnit, out float widest)
     {

@@ -154,6 +154,8 @@ public sealed class TextWidget : Widget
     public bool Shadow = true;
     /// <summary>Shrink to fit the rectangle's width.</summary>
     public bool AutoShrink = true;
+    /// <summary>Break classic text into lines at spaces (and between Chinese, Japanese or Korean characters) to fit the width.</summary>
+    public bool Wrap;
 
     public TextWidget() { PointerTarget = false; }
 }
