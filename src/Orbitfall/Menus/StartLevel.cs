@@ -178,12 +178,25 @@ public sealed class InstructionsSet : Component
         var icon = Scene.Instantiate(IconObj, parent: IconsPanel.Transform);
         var text = icon.GetComponentInChildren<TextWidget>(includeInactive: true);
         if (text != null) text.Text = value.ToString(CultureInfo.InvariantCulture);
-        var image = icon.GetComponentInChildren<ImageWidget>(includeInactive: true);
+        // The picture is the image of the child named "Icon" when there is one, else the first image.
+        var image = FindNamed(icon, "Icon")?.GetComponent<ImageWidget>() ?? icon.GetComponentInChildren<ImageWidget>(includeInactive: true);
         if (image != null)
         {
             SpritesForIcons.TryGetValue(iconName, out var sprite);
             image.Sprite = sprite;
         }
+    }
+
+    private static SceneObject? FindNamed(SceneObject root, string name)
+    {
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var child = root.Transform.GetChild(i).Object;
+            if (child.Name == name) return child;
+            var deeper = FindNamed(child, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
     }
 
     /// <summary>Sets the icons side by side, centred in the panel.</summary>
