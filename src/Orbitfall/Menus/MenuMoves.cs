@@ -129,7 +129,8 @@ public sealed class BackButton : Component
 
     private void PressButtons()
     {
-        if (!Object.Exists() || !IsActiveAndEnabled) return;
+        // Back buttons of another game (a finished test host) that were never destroyed take no part.
+        if (!Object.Exists() || !IsActiveAndEnabled || Object.Scene?.Host != _raisedHost || Object.Scene != _raisedHost?.CurrentScene) return;
         if (_pressedFrame == Clock.FrameCount && _pressedHost == Host) return;
         var focus = FocusNavigator.Of(Object.Scene);
         _toPress.Clear();
