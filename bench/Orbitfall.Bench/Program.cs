@@ -12,16 +12,50 @@ using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 // A frame is one frame step of the host: the frame ticks plus the physics ticks now due (50 Hz at 60 fps).
 
 var counts = new[] { 100, 500, 1000 };
+var matchCounts = new[] { 500, 1000, 2000 };
 int frames = 1200;
 double warmupSeconds = 6;
+string scenario = "all";
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(int.Parse).ToArray();
+    if (args[i] == "--match-counts") matchCounts = args[i + 1].Split(',').Select(int.Parse).ToArray();
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
     if (args[i] == "--warmup") warmupSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--scenario") scenario = args[i + 1];
 }
 
 Console.WriteLine($"Orbitfall frame benchmark: {frames} measured frames after {warmupSeconds:0} s of warm-up; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+if (scenario == "removal")
+{
+    // Only the removal frames, many times (for a profiler), after a match has warmed the JIT up.
+    using (var warmMatch = MatchScenario.Create(500))
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds) warmMatch.Frame();
+    }
+    MatchScenario.MeasureRemoval(500, 3);
+    var r = MatchScenario.MeasureRemoval(500, frames);
+    Console.WriteLine($"sweep median {r.sweepMedian:0.00} ms, worst {r.sweepMax:0.00} ms; restart median {r.restartMedian:0.00} ms, worst {r.restartMax:0.00} ms");
+    return;
+}
+if (scenario is "all" or "match")
+{
+    Console.WriteLine();
+    Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets; constant density.");
+    Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | bare Aether mean ms | ratio | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var n in matchCounts)
+    {
+        var r = MatchScenario.Measure(n, frames, warmupSeconds);
+        Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
+    }
+    var removal = MatchScenario.MeasureRemoval(500, 7);
+    Console.WriteLine();
+    Console.WriteLine($"Removing 500 planets in one frame (a supernova's sweep, each through its own removal with its burst): median {removal.sweepMedian:0.00} ms, worst {removal.sweepMax:0.00} ms.");
+    Console.WriteLine($"The restart frame after game over (500 planets unloaded with the scene, the next match built): median {removal.restartMedian:0.00} ms, worst {removal.restartMax:0.00} ms.");
+}
+if (scenario == "match") return;
 foreach (var flying in new[] { true, false })
 {
     Console.WriteLine();

@@ -28,6 +28,8 @@ internal sealed record CommandLine
     public string? AssetRoot { get; init; }
     public string? DataDir { get; init; }
     public string? FontPath { get; init; }
+    /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
+    public string? Language { get; init; }
     public bool Fullscreen { get; init; }
     public string? OutPath { get; init; }
     public int Width { get; init; } = WindowHost.DefaultWidth;
@@ -38,22 +40,25 @@ internal sealed record CommandLine
         """
         usage:
           orbitfall [--scene NAME] [--level NAME] [--seed S] [--assets DIR] [--data-dir DIR]
-                    [--font FILE] [--fullscreen] [--input FILE]
+                    [--font FILE] [--fullscreen] [--language NAME] [--input FILE]
               opens the game window (on the menu unless a scene or a level is named)
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
-                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--input FILE]
+                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]
+                    [--input FILE]
               runs the game without a window as fast as possible and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
-                    [--input FILE]
+                    [--language NAME] [--input FILE]
               runs the window for N seconds of 1/60 s frames and saves the last frame as a PNG
           orbitfall lint PATH...
               checks level files
           orbitfall --help
-        The font can also be set with the environment variable ORBITFALL_FONT.
+        The font can also be set with the environment variable ORBITFALL_FONT. --language takes English,
+        French, Spanish, German, Italian, Russian, Portuguese, Turkish, Chinese, Japanese, Korean
+        (or their ISO codes) and saves the choice like the settings do.
         """;
 
-    private enum Kind { Text, Int, Seconds, Flag, Size }
+    private enum Kind { Text, Int, Seconds, Flag, Size, Language }
 
     private sealed record Option(string Name, Kind Kind, Func<CommandLine, string, CommandLine> Apply);
 
@@ -63,6 +68,8 @@ internal sealed record CommandLine
     private static readonly Option AssetsOpt = new("--assets", Kind.Text, (c, v) => c with { AssetRoot = v });
     private static readonly Option DataDirOpt = new("--data-dir", Kind.Text, (c, v) => c with { DataDir = v });
     private static readonly Option FontOpt = new("--font", Kind.Text, (c, v) => c with { FontPath = v });
+    private static readonly Option LanguageOpt = new("--language", Kind.Language, (c, v) =>
+        c with { Language = Orbitfall.Localization.Languages.TryParseLoose(v, out var l) ? l.ToString() : v });
     private static readonly Option FullscreenOpt = new("--fullscreen", Kind.Flag, (c, _) => c with { Fullscreen = true });
     private static readonly Option SecondsOpt = new("--seconds", Kind.Seconds, (c, v) => c with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
@@ -75,9 +82,9 @@ internal sealed record CommandLine
 
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
-        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, InputOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, InputOpt],
-        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, InputOpt],
+        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt],
+        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt],
         [Verb.Lint] = [],
     };
 
@@ -200,6 +207,9 @@ internal sealed record CommandLine
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                     return $"'{value}' is not a whole number";
                 return n < MinSize || n > MaxSize ? $"{n} is outside {MinSize}..{MaxSize}" : null;
+            case Kind.Language:
+                return Orbitfall.Localization.Languages.TryParseLoose(value, out _)
+                    ? null : $"'{value}' is not one of the languages ({string.Join(", ", Orbitfall.Localization.Languages.All)})";
             case Kind.Seconds:
                 if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
                     return $"'{value}' is not a number of seconds";

@@ -22,6 +22,7 @@ internal static class GameBridge
             Autopilot = cl.Autopilot,
             TracePath = cl.TracePath,
             InMemoryPreferences = inMemoryPreferences,
+            Language = cl.Language,
         });
 
     /// <summary>The game's autopilot, to be run before each frame.</summary>
@@ -30,6 +31,22 @@ internal static class GameBridge
         var pilot = new Orbitfall.Core.Autopilot();
         return pilot.Drive;
     }
+
+    /// <summary>
+    /// Starts drawing the game's pictures on worker threads (the window's first scene then finds them ready);
+    /// with a data folder they are kept there, so later starts read them instead.
+    /// </summary>
+    public static void WarmUpArt(string? keepIn)
+    {
+        if (keepIn != null) Orbitfall.Art.GameArt.Shared.KeepOnDisk(keepIn);
+        _ = Orbitfall.Art.GameArt.Shared.WarmUpInBackground();
+    }
+
+    /// <summary>The folder the game keeps its data in: the one given, or the user's.</summary>
+    public static string DataDirectory(CommandLine cl) => cl.DataDir ?? Orbitfall.Engine.Storage.DataPaths.DefaultDataDirectory();
+
+    /// <summary>The window's icon, drawn by the game's painters.</summary>
+    public static PixelTexture WindowIcon() => Orbitfall.Art.GameArt.Shared.AppIcon(64);
 
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
@@ -49,11 +66,20 @@ internal static class GameBridge
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
             Input = input,
+            Language = cl.Language,
         });
         return summary.ToJson();
     }
 
-    /// <summary>Checks level files, writing findings to <paramref name="output"/>; gives the exit code.</summary>
+    /// <summary>Checks level files, and the language files of their asset folder, writing findings to <paramref name="output"/>; gives the exit code.</summary>
     public static int Lint(IReadOnlyList<string> paths, TextWriter output) =>
-        Orbitfall.Levels.LevelLinter.Run(paths, output);
+        Math.Max(Orbitfall.Levels.LevelLinter.Run(paths, output), Orbitfall.Localization.LanguageLint.RunFor(paths, output));
+
+    /// <summary>The face of the CJK font collection the current language is written with: Japanese and Korean their own, else the default (Simplified Chinese).</summary>
+    public static string? CjkFace() => Orbitfall.Localization.LocalizationManager.chooseLocalization switch
+    {
+        Orbitfall.Localization.LanguageKeys.Japanese => " JP",
+        Orbitfall.Localization.LanguageKeys.Korean => " KR",
+        _ => null,
+    };
 }

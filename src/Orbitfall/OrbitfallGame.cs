@@ -30,6 +30,8 @@ public sealed class GameOptions
     public string? Level { get; init; }
     public bool Autopilot { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>The game cannot start as asked: a scene or a level that does not exist. The message says what there is.</summary>
@@ -71,6 +73,7 @@ public static class OrbitfallGame
         LoaderHide.FirstRun = true;
         host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
+        if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
         // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
         host.SceneBuilding += AddStartUp;

@@ -22,6 +22,8 @@ public sealed class SimulationOptions
     public bool KeepRunning { get; init; }
     /// <summary>Timed inputs replayed through the input path; with a script the run goes on until its seconds end or the game quits.</summary>
     public InputScript? Input { get; init; }
+    /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>What a headless run ends with.</summary>
@@ -64,6 +66,7 @@ public static class Simulation
             DataDir = o.DataDir,
             InMemoryPreferences = o.DataDir == null,
             Level = o.Level,
+            Language = o.Language,
         });
         TextWriter? trace = null;
         try

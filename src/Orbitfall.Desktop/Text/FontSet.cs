@@ -6,7 +6,9 @@ namespace Orbitfall.Desktop.Text;
 /// <summary>
 /// The regular and bold font systems the interface text is drawn with. Each holds the Latin/Cyrillic
 /// face first and the CJK face after it, so characters missing from the first come from the second.
-/// Glyphs are cached in texture atlases per pixel size.
+/// Glyphs are cached in texture atlases per pixel size. When the CJK font is a collection, Japanese and
+/// Korean text can be drawn with the collection's face for that language (<see cref="CjkFace"/>), since
+/// the same ideograph is written differently in Chinese and Japanese.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -19,6 +21,18 @@ internal sealed class FontSet : IDisposable
         Description = description;
     }
 
+    /// <summary>
+    /// Which face of the CJK collection the current language wants (a family-name part such as " JP"), or
+    /// null for the default one; asked at each lookup, so a change of language takes effect at once.
+    /// </summary>
+    public Func<string?>? CjkFace { get; set; }
+
+    // What a language's own faces are built from, and the faces built so far (one pair per family-name part).
+    private FontSystemSettings? _settings;
+    private byte[]? _latin, _latinBold;
+    private FontChoice? _choice;
+    private readonly Dictionary<string, (FontSystem Regular, FontSystem Bold)?> _variants = new(StringComparer.Ordinal);
+
     public FontSystem Regular { get; }
     public FontSystem Bold { get; }
     /// <summary>No bold face was found: bold is drawn by doubling the regular glyphs.</summary>
@@ -29,8 +43,55 @@ internal sealed class FontSet : IDisposable
     public string Description { get; }
 
     /// <summary>The font at a pixel size (rounded to whole pixels so the glyph caches stay small).</summary>
-    public SpriteFontBase Get(bool bold, float pixels) =>
-        (bold ? Bold : Regular).GetFont(Math.Clamp(MathF.Round(pixels), 1f, 512f));
+    public SpriteFontBase Get(bool bold, float pixels)
+    {
+        var regular = Regular;
+        var boldSystem = Bold;
+        if (CjkFace?.Invoke() is { } face && Variant(face) is { } v) (regular, boldSystem) = v;
+        return (bold ? boldSystem : regular).GetFont(Math.Clamp(MathF.Round(pixels), 1f, 512f));
+    }
+
+    /// <summary>The font systems with the CJK collection's face named <paramref name="face"/>, made on first use; null when there is none.</summary>
+    private (FontSystem Regular, FontSystem Bold)? Variant(string face)
+    {
+        if (_variants.TryGetValue(face, out var known)) return known;
+        (FontSystem, FontSystem)? made = null;
+        try
+        {
+            var cjk = ExtractNamed(_choice?.Cjk, face);
+            if (cjk != null && _settings != null)
+            {
+                var regular = new FontSystem(_settings);
+                if (_latin != null) regular.AddFont(_latin);
+                regular.AddFont(cjk);
+                var bold = regular;
+                if (!ReferenceEquals(Bold, Regular))
+                {
+                    bold = new FontSystem(_settings);
+                    bold.AddFont(_latinBold ?? _latin ?? cjk);
+                    bold.AddFont(ExtractNamed(_choice?.CjkBold, face) ?? cjk);
+                }
+                made = (regular, bold);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            made = null;
+        }
+        _variants[face] = made;
+        return made;
+    }
+
+    /// <summary>The face of a collection whose family name contains <paramref name="face"/>; null for a single font or no such face.</summary>
+    private static byte[]? ExtractNamed(FontFace? font, string face)
+    {
+        if (font == null) return null;
+        var data = File.ReadAllBytes(font.Path);
+        if (!OpenTypeFaces.IsCollection(data)) return null;
+        int index = OpenTypeFaces.ChooseFace(data, face);
+        if (index == font.Face || !(OpenTypeFaces.FamilyName(data, index)?.Contains(face, StringComparison.OrdinalIgnoreCase) ?? false)) return null;
+        return OpenTypeFaces.ExtractFace(data, index);
+    }
 
     /// <summary>Loads the chosen fonts; null (after one warning) when none can be used.</summary>
     public static FontSet? Load(FontChoice choice, TextWriter warnings)
@@ -82,7 +143,10 @@ internal sealed class FontSet : IDisposable
 
             string Describe(FontFace? f) => f == null ? "-" : f.Face == 0 ? f.Path : $"{f.Path}#{f.Face}";
             return new FontSet(regularSystem, boldSystem, !haveBold, ascent,
-                $"regular {Describe(choice.Regular)}, bold {Describe(choice.Bold)}, CJK {Describe(choice.Cjk)}, CJK bold {Describe(choice.CjkBold)}");
+                $"regular {Describe(choice.Regular)}, bold {Describe(choice.Bold)}, CJK {Describe(choice.Cjk)}, CJK bold {Describe(choice.CjkBold)}")
+            {
+                _settings = settings, _latin = regular, _latinBold = bold, _choice = choice,
+            };
         }
         catch (Exception e)
         {
@@ -107,6 +171,12 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var v in _variants.Values)
+        {
+            if (v is not { } pair) continue;
+            if (!ReferenceEquals(pair.Bold, pair.Regular)) pair.Bold.Dispose();
+            pair.Regular.Dispose();
+        }
         if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
         Regular.Dispose();
     }

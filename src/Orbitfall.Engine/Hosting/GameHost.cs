@@ -81,8 +81,21 @@ public sealed class GameHost : IDisposable
     /// <summary>The program-wide bindings (one instance of each bound type for the whole run).</summary>
     public IServiceProvider Services => _services;
 
-    /// <summary>Size of the game field in pixels; the window host updates it on resize.</summary>
-    public Vector2 ScreenSize { get; set; }
+    /// <summary>Size of the game field in pixels; the window host updates it on resize and full screen.</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize == value) return;
+            _screenSize = value;
+            ScreenSizeChanged.Raise(value);
+        }
+    }
+    private Vector2 _screenSize;
+
+    /// <summary>Raised when <see cref="ScreenSize"/> changes (between frames, before the next one uses it).</summary>
+    public GameEvent<Vector2> ScreenSizeChanged { get; } = new();
 
     /// <summary>The scene being played.</summary>
     public Scene? CurrentScene { get; private set; }
@@ -210,6 +223,14 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // The scene goes with its host: its objects are destroyed, so their listeners leave the events
+        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable.
+        var scene = CurrentScene;
+        CurrentScene = null;
+        if (scene != null && !scene.Unloaded)
+        {
+            try { scene.Close(); } catch (Exception e) { EngineLog.Error("closing the scene", e); }
+        }
         _services.Dispose();
         (Preferences as IDisposable)?.Dispose();
     }

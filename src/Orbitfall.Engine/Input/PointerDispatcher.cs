@@ -22,11 +22,11 @@ internal sealed class PointerDispatcher
             _pressed = HitTest(scene, pos);
             _event.PressPosition = pos;
             _event.Target = _pressed;
-            if (_pressed != null) Send<IPointerPressHandler>(_pressed, h => h.OnPointerPress(_event));
+            if (_pressed != null) Send(_pressed, Kind.Press);
         }
         else if (input.PointerHeld && _pressed != null && input.PointerDelta != Vector2.Zero)
         {
-            if (_pressed.Exists()) Send<IPointerDragHandler>(_pressed, h => h.OnPointerDrag(_event));
+            if (_pressed.Exists()) Send(_pressed, Kind.Drag);
         }
         if (input.PointerReleased && _pressed != null)
         {
@@ -34,8 +34,8 @@ internal sealed class PointerDispatcher
             _pressed = null;
             if (target.Exists())
             {
-                Send<IPointerReleaseHandler>(target, h => h.OnPointerRelease(_event));
-                if (HitTest(scene, pos) == target) Send<IPointerClickHandler>(target, h => h.OnPointerClick(_event));
+                Send(target, Kind.Release);
+                if (HitTest(scene, pos) == target) Send(target, Kind.Click);
             }
         }
     }
@@ -43,14 +43,20 @@ internal sealed class PointerDispatcher
     public void Reset() => _pressed = null;
 
     /// <summary>The object that would receive a press at this point: the handler-carrying ancestor of the topmost hit.</summary>
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    [ThreadStatic] private static List<Collider>? _overlaps;
+    private static readonly Comparison<Canvas> BySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+
     internal static SceneObject? HitTest(Scene scene, Vector2 screen)
     {
         var size = scene.Host.ScreenSize;
         var canvasPoint = new Vector2(screen.X * Canvas.DefaultWidth / Math.Max(1f, size.X), screen.Y * Canvas.DefaultHeight / Math.Max(1f, size.Y));
         SceneObject? best = null;
         int bestOrder = int.MinValue;
-        var canvases = scene.FindObjectsOfType<Canvas>();
-        canvases.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        var canvases = _canvases ??= new List<Canvas>();
+        scene.FindObjectsOfType(canvases);
+        // A stable order for canvases of the same sorting order: the order they were made in.
+        if (canvases.Count > 1) InsertionSort(canvases);
         foreach (var canvas in canvases)
         {
             var hit = HitInterface(canvas.Object, canvasPoint);
@@ -60,12 +66,27 @@ internal sealed class PointerDispatcher
         var cam = scene.MainCamera;
         if (cam == null) return null;
         var world = cam.ScreenToWorld(new Vector3(screen, 0));
-        foreach (var c in scene.Physics.OverlapPoint(new Vector2(world.X, world.Y)))
+        var overlaps = _overlaps ??= new List<Collider>();
+        scene.Physics.OverlapPoint(new Vector2(world.X, world.Y), overlaps);
+        SceneObject? found = null;
+        foreach (var c in overlaps)
         {
-            var h = HandlerOf(c.Object);
-            if (h != null) return h;
+            found = HandlerOf(c.Object);
+            if (found != null) break;
         }
-        return null;
+        overlaps.Clear();
+        return found;
+    }
+
+    private static void InsertionSort(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && BySortingOrder(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
 
     /// <summary>Stands for a press caught by a non-interactable group: it goes to nobody.</summary>
@@ -96,17 +117,46 @@ internal sealed class PointerDispatcher
     private static SceneObject? HandlerOf(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var c in t.Object.Components)
-                if (c is IPointerPressHandler or IPointerDragHandler or IPointerReleaseHandler or IPointerClickHandler) return t.Object;
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerPressHandler or IPointerDragHandler or IPointerReleaseHandler or IPointerClickHandler) return t.Object;
+        }
         return null;
     }
 
-    private static void Send<T>(SceneObject o, Action<T> call) where T : class
+    private enum Kind { Press, Drag, Release, Click }
+
+    // The components of the target, taken before the calls so a handler that adds or removes components
+    // does not disturb the walk; reused from frame to frame (a handler may press again: nested walks get their own).
+    private readonly Stack<List<Component>> _scratch = new();
+
+    private void Send(SceneObject o, Kind kind)
     {
-        foreach (var c in o.Components.ToArray())
+        var list = _scratch.Count > 0 ? _scratch.Pop() : new List<Component>();
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h); } catch (Exception e) { EngineLog.Error($"{c} pointer", e); }
+            o.Components.CopyTo(list);
+            foreach (var c in list)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case Kind.Press: if (c is IPointerPressHandler p) p.OnPointerPress(_event); break;
+                        case Kind.Drag: if (c is IPointerDragHandler d) d.OnPointerDrag(_event); break;
+                        case Kind.Release: if (c is IPointerReleaseHandler r) r.OnPointerRelease(_event); break;
+                        case Kind.Click: if (c is IPointerClickHandler k) k.OnPointerClick(_event); break;
+                    }
+                }
+                catch (Exception e) { EngineLog.Error($"{c} pointer", e); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _scratch.Push(list);
         }
     }
 }

@@ -51,7 +51,8 @@ public abstract class Collider : Component
     internal void LayerChanged()
     {
         if (Fixture == null) return;
-        Fixture.CollisionCategories = PhysicsWorld.CategoryFor(Object.Layer);
+        if (Object.Scene != null) Object.Scene.Physics.ApplyFilter(Fixture, Object.Layer);
+        else Fixture.CollisionCategories = PhysicsWorld.CategoryFor(Object.Layer);
     }
 
     private void Attach()
@@ -84,7 +85,7 @@ public abstract class Collider : Component
         Fixture.IsSensor = IsTrigger;
         Fixture.Restitution = Bounciness;
         Fixture.Friction = Friction;
-        Fixture.CollisionCategories = PhysicsWorld.CategoryFor(Object.Layer);
+        world.ApplyFilter(Fixture, Object.Layer);
         _attached?.Colliders.Add(this);
         _attached?.RefreshMass();
         if (!wasAwake && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = false;

@@ -28,6 +28,8 @@ public sealed class PhysicsBody : Component
     private Vector2? _moveTarget;
 
     [NotCopied] internal ABody? Native;
+    /// <summary>This body's slot in its world's list, for removal in O(1).</summary>
+    [NotCopied] internal int WorldSlot = -1;
     [NotCopied] internal bool MovedThisTick;
     [NotCopied] internal readonly List<Collider> Colliders = new();
 

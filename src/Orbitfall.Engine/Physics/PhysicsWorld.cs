@@ -21,9 +21,16 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly AWorld _world;
     private readonly Scene _scene;
-    private readonly List<PhysicsBody> _bodies = new();
+    // Removed bodies leave a null slot that the next step compacts away, so removing many at once stays linear.
+    private readonly List<PhysicsBody?> _bodies = new();
+    private int _bodyCount;
+    private bool _bodiesDirty;
     private readonly List<PendingContact> _pending = new();
-    private readonly List<(Collider a, Collider b)> _triggerPairs = new(), _stayScratch = new();
+    // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
+    // is blanked and the list compacted after the stay pass, so beginnings and ends cost O(1).
+    private readonly List<(Collider? a, Collider? b)> _triggerPairs = new(), _stayScratch = new();
+    private readonly Dictionary<(Collider a, Collider b), int> _triggerIndex = new();
+    private bool _triggerPairsDirty;
     private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
     private readonly List<Collider> _deferredDetach = new();
     private Vector2 _gravity = new(0f, -9.81f);
@@ -40,6 +47,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.ContactManager.EndContact = OnEndContact;
         Layers.Changed += RefilterAll;
         _rayCallback = RayHit;
+        _overlapCallback = OverlapHit;
     }
 
     /// <summary>Which layers collide.</summary>
@@ -53,8 +61,19 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsStepping { get; private set; }
 
+    /// <summary>
+    /// Bytes allocated on this thread by the physics engine itself inside its steps since this world was made
+    /// (Aether's continuous collision allocates while bodies move fast). Our contact callbacks run inside the
+    /// step too, but allocate nothing once the contact lists have their room (sized by the body count each step).
+    /// Lets a measurement tell our allocations from Aether's.
+    /// </summary>
+    public long SolverAllocatedBytes { get; private set; }
+
+    /// <summary>Time spent inside the physics engine's own steps since this world was made, in <see cref="System.Diagnostics.Stopwatch"/> ticks (our contact callbacks included).</summary>
+    public long SolverTimestampTicks { get; private set; }
+
     /// <summary>Bodies in the world (live ones).</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => _bodyCount;
 
     /// <summary>Direct access for benchmarks that compare against bare Aether.</summary>
     internal AWorld Native => _world;
@@ -63,6 +82,24 @@ public sealed class PhysicsWorld : IDisposable
     internal static Vector2 ToWorld(AVec v) => new(v.X * UnitsPerMetre, v.Y * UnitsPerMetre);
 
     internal static Category CategoryFor(int layer) => (Category)(1 << Math.Min(layer, 30));
+
+    /// <summary>
+    /// The categories a layer collides with, for Aether's own filter: pairs of layers that never touch are
+    /// turned away by a bit test inside the step, before the exact layer check (layers 30 and 31 share a bit).
+    /// </summary>
+    internal Category MaskFor(int layer)
+    {
+        var m = Category.None;
+        for (int other = 0; other < 32; other++)
+            if (Layers.Collides(layer, other)) m |= CategoryFor(other);
+        return m;
+    }
+
+    internal void ApplyFilter(AFixture f, int layer)
+    {
+        f.CollisionCategories = CategoryFor(layer);
+        f.CollidesWith = MaskFor(layer);
+    }
 
     internal static float ShapeArea(nkast.Aether.Physics2D.Collision.Shapes.Shape s) => s switch
     {
@@ -88,7 +125,9 @@ public sealed class PhysicsWorld : IDisposable
         var p = owner.Transform.Position;
         var b = _world.CreateBody(ToMetres(new Vector2(p.X, p.Y)), owner.Transform.Angle * MathF.PI / 180f);
         b.Tag = owner;
+        owner.WorldSlot = _bodies.Count;
         _bodies.Add(owner);
+        _bodyCount++;
         return b;
     }
 
@@ -101,7 +140,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RemoveBody(PhysicsBody owner)
     {
-        _bodies.Remove(owner);
+        int slot = owner.WorldSlot;
+        if (slot >= 0 && slot < _bodies.Count && _bodies[slot] == owner)
+        {
+            _bodies[slot] = null;
+            _bodyCount--;
+            _bodiesDirty = true;
+        }
+        owner.WorldSlot = -1;
         if (owner.Native != null && owner.Native.World == _world) _world.Remove(owner.Native);
     }
 
@@ -113,23 +159,52 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (!Simulating) return;
+        if (_bodiesDirty) CompactBodies();
+        // Room for a step's contacts and overlaps, set by the number of bodies, so the lists do not grow during play.
+        int room = 2 * _bodyCount + 16;
+        _pending.EnsureCapacity(room);
+        _triggerPairs.EnsureCapacity(room);
+        _stayScratch.EnsureCapacity(room);
+        _triggerEvents.EnsureCapacity(room);
+        _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Native != null && b.Native.Enabled) b.BeforeStep(this, g, dt);
+            if (b?.Native != null && b.Native.Enabled) b.BeforeStep(this, g, dt);
         }
         IsStepping = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { _world.Step(dt); }
-        finally { IsStepping = false; }
+        finally
+        {
+            SolverTimestampTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            IsStepping = false;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Native != null && b.Native.Enabled && b.Kind != BodyKind.Static) b.AfterStep();
+            if (b?.Native != null && b.Native.Enabled && b.Kind != BodyKind.Static) b.AfterStep();
         }
         foreach (var c in _deferredDetach) c.DetachDeferred();
         _deferredDetach.Clear();
         Deliver();
+    }
+
+    private void CompactBodies()
+    {
+        int kept = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b == null) continue;
+            b.WorldSlot = kept;
+            _bodies[kept++] = b;
+        }
+        _bodies.RemoveRange(kept, _bodies.Count - kept);
+        _bodiesDirty = false;
     }
 
     private void Deliver()
@@ -169,15 +244,41 @@ public sealed class PhysicsWorld : IDisposable
         // removes its pairs at once), so walk a snapshot and skip the pairs that have ended since.
         _stayScratch.Clear();
         _stayScratch.AddRange(_triggerPairs);
-        foreach (var pair in _stayScratch)
+        for (int i = 0; i < _stayScratch.Count; i++)
         {
-            var (a, b) = pair;
-            if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { _triggerPairs.Remove(pair); continue; }
-            if (!_triggerPairs.Contains(pair)) continue;
+            var (a, b) = _stayScratch[i];
+            if (a == null || b == null) continue;
+            if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { EndPair(a, b); continue; }
+            // Ended by a handler earlier in this pass (its slot is blank now).
+            if (_triggerPairs[i].a == null) continue;
             SendTrigger(a.Object, b, 1);
             if (Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
         }
         _stayScratch.Clear();
+        if (_triggerPairsDirty) CompactTriggerPairs();
+    }
+
+    /// <summary>Forgets an overlap; false if it was not recorded in this order.</summary>
+    private bool EndPair(Collider a, Collider b)
+    {
+        if (!_triggerIndex.Remove((a, b), out int slot)) return false;
+        _triggerPairs[slot] = (null, null);
+        _triggerPairsDirty = true;
+        return true;
+    }
+
+    private void CompactTriggerPairs()
+    {
+        int kept = 0;
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            var (a, b) = _triggerPairs[i];
+            if (a == null || b == null) continue;
+            _triggerIndex[(a, b)] = kept;
+            _triggerPairs[kept++] = (a, b);
+        }
+        _triggerPairs.RemoveRange(kept, _triggerPairs.Count - kept);
+        _triggerPairsDirty = false;
     }
 
     private static bool Alive(Collider c) => c.Exists() && c.Object.ActiveInHierarchy;
@@ -223,7 +324,7 @@ public sealed class PhysicsWorld : IDisposable
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
         {
-            _triggerPairs.Add((a, b));
+            if (_triggerIndex.TryAdd((a, b), _triggerPairs.Count)) _triggerPairs.Add((a, b));
             _triggerEvents.Add((a, b, true));
             return true;
         }
@@ -240,16 +341,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
         if (!contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor) return;
-        for (int i = 0; i < _triggerPairs.Count; i++)
-        {
-            var (x, y) = _triggerPairs[i];
-            if ((x == a && y == b) || (x == b && y == a))
-            {
-                _triggerPairs.RemoveAt(i);
-                _triggerEvents.Add((a, b, false));
-                return;
-            }
-        }
+        if (EndPair(a, b) || EndPair(b, a)) _triggerEvents.Add((a, b, false));
     }
 
     private void RefilterAll()
@@ -260,6 +352,7 @@ public sealed class PhysicsWorld : IDisposable
                 var cat = f.CollisionCategories;
                 f.CollisionCategories = cat == Category.Cat31 ? Category.Cat30 : Category.Cat31;
                 f.CollisionCategories = cat;
+                if (f.Tag is Collider c) f.CollidesWith = MaskFor(c.Object.Layer);
             }
     }
 
@@ -293,14 +386,36 @@ public sealed class PhysicsWorld : IDisposable
     public List<Collider> OverlapPoint(Vector2 point, int layerMask = ~0)
     {
         var result = new List<Collider>();
-        var m = ToMetres(point);
-        var box = new nkast.Aether.Physics2D.Collision.AABB(m - new AVec(0.001f, 0.001f), m + new AVec(0.001f, 0.001f));
-        _world.QueryAABB(f =>
-        {
-            if (f.Tag is Collider c && Alive(c) && (layerMask & (1 << c.Object.Layer)) != 0 && f.TestPoint(ref m)) result.Add(c);
-            return true;
-        }, box);
+        OverlapPoint(point, result, layerMask);
         return result;
+    }
+
+    /// <summary>The colliders containing a world point, into a list the caller reuses (cleared first).</summary>
+    public void OverlapPoint(Vector2 point, List<Collider> into, int layerMask = ~0)
+    {
+        into.Clear();
+        var m = ToMetres(point);
+        _overlap = new OverlapState { Into = into, Mask = layerMask, Point = m };
+        var box = new nkast.Aether.Physics2D.Collision.AABB(m - new AVec(0.001f, 0.001f), m + new AVec(0.001f, 0.001f));
+        try { _world.QueryAABB(_overlapCallback, box); }
+        finally { _overlap = default; }
+    }
+
+    private readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate _overlapCallback;
+    private OverlapState _overlap;
+
+    private bool OverlapHit(AFixture f)
+    {
+        var m = _overlap.Point;
+        if (f.Tag is Collider c && Alive(c) && (_overlap.Mask & (1 << c.Object.Layer)) != 0 && f.TestPoint(ref m)) _overlap.Into!.Add(c);
+        return true;
+    }
+
+    private struct OverlapState
+    {
+        public List<Collider>? Into;
+        public int Mask;
+        public AVec Point;
     }
 
     public void Dispose()
@@ -309,6 +424,8 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Clear();
         _pending.Clear();
         _triggerPairs.Clear();
+        _triggerIndex.Clear();
+        _bodyCount = 0;
     }
 
     private struct RaycastState

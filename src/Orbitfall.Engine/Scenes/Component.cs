@@ -35,7 +35,7 @@ public abstract class Component
     public GameRandom Random => Scene.Host.Random;
     public InputState Input => Scene.Host.Input;
 
-    internal bool IsCreated, IsStarted, IsDestroyed, StartQueued, EnabledCalled;
+    internal bool IsCreated, IsStarted, IsDestroyed, StartQueued, EnabledCalled, DestroyQueued, RegistryRemoved;
 
     /// <summary>Switches the component's ticks on or off (contacts still arrive).</summary>
     public bool Enabled

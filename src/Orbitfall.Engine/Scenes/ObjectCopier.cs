@@ -14,14 +14,27 @@ namespace Orbitfall.Engine;
 internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<object, object>>> Copiers = new();
+
+    // The original-to-copy map, kept from copy to copy (a copy runs no game code, so copies never nest).
+    [ThreadStatic] private static Dictionary<object, object>? _map;
 
     public static SceneObject Copy(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyStructure(original, null, map);
-        foreach (var (from, to) in map)
-            if (from is Component src) CopyFields(src, (Component)to, map);
-        return copy;
+        var map = _map ?? new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        _map = null;
+        try
+        {
+            var copy = CopyStructure(original, null, map);
+            foreach (var (from, to) in map)
+                if (from is Component src) CopyFields(src, (Component)to, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            _map = map;
+        }
     }
 
     private static SceneObject CopyStructure(SceneObject src, Transform? parent, Dictionary<object, object> map)
@@ -48,8 +61,7 @@ internal static class ObjectCopier
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"cannot create {c.GetType().Name}"));
+            var cc = Makers.GetOrAdd(c.GetType(), BuildMaker)();
             dst.AddComponentDetached(cc);
             cc.Enabled = c.Enabled;
             map[c] = cc;
@@ -58,14 +70,60 @@ internal static class ObjectCopier
         return dst;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    private static readonly ConcurrentDictionary<Type, Func<Component>> Makers = new();
+
+    /// <summary>A compiled call of a component type's parameterless constructor (public or not).</summary>
+    private static Func<Component> BuildMaker(Type type)
     {
-        foreach (var f in PlanFor(src.GetType()))
-        {
-            var value = f.GetValue(src);
-            f.SetValue(dst, Map(value, f.FieldType, map));
-        }
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null) return () => throw new InvalidOperationException($"cannot create {type.Name}: it has no parameterless constructor");
+        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
     }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map) =>
+        Copiers.GetOrAdd(src.GetType(), BuildCopier)(src, dst, map);
+
+    /// <summary>
+    /// A compiled copy of one component type's copyable fields: values, strings and shared assets are
+    /// assigned directly; scene references, lists and arrays go through <see cref="Map"/>. Read-only fields
+    /// cannot be assigned by compiled code and are set by reflection.
+    /// </summary>
+    private static Action<Component, Component, Dictionary<object, object>> BuildCopier(Type type)
+    {
+        var fields = PlanFor(type);
+        var srcParam = System.Linq.Expressions.Expression.Parameter(typeof(Component), "src");
+        var dstParam = System.Linq.Expressions.Expression.Parameter(typeof(Component), "dst");
+        var mapParam = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var src = System.Linq.Expressions.Expression.Variable(type, "s");
+        var dst = System.Linq.Expressions.Expression.Variable(type, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(src, System.Linq.Expressions.Expression.Convert(srcParam, type)),
+            System.Linq.Expressions.Expression.Assign(dst, System.Linq.Expressions.Expression.Convert(dstParam, type)),
+        };
+        var mapMethod = typeof(ObjectCopier).GetMethod(nameof(Map), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), new[] { typeof(object), typeof(object) })!;
+        foreach (var f in fields)
+        {
+            System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(src, f);
+            if (NeedsMapping(f.FieldType))
+                value = System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(mapMethod, System.Linq.Expressions.Expression.Convert(value, typeof(object)),
+                        System.Linq.Expressions.Expression.Constant(f.FieldType, typeof(Type)), mapParam), f.FieldType);
+            if (f.IsInitOnly)
+                body.Add(System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Constant(f), setValue,
+                    System.Linq.Expressions.Expression.Convert(dst, typeof(object)), System.Linq.Expressions.Expression.Convert(value, typeof(object))));
+            else
+                body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(dst, f), value));
+        }
+        var block = System.Linq.Expressions.Expression.Block(new[] { src, dst }, body);
+        return System.Linq.Expressions.Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(block, srcParam, dstParam, mapParam).Compile();
+    }
+
+    /// <summary>Scene references are redirected and lists and arrays copied; everything else is assigned as it is.</summary>
+    private static bool NeedsMapping(Type t) =>
+        !t.IsValueType && t != typeof(string) && !(typeof(ISharedAsset).IsAssignableFrom(t) && !typeof(SceneObject).IsAssignableFrom(t)
+            && !typeof(Transform).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t));
 
     private static object? Map(object? value, Type declared, Dictionary<object, object> map)
     {

@@ -77,18 +77,31 @@ public sealed class Scene
 
     internal void AttachCreated(SceneObject root)
     {
-        var list = new List<SceneObject>();
-        Flatten(root, list);
-        foreach (var o in list)
+        var list = RentList();
+        var comps = RentComponents();
+        try
         {
-            o.Scene = this;
-            Registry.AddObject(o);
-            foreach (var c in o.Components) Registry.AddComponent(c);
+            Flatten(root, list);
+            foreach (var o in list)
+            {
+                o.Scene = this;
+                Registry.AddObject(o);
+                foreach (var c in o.Components) Registry.AddComponent(c);
+            }
+            foreach (var o in list)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                // A created step may add components: walk the ones there were.
+                comps.Clear();
+                o.Components.CopyTo(comps);
+                foreach (var c in comps) Activate(c);
+            }
         }
-        foreach (var o in list)
+        finally
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray()) Activate(c);
+            ReturnList(list);
+            comps.Clear();
+            _componentScratch.Push(comps);
         }
     }
 
@@ -136,22 +149,39 @@ public sealed class Scene
 
     internal void ActivationChanged(SceneObject root, bool active)
     {
-        var list = new List<SceneObject>();
-        Flatten(root, list);
-        foreach (var o in list)
+        // Pooled objects are switched on and off all match long: rented lists, nothing allocated.
+        var list = RentList();
+        var comps = RentComponents();
+        try
         {
-            if (active)
+            Flatten(root, list);
+            foreach (var o in list)
             {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components.ToArray()) Activate(c);
-            }
-            else
-            {
-                Host.Routines.StopAll(o);
-                foreach (var c in o.Components) Deactivate(c);
+                if (active)
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    comps.Clear();
+                    o.Components.CopyTo(comps);
+                    foreach (var c in comps) Activate(c);
+                }
+                else
+                {
+                    Host.Routines.StopAll(o);
+                    var cs = o.Components;
+                    for (int i = 0; i < cs.Count; i++) Deactivate(cs[i]);
+                }
             }
         }
+        finally
+        {
+            ReturnList(list);
+            comps.Clear();
+            _componentScratch.Push(comps);
+        }
     }
+
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>();
 
     // ---- destroying ----
 
@@ -168,20 +198,78 @@ public sealed class Scene
     /// <summary>Removes one component at the end of this frame step.</summary>
     public void Destroy(Component c)
     {
-        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
         _componentDestroyQueue.Add(c);
+    }
+
+    // ---- reusing short-lived objects ----
+
+    private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> _pools = new();
+    private readonly List<(SceneObject obj, ObjectTemplate template, double at)> _delayedRecycle = new();
+
+    /// <summary>
+    /// A copy of the template placed at a world position and angle: one put away by <see cref="Recycle"/>
+    /// when there is one (switched on again, so its enabled steps run), else a new one. For effects that
+    /// come and go many times a match (bursts, flashes), which reset themselves when enabled.
+    /// </summary>
+    public SceneObject Reuse(ObjectTemplate template, Vector3 position, float angle = 0f)
+    {
+        if (_pools.TryGetValue(template, out var pool))
+        {
+            while (pool.Count > 0)
+            {
+                var o = pool.Pop();
+                if (o.IsDestroyed || o.Scene != this) continue;
+                o.Transform.SetPositionAndAngle(position, angle);
+                o.SetActive(true);
+                return o;
+            }
+        }
+        return Instantiate(template, position, angle);
+    }
+
+    /// <summary>Switches an object made by <see cref="Reuse"/> off after <paramref name="delay"/> game seconds and keeps it for the next one.</summary>
+    public void Recycle(SceneObject obj, ObjectTemplate template, float delay)
+    {
+        if (obj.IsDestroyed || obj.Scene != this) return;
+        _delayedRecycle.Add((obj, template, Host.Clock.Time + delay));
+    }
+
+    private void ProcessRecycles(double now)
+    {
+        int kept = 0;
+        for (int i = 0; i < _delayedRecycle.Count; i++)
+        {
+            var entry = _delayedRecycle[i];
+            if (entry.obj.IsDestroyed || entry.obj.IsDestroying) continue;
+            if (entry.at <= now)
+            {
+                entry.obj.SetActive(false);
+                if (!_pools.TryGetValue(entry.template, out var pool)) _pools[entry.template] = pool = new Stack<SceneObject>();
+                pool.Push(entry.obj);
+                continue;
+            }
+            _delayedRecycle[kept++] = entry;
+        }
+        _delayedRecycle.RemoveRange(kept, _delayedRecycle.Count - kept);
     }
 
     internal void ProcessDelayedDestroys()
     {
+        if (_delayedRecycle.Count > 0) ProcessRecycles(Host.Clock.Time + 1e-7);
         if (_delayedDestroy.Count == 0) return;
         double now = Host.Clock.Time + 1e-7;
+        // One pass that keeps the waiting entries in order: many expiring at once stay linear.
+        int kept = 0;
         for (int i = 0; i < _delayedDestroy.Count; i++)
         {
-            var (obj, at) = _delayedDestroy[i];
-            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i--); continue; }
-            if (at <= now) { _delayedDestroy.RemoveAt(i--); Destroy(obj); }
+            var entry = _delayedDestroy[i];
+            if (entry.obj.IsDestroyed) continue;
+            if (entry.at <= now) { Destroy(entry.obj); continue; }
+            _delayedDestroy[kept++] = entry;
         }
+        _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
     }
 
     /// <summary>Applies the destructions requested during this frame step.</summary>
@@ -194,6 +282,7 @@ public sealed class Scene
             if (c.Object.ActiveInHierarchy) Deactivate(c);
             if (c.IsCreated) Guard(c, "destroyed", static x => x.OnDestroyed());
             c.IsDestroyed = true;
+            c.Object.ReleaseListeners(c);
             Registry.RemoveComponent(c);
             c.Object.RemoveComponentInternal(c);
         }
@@ -209,7 +298,18 @@ public sealed class Scene
     private void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var list = new List<SceneObject>();
+        var list = RentList();
+        try { DestroyNow(root, list); }
+        finally { ReturnList(list); }
+    }
+
+    // Scratch lists for flattening hierarchies; a destroyed step may destroy more, so they nest.
+    private readonly Stack<List<SceneObject>> _scratch = new();
+    private List<SceneObject> RentList() => _scratch.Count > 0 ? _scratch.Pop() : new List<SceneObject>();
+    private void ReturnList(List<SceneObject> list) { list.Clear(); _scratch.Push(list); }
+
+    private void DestroyNow(SceneObject root, List<SceneObject> list)
+    {
         Flatten(root, list);
         bool active = root.ActiveInHierarchy;
         foreach (var o in list)
@@ -231,6 +331,7 @@ public sealed class Scene
             }
             Registry.RemoveObject(o);
             o.IsDestroyed = true;
+            o.ReleaseListeners(null);
             o.Scene = null;
         }
         // Detached only once it is dead, so leaving an inactive parent does not enable it again.
@@ -262,6 +363,13 @@ public sealed class Scene
         return kept;
     }
 
+    /// <summary>Destroys everything, objects kept across scenes included (the host is closing).</summary>
+    internal void Close()
+    {
+        foreach (var o in Registry.Objects.ToArray()) o.KeepAcrossScenes = false;
+        Unload();
+    }
+
     /// <summary>Moves objects kept from the previous scene into this one, keeping their started state.</summary>
     internal void Adopt(List<SceneObject> kept)
     {
@@ -287,8 +395,12 @@ public sealed class Scene
     /// <summary>The first active component of type T in the scene.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in Registry.OfType(typeof(T)))
+        var all = Registry.OfType(typeof(T));
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (!c.IsDestroyed && c.Object.ActiveInHierarchy) return c as T;
+        }
         return null;
     }
 
@@ -315,7 +427,12 @@ public sealed class Scene
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Registry.WithTag(tag)) if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        var all = Registry.WithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -329,7 +446,12 @@ public sealed class Scene
     /// <summary>The first active object with this name.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in Registry.Objects) if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        var all = Registry.Objects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -338,12 +460,16 @@ public sealed class Scene
 
     // ---- ticking ----
 
+    private readonly List<Component> _startBatch = new();
+
     internal void RunPendingStarts()
     {
         int guard = 0;
         while (_pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = _pendingStart.ToArray();
+            // Starts queued by these starts land in the emptied list and run in the next round.
+            var batch = _startBatch;
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -354,6 +480,7 @@ public sealed class Scene
                 Guard(c, "start", static x => x.Start());
                 AddTicker(c);
             }
+            batch.Clear();
         }
     }
 
@@ -421,7 +548,8 @@ public sealed class Scene
     internal static void Flatten(SceneObject root, List<SceneObject> into)
     {
         into.Add(root);
-        foreach (var child in root.Transform.Children) Flatten(child.Object, into);
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Flatten(t.GetChild(i).Object, into);
     }
 
     [Flags]

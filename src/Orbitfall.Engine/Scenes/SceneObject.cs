@@ -78,7 +78,7 @@ public sealed class SceneObject
     /// <summary>Kept across scene changes (a music player, a session observer).</summary>
     public bool KeepAcrossScenes { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Switches the object on or off. Turning it off runs the disabled step of its
     /// components and stops the timed routines it owns; turning it on runs the enabled step.</summary>
@@ -112,6 +112,47 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+
+    /// <summary>Timed routines this object owns (kept by the routine scheduler).</summary>
+    internal int RoutineCount;
+
+    /// <summary>Removed from its scene's registry; the registry drops it from its lists at the next read.</summary>
+    internal bool RegistryRemoved;
+
+    // Listeners on events owned by this object or its components; released when they are destroyed.
+    private List<IListenerRegistration>? _listenerRegistrations;
+
+    internal void AddListenerRegistration(IListenerRegistration r)
+    {
+        var list = _listenerRegistrations ??= new List<IListenerRegistration>();
+        list.RemoveAll(static x => x.Detached);
+        list.Add(r);
+    }
+
+    /// <summary>Takes off their events the listeners owned by one component, or by the object and all its components (null).</summary>
+    internal void ReleaseListeners(Component? owner)
+    {
+        var list = _listenerRegistrations;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var r = list[i];
+            if (owner != null && r.OwnerComponent != owner) continue;
+            r.Release();
+            list.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Listeners on events currently owned by this object or its components.</summary>
+    internal int OwnedListenerCount
+    {
+        get
+        {
+            int n = 0;
+            if (_listenerRegistrations != null) foreach (var r in _listenerRegistrations) if (!r.Detached) n++;
+            return n;
+        }
+    }
 
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -24,7 +24,16 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
+
+    /// <summary>Moves this transform to the end of its parent's children: drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        var siblings = _parent?._children;
+        if (siblings == null || siblings.Count == 0 || siblings[^1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
 
     /// <summary>Raised inside the engine when the world pose changes from outside physics.</summary>
     internal Action<Transform>? PoseChangedByCode;

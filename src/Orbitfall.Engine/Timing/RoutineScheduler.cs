@@ -36,6 +36,7 @@ public sealed class RoutineScheduler
         {
             if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = new List<Routine>(2);
             list.Add(r);
+            owner.RoutineCount = list.Count;
         }
         _registeredFrame[r] = _clock.FrameCount;
         Step(r);
@@ -53,8 +54,11 @@ public sealed class RoutineScheduler
     /// <summary>Stops every routine an object owns.</summary>
     public void StopAll(SceneObject owner)
     {
+        // Most objects never own a routine: no lookup for them (destroying many objects at once stays cheap).
+        if (owner.RoutineCount == 0) return;
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         _byOwner.Remove(owner);
+        owner.RoutineCount = 0;
         var stopping = list.ToArray();
         // Mark them all first, so that ending one does not resume another of them that waits for it.
         foreach (var r in stopping) if (!r.IsDone) r.WasStopped = true;
@@ -201,6 +205,7 @@ public sealed class RoutineScheduler
         if (r.Owner != null && _byOwner.TryGetValue(r.Owner, out var list))
         {
             list.Remove(r);
+            r.Owner.RoutineCount = list.Count;
             if (list.Count == 0) _byOwner.Remove(r.Owner);
         }
         var waiters = r.Waiters;

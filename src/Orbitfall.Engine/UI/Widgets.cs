@@ -141,7 +141,61 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// </summary>
 public sealed class TextWidget : Widget
 {
-    public string Text = "";
+    private string _text = "";
+    // Text set from characters (a number, a clock) is kept in this buffer and turned into a string only
+    // when someone asks for the string, so a counter that changes every frame allocates nothing.
+    private char[]? _chars;
+    private int _length;
+    private bool _inBuffer;
+
+    /// <summary>The text shown.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_inBuffer)
+            {
+                _text = new string(_chars!, 0, _length);
+                _inBuffer = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_inBuffer && ReferenceEquals(value, _text)) return;
+            if (TextSpan.SequenceEqual(value)) { if (!_inBuffer) _text = value; return; }
+            _text = value;
+            _inBuffer = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The text shown, without making a string of it.</summary>
+    public ReadOnlySpan<char> TextSpan => _inBuffer ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Counts the changes of the text, so a renderer can keep its layout until the next one.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Shows these characters; nothing is allocated when they fit the buffer, and nothing changes when they are the text already.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (TextSpan.SequenceEqual(text)) return;
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _inBuffer = true;
+        Version++;
+    }
+
+    /// <summary>Shows a whole number in plain decimal digits ("-12", "3400").</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(digits[..n]);
+    }
+
     /// <summary>Font size in canvas units (pixels at 540 × 960).</summary>
     public float FontSize = 28f;
     public TextAlign Align = TextAlign.Center;

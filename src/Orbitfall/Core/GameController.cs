@@ -97,21 +97,46 @@ public sealed class GameController : Component
         for (int i = 0; i < n; i++)
         {
             Score += 1;
-            var text = Score.ToString(CultureInfo.InvariantCulture);
             if (CountText != null)
             {
-                CountText.Text = text;
-                if (CountAnim != null && CountText.Exists())
-                {
-                    var pop = Scene.Instantiate(CountAnim, parent: CountText.Transform);
-                    var label = pop.GetComponentInChildren<TextWidget>();
-                    if (label != null) label.Text = text;
-                    Destroy(pop, 0.6f);
-                }
+                CountText.SetNumber(Score);
+                if (CountAnim != null && CountText.Exists()) ShowPopUp();
             }
             if (MatchTrace.Enabled) MatchTrace.Write("point", ("score", Score));
             ScoreEvent.Raise(Score);
         }
+    }
+
+    /// <summary>How long a score pop-up shows, in game seconds.</summary>
+    public const float PopUpSeconds = 0.6f;
+
+    // Pop-ups that have finished showing wait here, hidden, for the next point: a point costs no new object.
+    [NotCopied] private readonly List<PopUpSlot> _popUps = new();
+
+    /// <summary>Shows the score pop-up for the current score over the score display, for <see cref="PopUpSeconds"/>.</summary>
+    private void ShowPopUp()
+    {
+        PopUpSlot? slot = null;
+        for (int i = 0; i < _popUps.Count; i++)
+        {
+            var s = _popUps[i];
+            if (!s.Object.Exists()) { _popUps.RemoveAt(i--); continue; }
+            if (!s.Object.ActiveSelf) { slot = s; break; }
+        }
+        if (slot == null)
+        {
+            var pop = Scene.Instantiate(CountAnim!, parent: CountText!.Transform);
+            slot = pop.AddComponent(new PopUpSlot { Label = pop.GetComponentInChildren<TextWidget>() });
+            _popUps.Add(slot);
+        }
+        else
+        {
+            // The newest pop-up draws over the older ones.
+            slot.Transform.SetAsLastSibling();
+        }
+        slot.HideAt = Clock.Time + PopUpSeconds;
+        slot.Label?.SetNumber(Score);
+        slot.Object.SetActive(true);
     }
 
     /// <summary>Creates a copy of a template at a position with a rotation.</summary>
@@ -129,24 +154,42 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The recount of planets every five seconds while the supernova allows it; ends the match when none is left.</summary>
+    /// <summary>The recount of planets every five seconds while the supernova allows it; ends the match when none is left.
+    /// The first recount runs wherever it was started (the level flow starts it); the later ones run on this object.</summary>
     public IEnumerator Finder()
     {
         yield return FiveSeconds;
-        if (FinderPermission)
+        Recount();
+        if (this.Exists() && Object.ActiveInHierarchy) StartRoutine(LaterRecounts());
+    }
+
+    // One routine for all the later recounts rather than a new one every five seconds: nothing is allocated.
+    private IEnumerator LaterRecounts()
+    {
+        while (true)
         {
-            AllBalls.Clear();
-            int count = 0;
-            foreach (var p in Scene.FindObjectsOfType<Planet>())
-            {
-                if (p.Object.IsDestroying) continue;
-                AllBalls[p.Id] = p.Object;
-                if (p.Object.Tag != "MeteoriteBoss") count++;
-            }
-            Balls = count;
-            if (Balls <= 0) levelController?.ShowGameOver();
+            yield return FiveSeconds;
+            Recount();
         }
-        if (this.Exists() && Object.ActiveInHierarchy) StartRoutine(Finder());
+    }
+
+    [NotCopied] private readonly List<Planet> _recount = new();
+
+    private void Recount()
+    {
+        if (!FinderPermission) return;
+        AllBalls.Clear();
+        int count = 0;
+        Scene.FindObjectsOfType(_recount);
+        foreach (var p in _recount)
+        {
+            if (p.Object.IsDestroying) continue;
+            AllBalls[p.Id] = p.Object;
+            if (p.Object.Tag != "MeteoriteBoss") count++;
+        }
+        _recount.Clear();
+        Balls = count;
+        if (Balls <= 0) levelController?.ShowGameOver();
     }
 
     /// <summary>The next automatic planet id. Ids a level fixed, or that are still in play, are passed over.</summary>
@@ -158,4 +201,17 @@ public sealed class GameController : Component
 
     /// <summary>The planet template registered for a tag, or null.</summary>
     public ObjectTemplate? TemplateFor(string tag) => BallTemplates.TryGetValue(tag, out var t) ? t : null;
+}
+
+/// <summary>One score pop-up of the match state's pool: hides itself when its time is up, ready to show the next point.</summary>
+public sealed class PopUpSlot : Component
+{
+    [NotCopied] public TextWidget? Label;
+    /// <summary>Game time at which the pop-up hides.</summary>
+    public double HideAt;
+
+    protected override void FrameTick()
+    {
+        if (Clock.Time + 1e-7 >= HideAt) Object.SetActive(false);
+    }
 }

@@ -135,7 +135,8 @@ public sealed class Timer : Component
 
     protected override void Start()
     {
-        GameController.TimeEvent.AddListener(SetTime);
+        // The time event lives for the whole run: the listener leaves it with this display.
+        GameController.TimeEvent.AddListener(SetTime, this);
         Show();
     }
 
@@ -149,7 +150,13 @@ public sealed class Timer : Component
 
     private void Show()
     {
-        if (timerLine != null) timerLine.Text = string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", m, s);
+        if (timerLine == null) return;
+        // "mm:ss" written into a buffer: the clock ticks every second without making a string.
+        Span<char> text = stackalloc char[24];
+        m.TryFormat(text, out int n, "d2", CultureInfo.InvariantCulture);
+        text[n++] = ':';
+        s.TryFormat(text[n..], out int k, "d2", CultureInfo.InvariantCulture);
+        timerLine.SetText(text[..(n + k)]);
     }
 }
 

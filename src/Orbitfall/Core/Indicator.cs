@@ -1,28 +1,37 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Orbitfall.Engine;
+using Orbitfall.Levels;
 
 namespace Orbitfall.Core;
 
 /// <summary>
-/// Points at a planet from the screen edge while it is off the screen: placed where a ray from the
-/// bottom middle of the screen toward the planet crosses the edge colliders "Up", "Left" or "Right",
-/// and drawn smaller the farther away the planet is.
+/// Points at a planet from the screen edge while it is off the screen or under the HUD bar: placed where
+/// a ray from the bottom middle of the screen toward the planet crosses the edges "Up", "Left" or "Right",
+/// and drawn smaller the farther away the planet is. It keeps clear of the goal bars under the HUD bar.
 /// </summary>
 public sealed class Indicator : Component
 {
-    /// <summary>The largest scale of the indicator.</summary>
+    /// <summary>The largest scale of the indicator (its picture is <c>Size × scale</c> across).</summary>
     public float StandartSize = 20f;
+    /// <summary>Radius at scale 1 of the circle the indicator covers, arrow included; keeps it off the goal bars.</summary>
+    public float Reach = 1f;
     /// <summary>The planet it points at.</summary>
     [NotCopied] public SceneObject? TrackedObj;
     /// <summary>The indicator is active.</summary>
     public bool Track;
     [NotCopied] public Camera? cam;
+    [NotCopied] private IndicatorFrame? _frame;
+    [NotCopied] private WorldRenderer[] _renderers = Array.Empty<WorldRenderer>();
 
+    /// <summary>How far the ray toward the planet reaches, in world units.</summary>
     public const float RayLength = 200000f;
 
     protected override void Start()
     {
         cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        _frame = IndicatorFrame.For(Scene);
+        _renderers = Object.GetComponentsInChildren<WorldRenderer>(includeInactive: true).ToArray();
         ApplyVisibility();
         if (!Track) Enabled = false;
     }
@@ -37,31 +46,30 @@ public sealed class Indicator : Component
 
     private void ApplyVisibility()
     {
-        foreach (var r in Object.GetComponentsInChildren<WorldRenderer>(includeInactive: true)) r.Visible = Track;
+        foreach (var r in _renderers) r.Visible = Track;
     }
 
     protected override void FrameTick()
     {
         if (!Track) return;
         if (!TrackedObj.Exists()) { Destroy(Object); return; }
-        if (cam == null) return;
+        if (cam == null || _frame == null) return;
+        _frame.Refresh(cam);
         var origin3 = cam.ViewportToWorld(new Vector3(0.5f, 0f, 0f));
         var origin = new Vector2(origin3.X, origin3.Y);
         var target = TrackedObj.Transform.Position2;
-        var hit = Scene.Physics.Raycast(origin, target - origin, RayLength, 1 << MatchLayers.IndicatorEdges);
-        if (hit == null) return;
-        var h = hit.Value;
-        var pos = h.Point;
-        switch (h.Collider.Object.Name)
+        if (!_frame.Cast(origin, target - origin, RayLength, out var hitPoint, out var edge)) return;
+        var pos = edge switch
         {
-            case "Up": pos += new Vector2(0, -25); break;
-            case "Right": pos += new Vector2(-10, 0); break;
-            case "Left": pos += new Vector2(10, 0); break;
-            default: pos = Transform.Position2; break;
-        }
-        Transform.Position = new Vector3(pos, Transform.Position.Z);
-        float d = Vector2.Distance(h.Point, target);
+            EdgeName.Up => hitPoint + new Vector2(0, -25),
+            EdgeName.Right => hitPoint + new Vector2(-10, 0),
+            EdgeName.Left => hitPoint + new Vector2(10, 0),
+            _ => Transform.Position2,
+        };
+        float d = Vector2.Distance(hitPoint, target);
         float s = MathF.Max(3f, StandartSize - d / 20f);
+        pos = _frame.KeepOffGoals(pos, Reach * s);
+        Transform.Position = new Vector3(pos, Transform.Position.Z);
         Transform.LocalScale = new Vector3(s, s, 1f);
         // The arrow child turns to point at the planet.
         if (Transform.ChildCount > 0)
@@ -70,6 +78,162 @@ public sealed class Indicator : Component
             Transform.GetChild(0).Angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f;
         }
     }
+}
+
+/// <summary>Which edge an indicator's ray met.</summary>
+public enum EdgeName { None, Up, Left, Right }
+
+/// <summary>
+/// What the indicators of one scene aim at, worked out once per frame for all of them: the edge boxes
+/// "Up", "Left" and "Right" (the colliders of the indicator layer; without them, the screen's own edges)
+/// and the rectangle of the goal bars that are showing. The ray toward a planet is met with the boxes
+/// by arithmetic, not by a ray cast through the physics world.
+/// </summary>
+public sealed class IndicatorFrame
+{
+    private static readonly ConditionalWeakTable<Scene, IndicatorFrame> Frames = new();
+
+    private readonly Scene _scene;
+    private readonly List<(BoxCollider box, EdgeName name)> _edgeColliders = new();
+    private readonly List<(ProgressConroller bar, RectTransform[] rects)> _goalBars = new();
+    private readonly Box[] _edges = new Box[3];
+    private int _edgeCount;
+    private long _refreshedAt = -1;
+    private bool _hasGoals;
+    private Vector2 _goalsMin, _goalsMax;
+
+    private IndicatorFrame(Scene scene)
+    {
+        _scene = scene;
+        var boxes = scene.FindObjectsOfType<BoxCollider>();
+        foreach (var b in boxes)
+        {
+            if (b.Object.Layer != MatchLayers.IndicatorEdges) continue;
+            var name = b.Object.Name switch { "Up" => EdgeName.Up, "Left" => EdgeName.Left, "Right" => EdgeName.Right, _ => EdgeName.None };
+            _edgeColliders.Add((b, name));
+        }
+        var builder = scene.FindObjectOfType<LevelBuilder>();
+        if (builder != null)
+            foreach (var bar in new[] { builder.ScoreProgress, builder.TimeProgress, builder.CountProgress })
+                if (bar != null) _goalBars.Add((bar, bar.Object.GetComponentsInChildren<RectTransform>(includeInactive: true).ToArray()));
+    }
+
+    /// <summary>The frame of a scene, made at first use.</summary>
+    public static IndicatorFrame For(Scene scene) => Frames.GetValue(scene, static s => new IndicatorFrame(s));
+
+    /// <summary>World y of the lower edge of the "Up" box, the HUD bar's lower edge, as of the last refresh; null without one.</summary>
+    public float? HudEdgeY { get; private set; }
+
+    /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
+    public void Refresh(Camera cam)
+    {
+        long frame = _scene.Host.Clock.FrameCount;
+        if (frame == _refreshedAt) return;
+        _refreshedAt = frame;
+        _edgeCount = 0;
+        HudEdgeY = null;
+        foreach (var (box, name) in _edgeColliders)
+        {
+            if (!box.Exists() || !box.Object.ActiveInHierarchy || _edgeCount == _edges.Length) continue;
+            var (c, e) = box.Bounds;
+            _edges[_edgeCount++] = new Box(c - e, c + e, name);
+            if (name == EdgeName.Up) HudEdgeY = c.Y - e.Y;
+        }
+        if (_edgeCount == 0)
+        {
+            // No edge boxes in this scene: the screen's own top, left and right edges.
+            var lo = cam.ViewportToWorld(new Vector3(0, 0, 0));
+            var hi = cam.ViewportToWorld(new Vector3(1, 1, 0));
+            float x0 = MathF.Min(lo.X, hi.X), x1 = MathF.Max(lo.X, hi.X), y0 = MathF.Min(lo.Y, hi.Y), y1 = MathF.Max(lo.Y, hi.Y);
+            _edges[_edgeCount++] = new Box(new Vector2(x0, y1), new Vector2(x1, y1 + 2f), EdgeName.Up);
+            _edges[_edgeCount++] = new Box(new Vector2(x0 - 2f, y0), new Vector2(x0, y1), EdgeName.Left);
+            _edges[_edgeCount++] = new Box(new Vector2(x1, y0), new Vector2(x1 + 2f, y1), EdgeName.Right);
+        }
+        _hasGoals = false;
+        foreach (var (bar, rects) in _goalBars)
+        {
+            if (!bar.Exists() || !bar.Active || !bar.Object.ActiveInHierarchy) continue;
+            foreach (var rt in rects)
+            {
+                if (!rt.Object.ActiveInHierarchy) continue;
+                var r = rt.WorldRect;
+                var a = CanvasToWorld(cam, r.Min);
+                var b = CanvasToWorld(cam, r.Max);
+                var min = Vector2.Min(a, b);
+                var max = Vector2.Max(a, b);
+                if (!_hasGoals) { _goalsMin = min; _goalsMax = max; _hasGoals = true; }
+                else { _goalsMin = Vector2.Min(_goalsMin, min); _goalsMax = Vector2.Max(_goalsMax, max); }
+            }
+        }
+    }
+
+    private static Vector2 CanvasToWorld(Camera cam, Vector2 p)
+    {
+        var w = cam.ViewportToWorld(new Vector3(p.X / Canvas.DefaultWidth, p.Y / Canvas.DefaultHeight, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    /// <summary>
+    /// The nearest edge box that a ray from <paramref name="origin"/> along <paramref name="direction"/> enters
+    /// within <paramref name="distance"/>; boxes that contain the origin are not met.
+    /// </summary>
+    public bool Cast(Vector2 origin, Vector2 direction, float distance, out Vector2 point, out EdgeName edge)
+    {
+        point = default;
+        edge = EdgeName.None;
+        if (direction == Vector2.Zero || distance <= 0f) return false;
+        var dir = Vector2.Normalize(direction);
+        float best = float.MaxValue;
+        for (int i = 0; i < _edgeCount; i++)
+        {
+            ref readonly var box = ref _edges[i];
+            if (!Enter(origin, dir, box, out float t) || t > distance || t >= best) continue;
+            best = t;
+            edge = box.Name;
+        }
+        if (best == float.MaxValue) return false;
+        point = origin + dir * best;
+        return true;
+    }
+
+    /// <summary>Where a ray enters a box (slab method); false when it misses or starts inside.</summary>
+    private static bool Enter(Vector2 o, Vector2 d, in Box box, out float t)
+    {
+        t = 0f;
+        if (o.X >= box.Min.X && o.X <= box.Max.X && o.Y >= box.Min.Y && o.Y <= box.Max.Y) return false;
+        float tMin = 0f, tMax = float.MaxValue;
+        if (!Slab(o.X, d.X, box.Min.X, box.Max.X, ref tMin, ref tMax)) return false;
+        if (!Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref tMin, ref tMax)) return false;
+        t = tMin;
+        return true;
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tMin = MathF.Max(tMin, t1);
+        tMax = MathF.Min(tMax, t2);
+        return tMin <= tMax;
+    }
+
+    /// <summary>
+    /// Moves a circle of radius <paramref name="reach"/> at <paramref name="pos"/> off the goal bars, by the
+    /// shortest way down, left or right (never up, under the HUD bar); unchanged when it is clear of them.
+    /// </summary>
+    public Vector2 KeepOffGoals(Vector2 pos, float reach)
+    {
+        if (!_hasGoals) return pos;
+        var min = _goalsMin - new Vector2(reach);
+        var max = _goalsMax + new Vector2(reach);
+        if (pos.X <= min.X || pos.X >= max.X || pos.Y <= min.Y || pos.Y >= max.Y) return pos;
+        float down = pos.Y - min.Y, left = pos.X - min.X, right = max.X - pos.X;
+        if (down <= left && down <= right) return new Vector2(pos.X, min.Y);
+        return left <= right ? new Vector2(min.X, pos.Y) : new Vector2(max.X, pos.Y);
+    }
+
+    private readonly record struct Box(Vector2 Min, Vector2 Max, EdgeName Name);
 }
 
 /// <summary>Destroys its object <see cref="timer"/> seconds of game time after it was created; effects use it to remove themselves.</summary>

@@ -107,7 +107,7 @@ public class Planet : Component
         if (IndicatorObj != null)
         {
             Indicator = Scene.Instantiate(IndicatorObj);
-            var ind = Indicator.GetComponent<Indicator>();
+            var ind = _indicator = Indicator.GetComponent<Indicator>();
             if (ind != null) ind.TrackedObj = Object;
             var sr = Indicator.GetComponent<SpriteRenderer>();
             if (sr != null && Spr != null) sr.Sprite = Spr.Sprite;
@@ -124,7 +124,23 @@ public class Planet : Component
         {
             float r = collider.Bounds.extents.X;
             PlanetSizeOfCam = cam.WorldToViewport(new Vector3(r, 0, 0)).X - 0.5f;
+            _radius = r;
         }
+        _frame = IndicatorFrame.For(Scene);
+    }
+
+    [NotCopied] private Indicator? _indicator;
+    [NotCopied] private IndicatorFrame? _frame;
+    [NotCopied] private float _radius;
+
+    /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
+    private float HudCoverY(Camera camera)
+    {
+        if (_frame == null) return float.MaxValue;
+        _frame.Refresh(camera);
+        var edge = _frame.HudEdgeY;
+        if (edge == null) return float.MaxValue;
+        return camera.WorldToViewport(new Vector3(0, edge.Value + _radius, 0)).Y;
     }
 
     protected override void FrameTick()
@@ -160,15 +176,17 @@ public class Planet : Component
         }
 
         float s = PlanetSizeOfCam;
-        if (!track && (y >= 1f + s || x >= 1f + s || x <= -s))
+        // Out of sight upward once wholly beyond the top edge, or sooner, once wholly under the HUD bar.
+        float top = MathF.Min(1f + s, HudCoverY(camera));
+        if (!track && (y >= top || x >= 1f + s || x <= -s))
         {
             track = true;
-            Indicator?.GetComponent<Indicator>()?.Switch(true);
+            _indicator?.Switch(true);
         }
-        if (track && y <= 1f + s && -s <= x && x <= 1f + s)
+        if (track && y <= top && -s <= x && x <= 1f + s)
         {
             track = false;
-            Indicator?.GetComponent<Indicator>()?.Switch(false);
+            _indicator?.Switch(false);
         }
 
         if (outside && y <= 2f && x >= 0f && x <= 1f)
@@ -257,14 +275,15 @@ public class Planet : Component
         if (gc != null && OnePlayerGame) gc.awaitsCounter?.TakeOff(Object.Tag);
         if (DieParticle != null)
         {
-            var burst = Scene.Instantiate(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
+            // Bursts come and go all match long: a finished one is kept and played again.
+            var burst = Scene.Reuse(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
             var ps = burst.GetComponent<ParticleBurst>();
             if (ps != null)
             {
                 ps.Sprite = Spr?.Sprite;
                 ps.Play();
             }
-            Destroy(burst, 1f);
+            Scene.Recycle(burst, DieParticle, 1f);
         }
         if (MatchTrace.Enabled) MatchTrace.Write("removed", ("id", Id));
         if (gc != null)

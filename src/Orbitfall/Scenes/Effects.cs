@@ -19,6 +19,15 @@ public sealed class FadeOut : Component
         _startScale = Transform.LocalScale;
     }
 
+    // Played again after being put away: the flash starts over.
+    protected override void OnEnabled()
+    {
+        if (_sprite == null) return;
+        _age = 0f;
+        _sprite.Color = _sprite.Color.WithAlpha(_startAlpha);
+        Transform.LocalScale = _startScale;
+    }
+
     protected override void FrameTick()
     {
         if (_sprite == null) return;
@@ -44,6 +53,14 @@ public sealed class RisingPopUp : Component
         _rect = GetComponent<RectTransform>();
         _text = GetComponent<TextWidget>();
         _start = _rect?.AnchoredPosition ?? Vector2.Zero;
+        Update(0f);
+    }
+
+    // Shown again from a pool: the animation starts over from where it first started.
+    protected override void OnEnabled()
+    {
+        if (_rect == null) return;
+        _age = 0f;
         Update(0f);
     }
 

@@ -66,15 +66,21 @@ public static class Templates
         });
     }
 
-    /// <summary>The off-screen indicator: the planet's picture with an arrow that turns toward it.</summary>
+    /// <summary>
+    /// The off-screen indicator: the planet's picture with an arrow that turns toward it. At its smallest
+    /// (scale 3) the picture is 36 world units across, the size of a HUD counter icon on a 540 × 960 field;
+    /// right at the edge it grows to 54.
+    /// </summary>
     public static ObjectTemplate IndicatorTemplate() => ObjectTemplate.Build("Indicator", o =>
     {
-        o.AddComponent(new SpriteRenderer { Size = new Vector2(1.5f, 1.5f), SortingOrder = 60, Visible = false });
-        o.AddComponent(new Indicator { StandartSize = 20f });
+        const float picture = 12f, tipAt = 9.5f;
+        var tip = new Vector2(6.5f, 4.3f);
+        o.AddComponent(new SpriteRenderer { Size = new Vector2(picture, picture), SortingOrder = 60, Visible = false });
+        o.AddComponent(new Indicator { StandartSize = 4.5f, Reach = tipAt + tip.X / 2f });
         var arrow = UiBuilder.Child(o, "Arrow");
         var holder = UiBuilder.Child(arrow, "Tip");
-        holder.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
-        holder.AddComponent(new SpriteRenderer { Sprite = Look.IndicatorArrow(), Size = new Vector2(0.9f, 0.6f), SortingOrder = 61, Color = Palette.AccentCyan, Visible = false });
+        holder.Transform.LocalPosition = new Vector3(0, tipAt, 0);
+        holder.AddComponent(new SpriteRenderer { Sprite = Look.IndicatorArrow(), Size = tip, SortingOrder = 61, Color = Palette.AccentCyan, Visible = false });
     });
 
     /// <summary>A platform: kinematic body with a box collider, fitted to the screen, with two end caps, a middle and a glow.

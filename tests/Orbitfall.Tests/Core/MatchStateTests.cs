@@ -37,9 +37,33 @@ public class MatchStateTests
         var pop = m.Game.CountText!.Object.Transform.Children.Single(c => c.Object.Name == "CountAnim").Object;
         Assert.Equal("1", pop.GetComponent<TextWidget>()!.Text);
         m.Run.RunFor(0.5);
-        Assert.True(pop.Exists());
+        Assert.True(pop.Exists() && pop.ActiveInHierarchy);
         m.Run.RunFor(0.2);
-        Assert.False(pop.Exists());
+        Assert.False(pop.Exists() && pop.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Score_pop_ups_are_reused_each_showing_its_own_point_from_the_start_of_its_rise()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var display = m.Game.CountText!.Object.Transform;
+        List<SceneObject> Shown() => display.Children.Select(c => c.Object).Where(o => o.Name == "CountAnim" && o.ActiveInHierarchy).ToList();
+        for (int point = 0; point < 30; point++)
+        {
+            m.Game.Adder(1);
+            m.Run.RunFor(0.25);
+        }
+        Assert.Equal(m.Game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Game.CountText.Text);
+        // At 0.25 s apart about three pop-ups show at a time (one more when the match's own planet scores too):
+        // thirty points leave a handful of pop-up objects, not thirty.
+        Assert.InRange(display.Children.Count(c => c.Object.Name == "CountAnim"), 2, 5);
+        m.Game.Adder(1);
+        m.Run.Frame();
+        var newest = Shown().Last();
+        Assert.Equal(m.Game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), newest.GetComponent<TextWidget>()!.Text);
+        Assert.True(newest.GetComponent<TextWidget>()!.Color.a > 0.5f, "a reused pop-up starts its fade again");
+        Assert.Equal(display.GetChild(display.ChildCount - 1).Object, newest);
     }
 
     [Fact]

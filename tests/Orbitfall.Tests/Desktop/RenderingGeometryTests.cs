@@ -51,16 +51,22 @@ public class RenderingGeometryTests
         Assert.Equal(fy, p.Y, 0.01f);
     }
 
+    private static Vector2[] Fan(float amount)
+    {
+        var points = new Vector2[RenderGeometry.MaxRadialFanPoints];
+        return points[..RenderGeometry.RadialFan(amount, points)];
+    }
+
     [Fact]
     public void RadialFillSweepsClockwiseFromTheTopThroughTheCorners()
     {
-        Assert.Single(FieldLayout.RadialFan(0f));
-        Assert.Equal([new(0.5f, 1f), new(1f, 1f), new(1f, 0.5f)], FieldLayout.RadialFan(0.25f), new VecEq());
-        var full = FieldLayout.RadialFan(1f);
+        Assert.Single(Fan(0f));
+        Assert.Equal([new(0.5f, 1f), new(1f, 1f), new(1f, 0.5f)], Fan(0.25f), new VecEq());
+        var full = Fan(1f);
         Assert.Equal([new(0.5f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f), new(0f, 1f), new(0.5f, 1f)], full, new VecEq());
         // 70 %: past the bottom-left corner, ending on the left edge below its middle.
-        var seventy = FieldLayout.RadialFan(0.7f);
-        Assert.Equal(5, seventy.Count);
+        var seventy = Fan(0.7f);
+        Assert.Equal(5, seventy.Length);
         Assert.Equal(0f, seventy[^1].X, 4);
         Assert.True(seventy[^1].Y is > 0f and < 0.5f);
     }
@@ -70,7 +76,25 @@ public class RenderingGeometryTests
     [InlineData(0f, 12f, 10f, 0f, 6f, 6f, 12f)]   // shorter than two borders: they meet in the middle
     [InlineData(100f, 0f, 10f, 100f, 90f, 10f, 0f)] // a mirrored span keeps its borders inside
     public void NineSliceBordersFitTheirSpan(float from, float to, float border, float a, float b, float c, float d) =>
-        Assert.Equal((a, b, c, d), FieldLayout.Slice(from, to, border));
+        Assert.Equal((a, b, c, d), RenderGeometry.Slice(from, to, border));
+
+    [Theory]
+    // A field 100 × 200. The copy to the right is mirrored, so the field's right edge meets itself.
+    [InlineData(1, 0, 100f, 50f, 100f, 50f)]
+    [InlineData(1, 0, 90f, 50f, 110f, 50f)]
+    [InlineData(-1, 0, 10f, 50f, -10f, 50f)]
+    [InlineData(-1, 0, 0f, 50f, 0f, 50f)]
+    [InlineData(2, 0, 10f, 50f, 210f, 50f)]       // two fields over: upright again, and it meets the mirrored copy
+    [InlineData(2, 0, 100f, 50f, 300f, 50f)]
+    [InlineData(3, 0, 100f, 50f, 300f, 50f)]
+    [InlineData(0, 1, 30f, 190f, 30f, 210f)]      // above and below mirror vertically
+    [InlineData(0, -1, 30f, 0f, 30f, 0f)]
+    public void SceneryCopiesBesideTheFieldMeetEdgeToEdge(int kx, int ky, float x, float y, float wx, float wy)
+    {
+        var p = RenderGeometry.MirrorTile(new Vector2(x, y), kx, ky, 100f, 200f);
+        Assert.Equal(wx, p.X, 3);
+        Assert.Equal(wy, p.Y, 3);
+    }
 
     [Fact]
     public void TexturesArePremultipliedOnUpload()
@@ -87,6 +111,7 @@ public class RenderingGeometryTests
     public void VertexColoursArePremultipliedAndClamped()
     {
         var c = SceneRenderer.Premultiply(new Orbitfall.Engine.Color(2f, 0.5f, -1f, 0.5f), 0.5f);
+        Assert.Equal(c.PackedValue, RenderList.Premultiply(new Orbitfall.Engine.Color(2f, 0.5f, -1f, 0.5f), 0.5f));
         int[] expected = [64, 32, 0, 64]; // alpha 0.25: red clamped to 1, blue to 0
         int[] actual = [c.R, c.G, c.B, c.A];
         for (int i = 0; i < 4; i++) Assert.InRange(actual[i], expected[i] - 1, expected[i] + 1);

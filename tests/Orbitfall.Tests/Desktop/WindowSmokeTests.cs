@@ -102,6 +102,37 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void OnALandscapeScreenTheSceneryContinuesBesideTheField()
+    {
+        // 1366 × 768: the field is 432 × 768 in the middle; the 467 pixels on each side show the starfield, dimmed.
+        var shot = Screenshot("Level", 0.5, "--width", "1366", "--height", "768");
+        if (shot == null) return;
+        Assert.Equal((1366, 768), (shot.Width, shot.Height));
+        (int colours, double light) Area(int x0, int x1)
+        {
+            var seen = new HashSet<int>();
+            double sum = 0;
+            for (int y = 0; y < shot.Height; y += 2)
+                for (int x = x0; x < x1; x += 2)
+                {
+                    var (r, g, b) = shot.At(x, y);
+                    seen.Add(r | (g << 8) | (b << 16));
+                    sum += r + g + b;
+                }
+            return (seen.Count, sum / ((x1 - x0) / 2 * (shot.Height / 2)));
+        }
+        var left = Area(0, 420);
+        var right = Area(946, 1366);
+        var field = Area(520, 846);
+        foreach (var side in new[] { left, right })
+        {
+            Assert.True(side.colours > 300, $"the side shows only {side.colours} colours: bars, not scenery");
+            Assert.True(side.light > 3, $"the side is black ({side.light:F1})");
+            Assert.True(side.light < field.light, $"the side ({side.light:F1}) is not dimmer than the field ({field.light:F1})");
+        }
+    }
+
+    [Fact]
     public void TheLevelSceneDrawsAPicture()
     {
         var shot = Screenshot("Level", 1.0);
@@ -111,16 +142,17 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void TheRenderTestIsUprightAndLetterboxed()
+    public void TheRenderTestIsUprightAndCentred()
     {
-        // 800 × 600: the 338 × 600 field is centred with bars at the sides.
+        // 800 × 600: the 338 × 600 field is centred. The scene has no scenery to continue beside it,
+        // so the sides show its clear colour, dimmed.
         var shot = Screenshot("RenderTest", 0.25, "--width", "800", "--height", "600");
         if (shot == null) return;
         Assert.Equal((800, 600), (shot.Width, shot.Height));
         AssertNotBlank(shot);
 
-        var bar = shot.At(100, 300);
-        Assert.True(bar.r < 20 && bar.g < 20 && bar.b < 20, $"the bar is {bar}");
+        var side = shot.At(100, 300);
+        Assert.True(side.r < 20 && side.g < 20 && side.b < 30, $"the side is {side}");
 
         // Canvas units → pixels: x = 231 + u × 338 / 540, y from the top = 600 − v × 600 / 960.
         (int x, int y) Px(float u, float v) => ((int)(231 + u * 338f / 540f), (int)(600 - v * 600f / 960f));

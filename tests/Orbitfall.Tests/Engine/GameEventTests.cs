@@ -73,4 +73,51 @@ public sealed class GameEventTests
         Assert.Equal(new[] { 1, 2 }, kept.Heard);
         Assert.Equal(new[] { 1, 2 }, plain);
     }
+
+    [Fact]
+    public void Listeners_leave_the_event_with_their_owner_captured_lambdas_included()
+    {
+        using var kit = new EngineTestKit();
+        var e = new GameEvent<int>();
+        var heard = new List<string>();
+        var owner = kit.Create("owner");
+        var component = kit.Create("holder").AddComponent<Listener>();
+        var dropped = kit.Create("dropped").AddComponent<Listener>();
+        string who = "captured";
+        e.AddListener(v => heard.Add($"{who} {v}"), owner);                // a lambda over locals, owned by an object
+        e.AddListener(v => heard.Add($"component {v}"), component);        // owned by a component
+        e.AddListener(component.Hear);                                      // owned by the component it is bound to
+        e.AddListener(dropped.Hear);
+        e.AddListener(v => heard.Add($"free {v}"));                          // no owner: stays until removed
+        Assert.Equal(5, e.ListenerCount);
+
+        kit.Scene.Destroy(owner);
+        kit.Scene.Destroy(dropped);                                           // the whole object: its components' listeners go too
+        kit.Frame();
+        Assert.Equal(3, e.ListenerCount);
+        e.Raise(1);
+        Assert.Equal(new[] { "component 1", "free 1" }, heard);
+        Assert.Equal(new[] { 1 }, component.Heard);
+
+        kit.Scene.Destroy(component);                                         // the component alone, its object stays
+        kit.Frame();
+        Assert.Equal(1, e.ListenerCount);
+
+        // An owner that is already gone cannot take a listener along, so it is not added at all.
+        e.AddListener(v => heard.Add("late"), owner);
+        Assert.Equal(1, e.ListenerCount);
+    }
+
+    [Fact]
+    public void Closing_the_host_takes_its_scene_listeners_off_long_lived_events()
+    {
+        var e = new GameEvent<int>();
+        var kit = new EngineTestKit();
+        var kept = kit.Create("kept");
+        kept.KeepAcrossScenes = true;
+        e.AddListener(_ => { }, kept);
+        e.AddListener(kit.Create("plain").AddComponent<Listener>().Hear);
+        kit.Dispose();
+        Assert.Equal(0, e.ListenerCount);
+    }
 }

@@ -1,0 +1,351 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orbitfall;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Platforms;
+using Orbitfall.Scenes;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+/// <summary>
+/// A match as it is played: the real "Level" scene with its level running (a black hole over every 500
+/// planets, a time event and a score event that recolour the background, a score goal filling its bar),
+/// the platform steered through the pointer like a player's finger and scoring, 10 % of the planets in a
+/// chamber above the screen with their indicators on, and the rest bouncing in the field. The field widens
+/// with the count so the density stays that of 500 planets on a 540 × 960 screen.
+/// </summary>
+internal static class MatchScenario
+{
+    public const float Radius = 10f;
+    public const float LidY = LevelScene.IndicatorTop;   // the field ends at the HUD bar's lower edge
+    public const float ChamberBottom = 540f, ChamberTop = 900f;   // wholly above the screen's top (500)
+
+    public static float FieldWidth(int n) => 540f * Math.Max(1f, n / 500f);
+
+    public sealed class Match : IDisposable
+    {
+        public required GameHost Host { get; init; }
+        public required int Count { get; init; }
+        private int _frame;
+
+        /// <summary>One frame: the pointer moved as a finger sweeping the field, then the host's whole frame step.</summary>
+        public void Frame()
+        {
+            var size = Host.ScreenSize;
+            float x = size.X * (0.5f + 0.42f * MathF.Sin(_frame++ * 0.021f));
+            Host.Input.SetPointer(new Vector2(x, 60f), true);
+            Host.Step(1 / 60.0);
+        }
+
+        public Scene Scene => Host.CurrentScene!;
+        public long SolverBytes => Scene.Physics.SolverAllocatedBytes;
+        public int OffScreenIndicators => Scene.FindObjectsOfType<Indicator>().Count(i => i.Track);
+
+        public void Check()
+        {
+            var balls = GameController.Instance?.Balls ?? 0;
+            if (balls < Count * 0.95) Console.Error.WriteLine($"warning: only {balls} of {Count} planets stayed in play");
+            if (GameController.GameEnd) Console.Error.WriteLine("warning: the match ended during the measurement");
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static Match Create(int n)
+    {
+        float width = FieldWidth(n);
+        int sections = Math.Max(1, (int)MathF.Round(width / 540f));
+        var level = WriteLevel(n, sections, width);
+        var host = OrbitfallGame.CreateHost(new GameOptions
+        {
+            InMemoryPreferences = true, Seed = 42, AssetRoot = BenchAssets.Root, Level = level,
+            ScreenSize = new Vector2(width, 960f),
+        });
+        // The drawing model's render list is built here each frame once the builder exists (no GPU involved):
+        // host.Draw = () => <render-list builder>.Build(host.CurrentScene!);
+        OrbitfallGame.Start(host, "Level");
+        host.Step(1 / 60.0);
+        var scene = host.CurrentScene!;
+        var gc = GameController.Instance!;
+        foreach (var p in scene.FindObjectsOfType<Planet>()) p.DestroyObj();
+
+        // A floor level with the platform's underside, so a planet the platform misses bounces back instead of
+        // being lost; a lid on the HUD bar's lower edge; the off-screen chamber above the screen.
+        var plat = scene.FindObjectOfType<PlatMove>()!.Player!.GetComponent<BoxCollider>()!.Bounds;
+        float floorTop = plat.center.Y - plat.extents.Y;
+        Wall(scene, "Floor", new Vector2(0, floorTop - 20f), new Vector2(width + 200f, 40f));
+        Wall(scene, "Lid", new Vector2(0, LidY + 20f), new Vector2(width + 200f, 40f));
+        Wall(scene, "ChamberFloor", new Vector2(0, ChamberBottom - 20f), new Vector2(width + 200f, 40f));
+        Wall(scene, "ChamberTop", new Vector2(0, ChamberTop + 20f), new Vector2(width + 200f, 40f));
+
+        var kind = new PlanetKind("Bench", Radius * 2, 1, 1, 1f, "", "");
+        gc.BallTemplates["Bench"] = Templates.Planet(kind);
+        var rng = new Random(7);
+        float half = width / 2f - Radius - 2f;
+        for (int i = 0; i < n; i++)
+        {
+            bool above = i % 10 == 0;
+            float y = above ? rng.Next((int)ChamberBottom + 15, (int)ChamberTop - 15) : rng.Next((int)floorTop + 15, (int)LidY - 15);
+            new BallSpawn
+            {
+                BallTag = "Bench",
+                SpawnPoint = new Vector2(rng.Next((int)-half, (int)half), y),
+                ForceVec = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)),
+                SleepMode = 0,
+                // A tiny scale rather than 0: a planet spawned at exactly 0 takes full gravity at its first touch.
+                Gravity = 1e-6f,
+            }.Spawn();
+        }
+        host.Step(1 / 60.0);
+        return new Match { Host = host, Count = n };
+    }
+
+    private static void Wall(Scene scene, string name, Vector2 at, Vector2 size)
+    {
+        var w = new SceneObject(name) { Layer = (int)ColliderLayers.Wall };
+        w.Transform.Position = new Vector3(at, 0);
+        w.AddComponent(new BoxCollider { Size = size, Bounciness = 1f, Friction = 0f });
+        scene.Instantiate(w);
+    }
+
+    private static string WriteLevel(int n, int sections, float width)
+    {
+        var name = "BenchMatch" + n.ToString(CultureInfo.InvariantCulture);
+        var holes = new List<string>();
+        for (int s = 0; s < sections; s++)
+        {
+            float x = -width / 2f + (s + 0.5f) * width / sections;
+            holes.Add($"{{\"Name\": \"spawnelem\", \"Parameters\": {{\"ElemName\": \"BlackHole\", \"BlackHoleSpawn\": {{\"SpawnPoint\": {{\"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": 0}}, \"Info\": {{\"Lifetime\": 1000000, \"Force\": 0.15, \"MaxDistance\": 300}}}}}}}}");
+        }
+        var json = "{ \"SpawnPermission\": true, \"BonusPermission\": false, \"WinCondition\": {\"Score\": 100000000}, \"Commands\": [\n"
+            + string.Join(",\n", holes) + ",\n"
+            + "{\"Name\": \"timeevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": 2}},\n"
+            + "{\"Name\": \"bgcolor\", \"Parameters\": {\"R\": 120, \"G\": 60, \"B\": 200}},\n"
+            + "{\"Name\": \"end\"},\n"
+            + "{\"Name\": \"scoreevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": 40}},\n"
+            + "{\"Name\": \"bgcolor\", \"Parameters\": {\"R\": 60, \"G\": 120, \"B\": 220}},\n"
+            + "{\"Name\": \"end\"}\n] }";
+        File.WriteAllText(Path.Combine(BenchAssets.Root, "Levels", name + ".json"), json);
+        return name;
+    }
+
+    /// <summary>The same bodies in a bare Aether world: walls, floor, lid and chamber, and a kinematic plank swept like the platform.</summary>
+    public static Action Bare(int n)
+    {
+        const float scale = 50f;
+        float width = FieldWidth(n);
+        var world = new AWorld(AVec.Zero);
+        void Box(float x, float y, float w, float h)
+        {
+            var b = world.CreateBody(new AVec(x / scale, y / scale), 0, ABodyType.Static);
+            var f = b.CreateRectangle(w / scale, h / scale, 1, AVec.Zero);
+            f.Friction = 0f;
+            f.Restitution = 1f;
+        }
+        const float platY = LevelScene.PlatformY, platHalfH = (Look.PlatformBarHeight + 2f) / 2f;
+        float floorTop = platY - platHalfH;
+        Box(-width / 2f - 30f, 1500, 60, 4400); Box(width / 2f + 30f, 1500, 60, 4400);
+        Box(0, floorTop - 20f, width + 200f, 40f); Box(0, LidY + 20f, width + 200f, 40f);
+        Box(0, ChamberBottom - 20f, width + 200f, 40f); Box(0, ChamberTop + 20f, width + 200f, 40f);
+        var plank = world.CreateBody(new AVec(0, platY / scale), 0, ABodyType.Kinematic);
+        plank.CreateRectangle(136f / scale, (Look.PlatformBarHeight + 2f) / scale, 1, AVec.Zero);
+        var rng = new Random(7);
+        float half = width / 2f - Radius - 2f;
+        for (int i = 0; i < n; i++)
+        {
+            bool above = i % 10 == 0;
+            float y = above ? rng.Next((int)ChamberBottom + 15, (int)ChamberTop - 15) : rng.Next((int)floorTop + 15, (int)LidY - 15);
+            var b = world.CreateBody(new AVec(rng.Next((int)-half, (int)half) / scale, y / scale), 0, ABodyType.Dynamic);
+            float r = Radius / scale;
+            var f = b.CreateCircle(r, 1f / (MathF.PI * r * r));
+            f.Restitution = 1f;
+            f.Friction = 0.1f;
+            b.AngularDamping = 0.3f;
+            b.IgnoreGravity = true;
+            b.SleepingAllowed = false;
+            b.LinearVelocity = new AVec(rng.Next(-200, 200) / scale, rng.Next(-200, 200) / scale);
+        }
+        // The black holes' pull, as the match applies it: a constant force toward the centre within reach.
+        int sections = Math.Max(1, (int)MathF.Round(width / 540f));
+        var holes = Enumerable.Range(0, sections).Select(s => new AVec((-width / 2f + (s + 0.5f) * width / sections) / scale, 0)).ToArray();
+        const float reach = 300f / scale, pull = 300f * 0.15f / scale;
+        var bodies = world.BodyList.Where(b => b.BodyType == ABodyType.Dynamic).ToArray();
+        double acc = 0;
+        int frame = 0;
+        void Frame()
+        {
+            float x = width * 0.42f * MathF.Sin(frame++ * 0.021f);
+            acc += 1 / 60.0;
+            while (acc >= 0.02 - 1e-9)
+            {
+                acc -= 0.02;
+                plank.LinearVelocity = new AVec((x / scale - plank.Position.X) / 0.02f * 0.5f, 0);
+                foreach (var b in bodies)
+                {
+                    foreach (var h in holes)
+                    {
+                        var d = h - b.Position;
+                        float len = d.Length();
+                        if (len < reach && len > 0f) b.ApplyForce(d * (pull / len));
+                    }
+                }
+                world.Step(0.02f);
+            }
+        }
+        return Frame;
+    }
+
+    /// <summary>
+    /// The match's own physics world copied body for body into a bare Aether world: every body with its type,
+    /// pose and velocity, every fixture with its shape, material and sensor flag, the layer table given to Aether
+    /// as native collision categories. Stepped with the black holes' pull and the platform's sweep applied by hand:
+    /// what Aether alone costs for the same scene.
+    /// </summary>
+    public static Action Mirror(Match match)
+    {
+        var physics = match.Scene.Physics;
+        var native = physics.Native;
+        var world = new AWorld(AVec.Zero);
+        var layers = physics.Layers;
+        var copies = new List<(nkast.Aether.Physics2D.Dynamics.Body from, nkast.Aether.Physics2D.Dynamics.Body to)>();
+        nkast.Aether.Physics2D.Dynamics.Body? plank = null;
+        foreach (var b in native.BodyList)
+        {
+            if (!b.Enabled) continue;
+            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.AngularDamping = b.AngularDamping;
+            c.LinearDamping = b.LinearDamping;
+            c.IgnoreGravity = true;
+            c.SleepingAllowed = b.SleepingAllowed;
+            c.IsBullet = b.IsBullet;
+            foreach (var f in b.FixtureList)
+            {
+                var g = c.CreateFixture(f.Shape.Clone());
+                g.Friction = f.Friction;
+                g.Restitution = f.Restitution;
+                g.IsSensor = f.IsSensor;
+                int layer = f.Tag is Collider col ? col.Object.Layer : 0;
+                g.CollisionCategories = PhysicsWorld.CategoryFor(layer);
+                var with = nkast.Aether.Physics2D.Dynamics.Category.None;
+                for (int other = 0; other < 31; other++)
+                    if (layers.Collides(layer, other)) with |= PhysicsWorld.CategoryFor(other);
+                g.CollidesWith = with;
+                if (f.Tag is Collider pc && pc.Object.Tag == "Player") plank = c;
+            }
+            if (b.BodyType == ABodyType.Dynamic) c.Mass = b.Mass;
+            copies.Add((b, c));
+        }
+        const float scale = PhysicsWorld.UnitsPerMetre;
+        float width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
+        var holes = match.Scene.FindObjectsOfType<Orbitfall.Hazards.BlackHole>()
+            .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale), reach: h.parameters.MaxDistance / scale, pull: h.parameters.MaxDistance * h.parameters.Force / scale))
+            .ToArray();
+        var dynamics = copies.Select(x => x.to).Where(b => b.BodyType == ABodyType.Dynamic).ToArray();
+        double acc = 0;
+        int frame = 0;
+        void Frame()
+        {
+            float x = width * 0.42f * MathF.Sin(frame++ * 0.021f);
+            acc += 1 / 60.0;
+            while (acc >= 0.02 - 1e-9)
+            {
+                acc -= 0.02;
+                if (plank != null) plank.LinearVelocity = new AVec((x / scale - plank.Position.X) / 0.02f * 0.5f, 0);
+                foreach (var b in dynamics)
+                {
+                    foreach (var h in holes)
+                    {
+                        var d = h.centre - b.Position;
+                        float len = d.Length();
+                        if (len < h.reach && len > 0f) b.ApplyForce(d * (h.pull / len));
+                    }
+                }
+                world.Step(0.02f);
+            }
+        }
+        return Frame;
+    }
+
+    public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, int Score);
+
+    public static Result Measure(int n, int frames, double warmupSeconds)
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        using var match = Create(n);
+        var bare = Mirror(match);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds) { match.Frame(); bare(); }
+        var a = new double[frames];
+        var b = new double[frames];
+        long bytesA = 0, bytesB = 0;
+        long solver0 = match.SolverBytes;
+        long solverTicks0 = match.Scene.Physics.SolverTimestampTicks;
+        int score0 = GameController.Instance!.Score;
+        for (int i = 0; i < frames; i++)
+        {
+            long m0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            match.Frame();
+            a[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long m1 = GC.GetAllocatedBytesForCurrentThread();
+            t0 = Stopwatch.GetTimestamp();
+            bare();
+            b[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long m2 = GC.GetAllocatedBytesForCurrentThread();
+            bytesA += m1 - m0;
+            bytesB += m2 - m1;
+        }
+        long solver = match.SolverBytes - solver0;
+        double solverMs = (match.Scene.Physics.SolverTimestampTicks - solverTicks0) * 1000.0 / Stopwatch.Frequency / frames;
+        int scored = GameController.Instance!.Score - score0;
+        match.Check();
+        int indicators = match.OffScreenIndicators;
+        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, scored);
+    }
+
+    /// <summary>
+    /// The frame in which every planet of a running match is removed at once, as a supernova's sweep does
+    /// (each through its own removal: indicator, counters, particle burst, registry), and the frame in which a
+    /// restart after game over unloads them with the scene and builds the next match. Milliseconds: the median
+    /// and the worst of the runs after the first (which pays for the JIT).
+    /// </summary>
+    public static (double sweepMedian, double sweepMax, double restartMedian, double restartMax) MeasureRemoval(int n, int runs)
+    {
+        var sweeps = new List<double>();
+        var restarts = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            using (var match = Create(n))
+            {
+                for (int i = 0; i < 120; i++) match.Frame();
+                var planets = match.Scene.FindObjectsOfType<Planet>();
+                GameController.levelController = null;   // the sweep alone, not the game over the last removal would show
+                long t0 = Stopwatch.GetTimestamp();
+                foreach (var p in planets) p.DestroyObj();
+                match.Frame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (r > 0) sweeps.Add(ms);
+            }
+            using (var match = Create(n))
+            {
+                for (int i = 0; i < 120; i++) match.Frame();
+                var flow = match.Scene.FindObjectOfType<Orbitfall.Levels.LevelController>()!;
+                flow.ShowGameOver();
+                match.Frame();
+                long t0 = Stopwatch.GetTimestamp();
+                flow.Restart();
+                match.Frame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (r > 0) restarts.Add(ms);
+            }
+        }
+        sweeps.Sort();
+        restarts.Sort();
+        return (sweeps[sweeps.Count / 2], sweeps[^1], restarts[restarts.Count / 2], restarts[^1]);
+    }
+}

@@ -1,0 +1,684 @@
+using System.Numerics;
+
+namespace Orbitfall.Engine;
+
+/// <summary>What a draw item's vertices make.</summary>
+public enum RenderShape : byte
+{
+    /// <summary>Groups of four vertices, counter-clockwise from the bottom-left.</summary>
+    Quads,
+    /// <summary>Groups of three vertices.</summary>
+    Triangles,
+    /// <summary>One text widget (see <see cref="RenderList.Texts"/>); the host lays it out with its fonts.</summary>
+    Text,
+}
+
+/// <summary>What a draw item is textured with.</summary>
+public enum RenderBrush : byte
+{
+    /// <summary>A <see cref="PixelTexture"/>.</summary>
+    Texture,
+    /// <summary>Plain colour (a white texel).</summary>
+    White,
+    /// <summary>A soft round dot: particles without a picture.</summary>
+    SoftDot,
+}
+
+/// <summary>One corner of a drawn triangle: field pixels from the bottom-left, texture coordinates (v down) and a premultiplied 0xAABBGGRR colour.</summary>
+public struct RenderVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public uint Color;
+
+    public RenderVertex(Vector2 position, Vector2 uv, uint color) { Position = position; Uv = uv; Color = color; }
+}
+
+/// <summary>
+/// A run of vertices drawn with one texture and blend, or one text. Items are in draw order: the world
+/// (by sorting order, then creation), then the interface canvases (by sorting order) in hierarchy order.
+/// </summary>
+public struct RenderItem
+{
+    public RenderShape Shape;
+    public RenderBrush Brush;
+    public BlendMode Blend;
+    /// <summary>Part of the scenery behind everything (sorting order at most <see cref="RenderList.BackdropOrder"/>);
+    /// the window also shows it beside the field.</summary>
+    public bool Backdrop;
+    /// <summary>The picture, when <see cref="Brush"/> is <see cref="RenderBrush.Texture"/>.</summary>
+    public PixelTexture? Texture;
+    /// <summary>First vertex (or the index into <see cref="RenderList.Texts"/> for a text) and how many.</summary>
+    public int First, Count;
+
+    /// <summary>Whether the texture is filtered smoothly (plain colour and dots always are).</summary>
+    public readonly bool Smooth => Brush != RenderBrush.Texture || Texture == null || Texture.Smooth;
+}
+
+/// <summary>
+/// A text widget as it is to be drawn this frame: its rectangle in field pixels (y up) and everything its
+/// layout depends on. The host keeps the laid-out glyph runs per widget and lays them out again only
+/// when <see cref="Text"/>, the font size, the field's size or the rectangle's width change.
+/// </summary>
+public struct TextItem
+{
+    public TextWidget Widget;
+    public string Text;
+    public float X0, Y0, X1, Y1;
+    /// <summary>Field pixels per canvas unit of font size, before the element's scale.</summary>
+    public float PixelsPerUnit;
+    /// <summary>The element's scale (pop-ups grow and shrink): the glyphs are drawn scaled, the layout stays.</summary>
+    public float Scale;
+    /// <summary>Canvas units.</summary>
+    public float FontSize;
+    /// <summary>The widget's colour with the canvas groups' alpha applied.</summary>
+    public Color Color;
+    public Color Outline;
+    public float Alpha;
+    public TextAlign Align;
+    public TextVAlign VAlign;
+    public bool Rich, Bold, Shadow, AutoShrink;
+    /// <summary>Break the text into lines that fit the rectangle's width (classic text only).</summary>
+    public bool Wrap;
+}
+
+/// <summary>
+/// The drawing model of one frame, built from a scene without a graphics device: every world renderer
+/// and interface element turned into textured, coloured triangles in field pixels, plus the texts the host
+/// lays out itself. The host only submits it. Every buffer is kept between frames, so building the list
+/// of a scene that does not grow allocates nothing.
+/// </summary>
+public sealed class RenderList
+{
+    /// <summary>World renderers with a sorting order at or below this are the scenery behind the match.</summary>
+    public const int BackdropOrder = -50;
+
+    private RenderVertex[] _vertices = new RenderVertex[4096];
+    private RenderItem[] _items = new RenderItem[512];
+    private TextItem[] _texts = new TextItem[64];
+    private int _vertexCount, _itemCount, _textCount;
+
+    // Scratch kept between frames.
+    private readonly List<WorldRenderer> _renderers = new();
+    private readonly List<Canvas> _canvases = new();
+    private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
+    private Vector2[] _stripPoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
+    private float[] _stripWidths = new float[64];
+    private Color[] _stripColors = new Color[64];
+    private int _stripCount;
+
+    private Matrix3x2 _world;
+    private float _sx, _sy;
+    private bool _backdrop;
+
+    private struct Ordered { public int Order, Index; public WorldRenderer Renderer; }
+
+    /// <summary>Size of the field the list was built for, in pixels.</summary>
+    public float FieldWidth { get; private set; }
+    public float FieldHeight { get; private set; }
+    /// <summary>The colour the field is cleared to: the camera's, or the scene's background without a camera.</summary>
+    public Color ClearColor { get; private set; } = Color.Black;
+    /// <summary>Whether the list holds scenery to show beside the field.</summary>
+    public bool HasBackdrop { get; private set; }
+
+    public ReadOnlySpan<RenderItem> Items => _items.AsSpan(0, _itemCount);
+    public ReadOnlySpan<RenderVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<TextItem> Texts => _texts.AsSpan(0, _textCount);
+
+    /// <summary>World renderers left out this frame because they lay wholly outside the field.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Builds the list for a field of this size in pixels (the window's 9:16 area).</summary>
+    public void Build(Scene? scene, float fieldWidth, float fieldHeight)
+    {
+        int lastItems = _itemCount, lastTexts = _textCount;
+        _vertexCount = _itemCount = _textCount = 0;
+        try { BuildScene(scene, fieldWidth, fieldHeight); }
+        finally
+        {
+            // Slots the last frame used and this one did not would keep its pictures and widgets (and so a
+            // closed scene) alive.
+            if (lastItems > _itemCount) _items.AsSpan(_itemCount, lastItems - _itemCount).Clear();
+            if (lastTexts > _textCount) _texts.AsSpan(_textCount, lastTexts - _textCount).Clear();
+        }
+    }
+
+    private void BuildScene(Scene? scene, float fieldWidth, float fieldHeight)
+    {
+        Culled = 0;
+        HasBackdrop = false;
+        FieldWidth = Math.Max(1f, fieldWidth);
+        FieldHeight = Math.Max(1f, fieldHeight);
+        _sx = FieldWidth / Canvas.DefaultWidth;
+        _sy = FieldHeight / Canvas.DefaultHeight;
+        var cam = scene?.MainCamera;
+        ClearColor = (cam.Exists() ? cam.ClearColor : scene?.Background ?? Color.Black).WithAlpha(1f);
+        if (scene == null) return;
+        if (cam.Exists()) BuildWorld(scene, cam);
+        BuildInterface(scene);
+    }
+
+    // ---------------------------------------------------------------- output
+
+    private void AddVertex(Vector2 position, Vector2 uv, uint color)
+    {
+        if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[_vertexCount++] = new RenderVertex(position, uv, color);
+    }
+
+    /// <summary>Opens (or continues, when the state matches the last item) a run of vertices.</summary>
+    private void Begin(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend)
+    {
+        if (_itemCount > 0)
+        {
+            ref var last = ref _items[_itemCount - 1];
+            if (last.Shape == shape && last.Brush == brush && ReferenceEquals(last.Texture, texture) && last.Blend == blend
+                && last.Backdrop == _backdrop && last.First + last.Count == _vertexCount)
+                return;
+        }
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new RenderItem { Shape = shape, Brush = brush, Texture = texture, Blend = blend, Backdrop = _backdrop, First = _vertexCount };
+        HasBackdrop |= _backdrop;
+    }
+
+    /// <summary>Closes the run opened by <see cref="Begin"/>: counts the vertices added since.</summary>
+    private void End()
+    {
+        ref var last = ref _items[_itemCount - 1];
+        last.Count = _vertexCount - last.First;
+        if (last.Count == 0) _itemCount--;
+    }
+
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, uint color)
+    {
+        AddVertex(a, ua, color); AddVertex(b, ub, color); AddVertex(c, uc, color); AddVertex(d, ud, color);
+    }
+
+    private void Rect(float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, uint color) =>
+        Quad(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
+
+    // ---------------------------------------------------------------- world
+
+    private void BuildWorld(Scene scene, Camera cam)
+    {
+        _world = WorldToField(cam, FieldWidth, FieldHeight);
+        scene.FindObjectsOfType(_renderers);
+        int n = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.Enabled || !r.Visible) continue;
+            if (n == _ordered.Length) { Array.Resize(ref _ordered, n * 2); }
+            _ordered[n++] = new Ordered { Order = r.SortingOrder, Index = i, Renderer = r };
+        }
+        if (_orderScratch.Length < n) _orderScratch = new Ordered[_ordered.Length];
+        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps.
+        StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
+        for (int i = 0; i < n; i++)
+        {
+            var r = _ordered[i].Renderer;
+            _ordered[i].Renderer = null!;
+            _backdrop = r.SortingOrder <= BackdropOrder;
+            try
+            {
+                switch (r)
+                {
+                    case SpriteRenderer s: AddSprite(s); break;
+                    case Trail t: AddTrail(t); break;
+                    case LineRenderer l: AddLine(l); break;
+                    case ParticleBurst p: AddParticles(p); break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"drawing {r.GetType().Name} on '{r.Name}'", e);
+                if (_itemCount > 0) End();
+            }
+        }
+        _backdrop = false;
+        _renderers.Clear();
+    }
+
+    /// <summary>
+    /// Bottom-up merge sort by sorting order, keeping the incoming order among equals; no allocation
+    /// (the scratch must be at least as long as the items).
+    /// </summary>
+    private static void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
+    {
+        int n = items.Length;
+        // Runs already in order are common (a scene's renderers mostly come grouped): check first.
+        bool sorted = true;
+        for (int i = 1; i < n && sorted; i++) sorted = items[i - 1].Order <= items[i].Order;
+        if (sorted) return;
+        Span<Ordered> from = items, to = scratch.AsSpan(0, n);
+        bool inScratch = false;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) to[k++] = from[b].Order < from[a].Order ? from[b++] : from[a++];
+                while (a < mid) to[k++] = from[a++];
+                while (b < hi) to[k++] = from[b++];
+            }
+            var swap = from; from = to; to = swap;
+            inScratch = !inScratch;
+        }
+        if (inScratch) from.CopyTo(items);
+        scratch.AsSpan(0, n).Clear();
+    }
+
+    /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
+    public static Matrix3x2 WorldToField(Camera camera, float fieldWidth, float fieldHeight)
+    {
+        var o = camera.WorldToViewport(Vector3.Zero);
+        var ex = camera.WorldToViewport(Vector3.UnitX) - o;
+        var ey = camera.WorldToViewport(Vector3.UnitY) - o;
+        return new Matrix3x2(ex.X * fieldWidth, ex.Y * fieldHeight, ey.X * fieldWidth, ey.Y * fieldHeight, o.X * fieldWidth, o.Y * fieldHeight);
+    }
+
+    private Vector2 W(Vector2 world) => Vector2.Transform(world, _world);
+
+    private void AddSprite(SpriteRenderer r)
+    {
+        var sprite = r.Sprite;
+        if (sprite == null) return;
+        var size = r.DrawSize;
+        if (size.X == 0 || size.Y == 0) return;
+        var t = r.Transform;
+        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, Premultiply(r.Color), r.Blend, cull: !_backdrop);
+    }
+
+    /// <summary>A sprite in the world: its pivot at <paramref name="position"/>, turned by <paramref name="angle"/> degrees.</summary>
+    private void SpriteQuad(Sprite sprite, Vector2 position, float angle, Vector2 size, Vector2 pivot, bool flipX, bool flipY, uint color, BlendMode blend, bool cull)
+    {
+        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (vBottom, vTop) = (vTop, vBottom);
+        float x0 = -pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
+        float rad = angle * MathF.PI / 180f;
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        var a = W(new Vector2(position.X + x0 * c - y0 * s, position.Y + x0 * s + y0 * c));
+        var b = W(new Vector2(position.X + x1 * c - y0 * s, position.Y + x1 * s + y0 * c));
+        var cc = W(new Vector2(position.X + x1 * c - y1 * s, position.Y + x1 * s + y1 * c));
+        var d = W(new Vector2(position.X + x0 * c - y1 * s, position.Y + x0 * s + y1 * c));
+        if (cull)
+        {
+            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X));
+            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
+            if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight || !float.IsFinite(minX + maxX + minY + maxY)) { Culled++; return; }
+        }
+        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, blend);
+        Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
+        End();
+    }
+
+    /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>
+    private static (float u0, float vBottom, float u1, float vTop) SourceUv(Sprite s)
+    {
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        return (s.SourceX / tw, (s.SourceY + s.SourceHeight) / th, (s.SourceX + s.SourceWidth) / tw, s.SourceY / th);
+    }
+
+    private void StripPoint(Vector2 p, float width, Color color)
+    {
+        if (_stripCount == _stripPoints.Length)
+        {
+            int size = _stripCount * 2;
+            Array.Resize(ref _stripPoints, size);
+            Array.Resize(ref _stripWidths, size);
+            Array.Resize(ref _stripColors, size);
+            Array.Resize(ref _left, size);
+            Array.Resize(ref _right, size);
+        }
+        _stripPoints[_stripCount] = p;
+        _stripWidths[_stripCount] = width;
+        _stripColors[_stripCount] = color;
+        _stripCount++;
+    }
+
+    private void AddTrail(Trail t)
+    {
+        _stripCount = 0;
+        int n = t.PointCount;
+        for (int i = 0; i < n; i++)
+        {
+            var (p, age) = t.GetPoint(i);
+            age = Math.Clamp(age, 0f, 1f);
+            StripPoint(p, t.StartWidth + (t.EndWidth - t.StartWidth) * age, Color.Lerp(t.StartColor, t.EndColor, age));
+        }
+        if (t.Emitting && n > 0)
+        {
+            var head = t.Transform.Position2;
+            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f) StripPoint(head, t.StartWidth, t.StartColor);
+        }
+        Strip(loop: false, t.Blend);
+    }
+
+    private void AddLine(LineRenderer l)
+    {
+        _stripCount = 0;
+        var points = l.Points;
+        for (int i = 0; i < points.Count; i++) StripPoint(points[i], l.Width, l.Color);
+        Strip(l.Loop && points.Count > 2, l.Blend);
+    }
+
+    /// <summary>A ribbon through the collected world points, mitred at the joints, each point with its own width and colour.</summary>
+    private void Strip(bool loop, BlendMode blend)
+    {
+        int n = _stripCount;
+        if (n < 2) return;
+        var lastNormal = new Vector2(0, 1);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _stripPoints[i];
+            bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
+            var prev = hasPrev ? _stripPoints[(i - 1 + n) % n] : p;
+            var next = hasNext ? _stripPoints[(i + 1) % n] : p;
+            var n1 = Normal(p - prev, lastNormal);
+            var n2 = Normal(next - p, n1);
+            if (!hasPrev) n1 = n2;
+            if (!hasNext) n2 = n1;
+            var miter = n1 + n2;
+            float len = miter.Length();
+            Vector2 offset;
+            if (len < 1e-4f) offset = n1;
+            else
+            {
+                miter /= len;
+                float cos = Vector2.Dot(miter, n1);
+                offset = miter / MathF.Max(cos, 0.5f);
+            }
+            lastNormal = n2;
+            float half = _stripWidths[i] * 0.5f;
+            _left[i] = W(p + offset * half);
+            _right[i] = W(p - offset * half);
+        }
+        int segments = loop ? n : n - 1;
+        var mid = new Vector2(0.5f, 0.5f);
+        Begin(RenderShape.Quads, RenderBrush.White, null, blend);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % n;
+            uint ci = Premultiply(_stripColors[i]), cj = Premultiply(_stripColors[j]);
+            AddVertex(_right[i], mid, ci); AddVertex(_right[j], mid, cj); AddVertex(_left[j], mid, cj); AddVertex(_left[i], mid, ci);
+        }
+        End();
+    }
+
+    private static Vector2 Normal(Vector2 d, Vector2 fallback)
+    {
+        float len = d.Length();
+        return len < 1e-5f ? fallback : new Vector2(-d.Y / len, d.X / len);
+    }
+
+    private void AddParticles(ParticleBurst p)
+    {
+        var particles = p.Particles;
+        if (particles.Length == 0) return;
+        var mid = new Vector2(0.5f, 0.5f);
+        foreach (ref readonly var q in particles)
+        {
+            float age = p.AgeFraction(q);
+            float size = (p.StartSize + (p.EndSize - p.StartSize) * age) * q.SizeJitter;
+            if (size <= 0) continue;
+            uint color = Premultiply(Color.Lerp(p.StartColor, p.EndColor, age));
+            if (p.Sprite != null)
+            {
+                var s = p.Sprite;
+                float aspect = s.SourceHeight == 0 ? 1f : s.SourceWidth / (float)s.SourceHeight;
+                SpriteQuad(s, q.Position, q.Angle, new Vector2(size * aspect, size), mid, false, false, color, p.Blend, cull: false);
+            }
+            else
+            {
+                float h = size * 0.5f;
+                var c = q.Position;
+                Begin(RenderShape.Quads, RenderBrush.SoftDot, null, p.Blend);
+                Quad(W(c + new Vector2(-h, -h)), W(c + new Vector2(h, -h)), W(c + new Vector2(h, h)), W(c + new Vector2(-h, h)),
+                     new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
+                End();
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    private void BuildInterface(Scene scene)
+    {
+        scene.FindObjectsOfType(_canvases);
+        // Only root canvases draw as layers; a canvas inside another is drawn as part of it.
+        int n = 0;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.Enabled || c.Object.Transform.Parent?.Object.GetComponentInParent<Canvas>() != null) continue;
+            _canvases[n++] = c;
+        }
+        _canvases.RemoveRange(n, _canvases.Count - n);
+        // Canvases are few: an insertion sort keeps creation order among equal sorting orders.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Object, 1f);
+        _canvases.Clear();
+    }
+
+    private void Walk(SceneObject o, float alpha)
+    {
+        if (!o.ActiveSelf) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+        if (alpha <= 0f) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Widget w || !w.Enabled) continue;
+            try
+            {
+                if (w is ImageWidget image) AddImage(image, alpha);
+                else if (w is TextWidget text) AddText(text, alpha);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"drawing {w.GetType().Name} on '{o.Name}'", e);
+                if (_itemCount > 0 && _items[_itemCount - 1].Shape != RenderShape.Text) End();
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha);
+    }
+
+    /// <summary>The element's rectangle in field pixels, scaled about its pivot.</summary>
+    private bool FieldRect(Widget w, out float x0, out float y0, out float x1, out float y1, out float scale)
+    {
+        x0 = y0 = x1 = y1 = 0;
+        scale = 1;
+        var rt = w.Rect;
+        if (rt == null) return false;
+        var r = rt.WorldRect;
+        scale = rt.Scale;
+        var pivot = r.Min + new Vector2(r.Width, r.Height) * rt.Pivot;
+        var min = pivot + (r.Min - pivot) * scale;
+        var max = pivot + (r.Max - pivot) * scale;
+        x0 = min.X * _sx; y0 = min.Y * _sy; x1 = max.X * _sx; y1 = max.Y * _sy;
+        return float.IsFinite(x0 + y0 + x1 + y1);
+    }
+
+    private void AddImage(ImageWidget w, float alpha)
+    {
+        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (x1 - x0 == 0 || y1 - y0 == 0) return;
+        uint color = Premultiply(w.Color, alpha);
+        if (color >> 24 == 0) return;
+        float amount = w.Fill == FillMethod.None ? 1f : w.FillAmount;
+        if (amount <= 0f) return;
+
+        var sprite = w.Sprite;
+        float u0 = 0.5f, u1 = 0.5f, vBottom = 0.5f, vTop = 0.5f;
+        if (sprite != null)
+        {
+            (u0, vBottom, u1, vTop) = SourceUv(sprite);
+            if (w.PreserveAspect && sprite.SourceWidth > 0 && sprite.SourceHeight > 0)
+            {
+                float want = sprite.SourceWidth / (float)sprite.SourceHeight;
+                float have = (x1 - x0) / (y1 - y0);
+                if (have > want) { float nw = (y1 - y0) * want, cx = (x0 + x1) / 2; x0 = cx - nw / 2; x1 = cx + nw / 2; }
+                else { float nh = (x1 - x0) / want, cy = (y0 + y1) / 2; y0 = cy - nh / 2; y1 = cy + nh / 2; }
+            }
+        }
+        var brush = sprite == null ? RenderBrush.White : RenderBrush.Texture;
+        var texture = sprite?.Texture;
+
+        if (w.Fill == FillMethod.Radial && amount < 1f)
+        {
+            Span<Vector2> fan = stackalloc Vector2[RenderGeometry.MaxRadialFanPoints];
+            int count = RenderGeometry.RadialFan(amount, fan);
+            var centre = new Vector2(0.5f, 0.5f);
+            Begin(RenderShape.Triangles, brush, texture, BlendMode.Alpha);
+            for (int i = 0; i + 1 < count; i++)
+            {
+                AddVertex(Lerp(x0, y0, x1, y1, centre), Lerp(u0, vBottom, u1, vTop, centre), color);
+                AddVertex(Lerp(x0, y0, x1, y1, fan[i]), Lerp(u0, vBottom, u1, vTop, fan[i]), color);
+                AddVertex(Lerp(x0, y0, x1, y1, fan[i + 1]), Lerp(u0, vBottom, u1, vTop, fan[i + 1]), color);
+            }
+            End();
+            return;
+        }
+
+        bool sliced = sprite != null && w.SliceBorder > 0;
+        if (w.Fill == FillMethod.Horizontal && amount < 1f)
+        {
+            x1 = x0 + (x1 - x0) * amount;
+            if (!sliced) u1 = u0 + (u1 - u0) * amount;
+        }
+        else if (w.Fill == FillMethod.Vertical && amount < 1f)
+        {
+            y1 = y0 + (y1 - y0) * amount;
+            if (!sliced) vTop = vBottom + (vTop - vBottom) * amount;
+        }
+
+        Begin(RenderShape.Quads, brush, texture, BlendMode.Alpha);
+        if (!sliced)
+        {
+            Rect(x0, y0, x1, y1, u0, vBottom, u1, vTop, color);
+            End();
+            return;
+        }
+
+        // Nine-slice: the border keeps its size (one canvas unit per texture pixel), the middle stretches.
+        var s = sprite!;
+        float border = Math.Min(w.SliceBorder, Math.Min(s.SourceWidth, s.SourceHeight) / 2f);
+        float bu = border / s.Texture.Width, bv = border / s.Texture.Height;
+        var (xa, xb, xc, xd) = RenderGeometry.Slice(x0, x1, border * _sx * scale);
+        var (ya, yb, yc, yd) = RenderGeometry.Slice(y0, y1, border * _sy * scale);
+        ReadOnlySpan<float> xs = [xa, xb, xc, xd];
+        ReadOnlySpan<float> ys = [ya, yb, yc, yd];
+        ReadOnlySpan<float> us = [u0, u0 + bu, u1 - bu, u1];
+        ReadOnlySpan<float> vs = [vBottom, vBottom - bv, vTop + bv, vTop];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] == 0 || ys[j + 1] - ys[j] == 0) continue;
+                Rect(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], color);
+            }
+        End();
+    }
+
+    private static Vector2 Lerp(float x0, float y0, float x1, float y1, Vector2 q) => new(x0 + (x1 - x0) * q.X, y0 + (y1 - y0) * q.Y);
+
+    private void AddText(TextWidget w, float alpha)
+    {
+        if (string.IsNullOrEmpty(w.Text)) return;
+        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (scale <= 0f || w.Color.a * alpha <= 0f) return;
+        if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
+        _texts[_textCount] = new TextItem
+        {
+            Widget = w, Text = w.Text, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy, Scale = scale, FontSize = w.FontSize,
+            Color = w.Color, Outline = w.Outline, Alpha = alpha, Align = w.Align, VAlign = w.VAlign,
+            Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink, Wrap = w.Wrap,
+        };
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };
+        _textCount++;
+    }
+
+    // ---------------------------------------------------------------- colour
+
+    /// <summary>An engine colour as a premultiplied packed 0xAABBGGRR vertex colour, channels clamped to 0..1.</summary>
+    public static uint Premultiply(Color c, float alpha = 1f)
+    {
+        float a = Math.Clamp(c.a * alpha, 0f, 1f);
+        uint r = (uint)(Math.Clamp(c.r, 0f, 1f) * a * 255f + 0.5f);
+        uint g = (uint)(Math.Clamp(c.g, 0f, 1f) * a * 255f + 0.5f);
+        uint b = (uint)(Math.Clamp(c.b, 0f, 1f) * a * 255f + 0.5f);
+        uint aa = (uint)(a * 255f + 0.5f);
+        return r | (g << 8) | (b << 16) | (aa << 24);
+    }
+}
+
+/// <summary>Geometry shared by the drawing model and the hosts.</summary>
+public static class RenderGeometry
+{
+    /// <summary>Most points <see cref="RadialFan"/> gives: the start, four corners and the end.</summary>
+    public const int MaxRadialFanPoints = 6;
+
+    /// <summary>
+    /// Outline of a radial fill in the unit square: the centre is (0.5, 0.5), the sweep starts at the
+    /// top middle and runs clockwise over <paramref name="amount"/> of a full turn. Writes the start, the
+    /// square's corners passed and the end (to be drawn as a fan around the centre); gives their number.
+    /// </summary>
+    public static int RadialFan(float amount, Span<Vector2> points)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        int n = 0;
+        points[n++] = RadialPoint(0f);
+        if (amount <= 0f) return n;
+        float end = amount * 360f;
+        for (int i = 0; i < 4; i++)
+        {
+            float corner = 45f + 90f * i;
+            if (corner < end) points[n++] = RadialPoint(corner);
+        }
+        points[n++] = RadialPoint(end);
+        return n;
+    }
+
+    /// <summary>Where a ray from the centre at this clockwise angle from straight up leaves the unit square.</summary>
+    public static Vector2 RadialPoint(float degrees)
+    {
+        float r = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Sin(r), MathF.Cos(r));
+        float m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d / m * 0.5f;
+    }
+
+    /// <summary>
+    /// Edges of a nine-slice along one axis: the four positions dividing [from, to] into border,
+    /// middle and border. The border shrinks evenly when the span is shorter than two borders.
+    /// </summary>
+    public static (float a, float b, float c, float d) Slice(float from, float to, float border)
+    {
+        float span = to - from;
+        float bd = Math.Clamp(border, 0f, Math.Abs(span) / 2f) * Math.Sign(span);
+        return (from, from + bd, to - bd, to);
+    }
+
+    /// <summary>
+    /// Where a field point shows in one copy of the scenery tiled beside the field: copy (kx, ky) sits
+    /// kx fields to the right and ky fields up, mirrored on each axis where k is odd, so neighbouring
+    /// copies meet the field and each other edge to edge.
+    /// </summary>
+    public static Vector2 MirrorTile(Vector2 p, int kx, int ky, float fieldWidth, float fieldHeight)
+    {
+        float x = (kx & 1) != 0 ? fieldWidth - p.X : p.X;
+        float y = (ky & 1) != 0 ? fieldHeight - p.Y : p.Y;
+        return new Vector2(kx * fieldWidth + x, ky * fieldHeight + y);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Orbitfall.Scenes;
+
+namespace Orbitfall.Tests.Core;
+
+public class IndicatorTests
+{
+    private const float Edge = LevelScene.IndicatorTop;
+
+    /// <summary>World units per canvas unit on the 540 × 960 field.</summary>
+    private const float CanvasToWorld = 2f * LevelScene.HalfHeight / Canvas.DefaultHeight;
+
+    private static bool Shown(Indicator ind) =>
+        ind.Track && ind.Object.GetComponentsInChildren<WorldRenderer>(includeInactive: true).All(r => r.Visible);
+
+    /// <summary>Width in world units of the indicator's planet picture as drawn.</summary>
+    private static float PictureWidth(Indicator ind) => ind.GetComponent<SpriteRenderer>()!.Size.X * ind.Transform.LocalScale.X;
+
+    [Fact]
+    public void A_planet_wholly_under_the_HUD_bar_gets_a_readable_indicator_just_below_the_bar()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        // Earth is 48 across: at edge + 34 it is wholly under the bar, yet still below the top of the screen.
+        var p = m.Spawn("Earth", new Vector2(90, Edge + 34), gravity: 0);
+        m.Run.Frames(2);
+        var ind = p.Indicator!.GetComponent<Indicator>()!;
+        Assert.True(Shown(ind), "a planet hidden by the HUD bar has its indicator");
+        // On the ray from the bottom middle (0, -500) toward the planet, where it crosses the bar's lower edge, 25 below.
+        float xAtEdge = 90f * (Edge + 500f) / (Edge + 34f + 500f);
+        Assert.Equal(new Vector3(xAtEdge, Edge - 25f, 0), ind.Transform.Position, new Vector3Comparer(0.5f));
+        // At least as large as a HUD counter icon (34 canvas units) and wholly below the bar.
+        Assert.True(PictureWidth(ind) >= 34f * CanvasToWorld, $"indicator {PictureWidth(ind)} units across");
+        Assert.True(ind.Transform.Position.Y + PictureWidth(ind) / 2f < Edge);
+
+        // Moving down until part of it shows below the bar: the planet is seen, the indicator goes.
+        p.Ballrb!.SetPosition(new Vector2(90, Edge + 10));
+        m.Run.Frames(2);
+        Assert.False(Shown(ind));
+        Assert.False(p.track);
+    }
+
+    [Fact]
+    public void Indicators_stay_off_the_goal_bars_that_are_showing()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        m.Builder.ScoreProgress!.Progress = 0.4f;
+        m.Builder.TimeProgress!.Progress = 0.4f;
+        m.Run.Frame();
+        // The goal bars' rectangle in world units, captions and frames included.
+        var rects = new[] { m.Builder.ScoreProgress, m.Builder.TimeProgress }
+            .SelectMany(b => b.Object.GetComponentsInChildren<RectTransform>())
+            .Select(r => r.WorldRect).ToList();
+        float W(float canvasX) => (canvasX / Canvas.DefaultWidth - 0.5f) * 2f * m.Scene.MainCamera!.HalfWidth;
+        float H(float canvasY) => (canvasY / Canvas.DefaultHeight - 0.5f) * 2f * LevelScene.HalfHeight;
+        float left = W(rects.Min(r => r.X)), right = W(rects.Max(r => r.X + r.Width));
+        float bottom = H(rects.Min(r => r.Y)), top = H(rects.Max(r => r.Y + r.Height));
+        Assert.True(bottom < Edge - 25f, "the goal bars reach below where an indicator would sit");
+
+        foreach (float x in new[] { 0f, 60f, -110f, 140f, 230f })
+        {
+            var p = m.Spawn("Moon", new Vector2(x, Edge + 300), gravity: 0);
+            m.Run.Frames(2);
+            var ind = p.Indicator!.GetComponent<Indicator>()!;
+            Assert.True(Shown(ind));
+            var c = ind.Transform.Position2;
+            float reach = ind.Reach * ind.Transform.LocalScale.X;
+            bool overlaps = c.X + reach > left + 0.01f && c.X - reach < right - 0.01f && c.Y + reach > bottom + 0.01f && c.Y - reach < top - 0.01f;
+            Assert.False(overlaps, $"indicator at {c} (reach {reach}) overlaps the goal bars {left}..{right} × {bottom}..{top}");
+            Assert.True(c.Y < Edge, "and it is not pushed under the HUD bar");
+            m.Scene.Destroy(p.Object);
+            m.Run.Frame();
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 900f)]
+    [InlineData(200f, 700f)]
+    [InlineData(-600f, 300f)]
+    [InlineData(700f, -200f)]
+    [InlineData(-2000f, 5000f)]
+    [InlineData(330f, 360f)]
+    public void The_edge_is_found_where_a_ray_through_the_edge_colliders_would_meet_it(float x, float y)
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var frame = IndicatorFrame.For(m.Scene);
+        frame.Refresh(m.Scene.MainCamera!);
+        var origin = m.World(0.5f, 0f);
+        var target = new Vector2(x, y);
+        var expected = m.Scene.Physics.Raycast(origin, target - origin, Indicator.RayLength, 1 << MatchLayers.IndicatorEdges);
+        Assert.NotNull(expected);
+        Assert.True(frame.Cast(origin, target - origin, Indicator.RayLength, out var point, out var edge));
+        Assert.Equal(expected.Value.Collider.Object.Name, edge.ToString());
+        Assert.True(Vector2.Distance(expected.Value.Point, point) < 0.5f, $"{point} against {expected.Value.Point}");
+    }
+}

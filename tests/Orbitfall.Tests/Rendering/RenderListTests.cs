@@ -1,0 +1,163 @@
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+using Xunit.Abstractions;
+
+namespace Orbitfall.Tests.Rendering;
+
+public class RenderListTests(ITestOutputHelper output)
+{
+    /// <summary>A match with planets in play and more held above the screen (each with its indicator showing).</summary>
+    private static MatchFixture BusyMatch(out Planet[] above)
+    {
+        var m = new MatchFixture();
+        var rng = new Random(3);
+        for (int i = 0; i < 40; i++)
+            m.Spawn(i % 3 == 0 ? "Moon" : "Earth", new Vector2(rng.Next(-220, 220), rng.Next(-250, 300)), new Vector2(rng.Next(-80, 80), 0), gravity: 10f);
+        above = new Planet[6];
+        for (int i = 0; i < above.Length; i++)
+            above[i] = m.Spawn("Earth", new Vector2(-200 + 80 * i, 900 + 40 * i), gravity: 0f);
+        return m;
+    }
+
+    private static bool Draws(RenderList list, PixelTexture texture)
+    {
+        foreach (ref readonly var item in list.Items)
+            if (item.Shape != RenderShape.Text && ReferenceEquals(item.Texture, texture)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void BuildingTheListOfARunningMatchAllocatesNothingFrameAfterFrame()
+    {
+        using var m = BusyMatch(out _);
+        var pilot = new Autopilot();
+        var list = new RenderList();
+        var timer = m.Scene.Find("Timer")!.GetComponent<Orbitfall.Core.Timer>()!.timerLine!;
+
+        void Step(int frames, ref long bytes, ref int builds)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                pilot.Drive(m.Host);
+                m.Run.Frame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                list.Build(m.Scene, 540, 960);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                builds++;
+            }
+        }
+
+        long warm = 0, measured = 0;
+        int warmBuilds = 0, builds = 0, culled = 0, texts = 0;
+        Step(120, ref warm, ref warmBuilds);
+        string clockBefore = timer.Text;
+        for (int round = 0; round < 10; round++)
+        {
+            Step(60, ref measured, ref builds);
+            culled = Math.Max(culled, list.Culled);
+            texts = Math.Max(texts, list.Texts.Length);
+        }
+        output.WriteLine($"warm-up {warm} B over {warmBuilds} builds; then {measured} B over {builds} builds; " +
+                         $"{list.Items.Length} items, {list.Vertices.Length} vertices, {texts} texts, up to {culled} renderers off screen");
+
+        // The scene really changed while it was measured: the clock ran, planets were off screen, texts were drawn.
+        Assert.NotEqual(clockBefore, timer.Text);
+        Assert.True(culled > 0, "no renderer was off screen");
+        Assert.True(texts >= 5, $"only {texts} texts");
+        Assert.Equal(0, measured);
+    }
+
+    [Fact]
+    public void TheWorldIsDrawnBySortingOrderThenCreationAndTheInterfaceOnTop()
+    {
+        var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
+        var pictures = new List<PixelTexture>();
+        host.RegisterScene("s", s =>
+        {
+            var cam = s.CreateObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            // Created in this order with these sorting orders: drawn 2nd, 1st, 3rd (after the other 5), 4th... by order.
+            int[] orders = [5, -60, 5, 2, 70];
+            for (int i = 0; i < orders.Length; i++)
+            {
+                var tex = new PixelTexture(2, 2, "t" + i);
+                pictures.Add(tex);
+                var o = s.CreateObject("o" + i);
+                o.Transform.Position = new Vector3(i * 10, 0, 0);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(tex), Size = new Vector2(20, 20), SortingOrder = orders[i] });
+            }
+            var canvas = s.CreateObject("ui");
+            canvas.AddComponent(new Canvas());
+            var label = s.CreateObject("label", canvas.Transform);
+            label.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40)));
+            label.AddComponent(new TextWidget { Text = "hello", FontSize = 20 });
+        });
+        host.LoadScene("s");
+        var list = new RenderList();
+        list.Build(host.CurrentScene, 540, 960);
+
+        var drawn = new List<string>();
+        foreach (ref readonly var item in list.Items)
+            drawn.Add(item.Shape == RenderShape.Text ? "text:" + list.Texts[item.First].Text : item.Texture!.Name + (item.Backdrop ? " (backdrop)" : ""));
+        Assert.Equal(["t1 (backdrop)", "t3", "t0", "t2", "t4", "text:hello"], drawn);
+
+        // The text's rectangle is the element's, in field pixels from the bottom-left.
+        var text = list.Texts[0];
+        Assert.Equal((170f, 460f, 370f, 500f), (text.X0, text.Y0, text.X1, text.Y1));
+        Assert.Equal(1f, text.PixelsPerUnit);
+    }
+
+    [Fact]
+    public void TheLevelSceneryIsTheBackdropAndPlanetsAboveTheScreenAreLeftOut()
+    {
+        using var m = BusyMatch(out var above);
+        m.Run.Frame();
+        var list = new RenderList();
+        list.Build(m.Scene, 540, 960);
+
+        var background = m.Scene.Find("Background")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        var first = list.Items[0];
+        Assert.Same(background, first.Texture);
+        Assert.True(first.Backdrop);
+        Assert.True(list.HasBackdrop);
+        // Only the scenery is backdrop: nothing of the match is copied beside the field.
+        foreach (ref readonly var item in list.Items)
+            if (item.Backdrop) Assert.True(item.Texture == background || item.Texture!.Name.StartsWith("star", StringComparison.OrdinalIgnoreCase), item.Texture?.Name);
+
+        // The planets held above the screen are left out: every quad with a planet's picture (planets in
+        // play and the indicators, which show the picture too) lies inside the field.
+        var planetTexture = above[0].GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.True(list.Culled >= above.Length, $"{list.Culled} left out");
+        int quads = 0;
+        foreach (ref readonly var item in list.Items)
+        {
+            if (!ReferenceEquals(item.Texture, planetTexture)) continue;
+            for (int v = item.First; v < item.First + item.Count; v++) Assert.InRange(list.Vertices[v].Position.Y, -60f, 1020f);
+            quads += item.Count / 4;
+        }
+        Assert.True(quads > 0);
+        var shown = m.Scene.FindObjectsOfType<Indicator>().Select(i => i.GetComponent<SpriteRenderer>()).Where(r => r is { Visible: true, Sprite: not null }).ToList();
+        Assert.NotEmpty(shown);
+        Assert.True(Draws(list, shown[0]!.Sprite!.Texture));
+    }
+
+    [Fact]
+    public void AScaledTextKeepsItsFontSizeAndCarriesItsScale()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var score = m.Game.CountText!;
+        score.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        var list = new RenderList();
+        list.Build(m.Scene, 1080, 1920);
+        TextItem item = default;
+        foreach (ref readonly var t in list.Texts) if (t.Widget == score) item = t;
+        Assert.Same(score, item.Widget);
+        Assert.Equal(1.5f, item.Scale);
+        Assert.Equal(2f, item.PixelsPerUnit);
+        Assert.Equal(score.FontSize, item.FontSize);
+        var rect = score.Rect!.WorldRect;
+        Assert.Equal(rect.Width * 1.5f * 2f, item.X1 - item.X0, 2);
+    }
+}
