@@ -230,9 +230,7 @@ public sealed class InstructionValueSet : LocalizationClient
         TextObj ??= GetComponent<TextWidget>();
         if (TextObj == null) return;
         string text = LocalizationManager.GetTextForObj(textId);
-        if (instructionsSet != null)
-            foreach (var (name, value) in instructionsSet.ConditionPairs)
-                text = text.Replace(valueKey + name + valueKey, value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (instructionsSet != null) text = InstructionText.Fill(text, instructionsSet.ConditionPairs);
         if (!string.Equals(TextObj.Text, text, StringComparison.Ordinal)) TextObj.Text = text;
     }
 }

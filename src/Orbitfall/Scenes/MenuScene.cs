@@ -274,7 +274,7 @@ public static class MenuScene
         languageBack = MenuUi.Button(list, LanguageBack, TextIds.MenuBack, new Vector2(0.5f, 1f), new Vector2(100, -112 - 5 * 64), 190, new Color(0.42f, 0.38f, 0.78f), 56f, 24f);
         languageBack.Click.AddListener(setting.ShowHidePanel);
         langButton.Click.AddListener(setting.ShowHidePanel);
-        var dropAnim = holder.AddComponent(new Animator { Controller = LanguageSetting.Animation(dropdown), UnscaledTime = true });
+        var dropAnim = holder.AddComponent(new Animator { Controller = DropdownAnimation.For(dropdown), UnscaledTime = true });
         setting.DropdownAnim = dropAnim;
         dropdown.SetActive(false);
 

@@ -4,47 +4,10 @@ using Orbitfall.Localization;
 
 namespace Orbitfall.Menus;
 
-/// <summary>
-/// The language drop-down of the settings: a label with the current language's short name that opens a panel
-/// of the eleven languages; picking one changes the language at once and closes the panel.
-/// </summary>
-public sealed class LanguageSetting : Component
+/// <summary>The drop-down's animation: "Closed" hides the panel, "Open" pops it in; the trigger "Tap" goes from one to the other.</summary>
+public static class DropdownAnimation
 {
-    /// <summary>Animator of the drop-down panel; the trigger "Tap" opens and closes it.</summary>
-    public Animator? DropdownAnim;
-    public Transform? Dropdown;
-    public TextWidget? Label;
-    public LanguageKeys setCode;
-    [NotCopied] public Dictionary<LanguageKeys, string> ShortName = new();
-
-    protected override void OnCreated()
-    {
-        foreach (var (key, name) in Languages.ShortName) ShortName[key] = name;
-        setCode = LocalizationManager.chooseLocalization;
-        if (Label != null) Label.Text = ShortName[setCode];
-    }
-
-    /// <summary>Opens or closes the panel.</summary>
-    public void ShowHidePanel() => DropdownAnim?.SetTrigger("Tap");
-
-    /// <summary>What a language entry does: shows it in the label, switches the game to it, closes the panel.</summary>
-    public void SelectLanguage(LanguageKeys _languageCode)
-    {
-        SetLable(_languageCode);
-        ChangeLanguage(setCode);
-        ShowHidePanel();
-    }
-
-    private void SetLable(LanguageKeys code)
-    {
-        setCode = code;
-        if (Label != null) Label.Text = ShortName[code];
-    }
-
-    private void ChangeLanguage(LanguageKeys code) => LocalizationManager.SetLanguage(Host, code);
-
-    /// <summary>The drop-down's animation: "Closed" hides the panel, "Open" pops it in; "Tap" goes from one to the other.</summary>
-    public static AnimatorController Animation(SceneObject panel)
+    public static AnimatorController For(SceneObject panel)
     {
         var c = new AnimatorController();
         c.AddState("Closed", 1f, loop: true, apply: (_, _) => { if (panel.ActiveSelf) panel.SetActive(false); });
@@ -60,22 +23,6 @@ public sealed class LanguageSetting : Component
         c.AddTrigger("Closed", "Tap", "Open");
         c.AddTrigger("Open", "Tap", "Closed");
         return c;
-    }
-}
-
-/// <summary>One entry of the language drop-down.</summary>
-public sealed class LanguageButton : Component
-{
-    public LanguageSetting? languageSetting;
-    public LanguageKeys languageKey;
-    [NotCopied] private Action? _click;
-
-    protected override void Start()
-    {
-        var button = GetComponent<Button>();
-        if (button == null) return;
-        _click = () => languageSetting?.SelectLanguage(languageKey);
-        button.Click.AddListener(_click);
     }
 }
 
