@@ -141,7 +141,7 @@ public sealed class Saver : Component
 
         if (!ReadSave(prefs, out int score, out var ids, out string problem))
         {
-            SetAside(prefs, ids, "the saved match is damaged (" + problem + ")");
+            SetAside(prefs, ids.Count > 0 ? ids : NumbersIn(prefs.GetString(PrefKeys.BallsId.Name)), "the saved match is damaged (" + problem + ")");
             return false;
         }
 
@@ -231,6 +231,15 @@ public sealed class Saver : Component
         else if (count != ids.Count) problem = $"\"BallCount\" {count} but {ids.Count} ids";
         else if (HasDuplicate(ids)) problem = "\"BallsId\" lists an id twice";
         return problem.Length == 0;
+    }
+
+    /// <summary>The whole numbers in a damaged id list ("[4,7," gives 4 and 7): the planet keys it most likely meant.</summary>
+    private static List<int> NumbersIn(string text)
+    {
+        var found = new List<int>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "[0-9]{1,9}"))
+            found.Add(int.Parse(m.Value, CultureInfo.InvariantCulture));
+        return found;
     }
 
     private static bool HasDuplicate(List<int> ids)
