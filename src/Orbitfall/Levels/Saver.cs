@@ -54,10 +54,32 @@ public sealed class Saver : Component
     /// </summary>
     public static bool SaveScene()
     {
+        var save = Snapshot();
+        if (save == null) return false;
+        var prefs = GameController.Instance!.Scene.Host.Preferences;
+        using (prefs.BeginBatch())
+        {
+            var earlier = EarlierIds(prefs);
+            prefs.SetInt(PrefKeys.Value.Name, save.Score);
+            for (int i = 0; i < save.Ids.Count; i++) prefs.SetString(PrefKeys.BallN.For(save.Ids[i]), save.Planets[i]);
+            prefs.SetInt(PrefKeys.BallCount.Name, save.Ids.Count);
+            prefs.SetString(PrefKeys.BallsId.Name, JsonRecords.ToJson(save.Ids));
+            foreach (var id in earlier)
+                if (!save.Ids.Contains(id)) prefs.DeleteKey(PrefKeys.BallN.For(id));
+        }
+        if (MatchTrace.Enabled) MatchTrace.Write("save", ("score", save.Score), ("planets", save.Ids.Count));
+        return true;
+    }
+
+    /// <summary>What a save made now would store: the score, the ids in scene order and each planet's JSON.</summary>
+    public sealed record SavedMatch(int Score, List<int> Ids, List<string> Planets);
+
+    /// <summary>The save the running match would make now, or null where it is not saved (see <see cref="SaveScene"/>).</summary>
+    public static SavedMatch? Snapshot()
+    {
         var gc = GameController.Instance;
-        if (!gc.Exists() || gc.Object.Scene == null) return false;
-        if (gc.multiplayer || gc.TwoPlayers || GameData.LevelName != LevelNames.Infinity || GameController.GameEnd) return false;
-        var prefs = gc.Scene.Host.Preferences;
+        if (!gc.Exists() || gc.Object.Scene == null) return null;
+        if (gc.multiplayer || gc.TwoPlayers || GameData.LevelName != LevelNames.Infinity || GameController.GameEnd) return null;
 
         var ids = new List<int>();
         var states = new List<string>();
@@ -82,19 +104,7 @@ public sealed class Saver : Component
             states.Add(JsonRecords.ToJson(state));
         }
         Planets.Clear();
-
-        using (prefs.BeginBatch())
-        {
-            var earlier = EarlierIds(prefs);
-            prefs.SetInt(PrefKeys.Value.Name, gc.Score);
-            for (int i = 0; i < ids.Count; i++) prefs.SetString(PrefKeys.BallN.For(ids[i]), states[i]);
-            prefs.SetInt(PrefKeys.BallCount.Name, ids.Count);
-            prefs.SetString(PrefKeys.BallsId.Name, JsonRecords.ToJson(ids));
-            foreach (var id in earlier)
-                if (!ids.Contains(id)) prefs.DeleteKey(PrefKeys.BallN.For(id));
-        }
-        if (MatchTrace.Enabled) MatchTrace.Write("save", ("score", gc.Score), ("planets", ids.Count));
-        return true;
+        return new SavedMatch(gc.Score, ids, states);
     }
 
     /// <summary>One live planet as saved: id, world position, velocity, tag, gravity scale, borderFree and layer.</summary>
