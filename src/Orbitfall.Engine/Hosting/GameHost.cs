@@ -50,6 +50,10 @@ public sealed class GameHost : IDisposable
     private readonly PointerDispatcher _pointer = new();
     private SceneLoad? _pendingLoad;
     private readonly ServiceProvider _services;
+    private readonly HashSet<Type> _scopedTypes = new();
+
+    /// <summary>The types the container makes once per scene.</summary>
+    internal IReadOnlySet<Type> ScopedTypes => _scopedTypes;
 
     public GameHost(HostOptions? options = null)
     {
@@ -67,7 +71,10 @@ public sealed class GameHost : IDisposable
         services.AddSingleton(Preferences);
         services.AddSingleton(Assets);
         services.AddSingleton(Random);
+        // Each scene is one scope of the container; the instances its installer binds live in it.
+        services.AddScoped<SceneInstances>();
         options.ConfigureServices?.Invoke(services, this);
+        foreach (var d in services) if (d.Lifetime == ServiceLifetime.Scoped) _scopedTypes.Add(d.ServiceType);
         _services = services.BuildServiceProvider();
     }
 
@@ -174,15 +181,19 @@ public sealed class GameHost : IDisposable
 
     private void SwitchTo(SceneLoad load)
     {
-        var kept = CurrentScene?.Unload() ?? new List<SceneObject>();
+        var old = CurrentScene;
+        var kept = old?.Unload() ?? new List<SceneObject>();
+        old?.Bindings.Dispose();
         _pointer.Reset();
         var scene = new Scene(this, load.Name);
         CurrentScene = scene;
         scene.Adopt(kept);
+        scene.Bindings.Building = true;
         try { SceneBuilding?.Invoke(scene); }
         catch (Exception e) { EngineLog.Error($"preparing scene '{load.Name}'", e); }
         try { _builders[load.Name](scene); }
         catch (Exception e) { EngineLog.Error($"building scene '{load.Name}'", e); }
+        scene.Bindings.Building = false;
         load.Progress = 1f;
         load.IsDone = true;
         SceneLoaded?.Invoke(scene);
@@ -204,6 +215,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        CurrentScene?.Bindings.Dispose();
         _services.Dispose();
         (Preferences as IDisposable)?.Dispose();
     }
