@@ -149,8 +149,14 @@ public sealed class GameHost : IDisposable
                 Clock.InPhysicsTick = true;
                 try
                 {
-                    scene.RunPhysicsTicks();
-                    scene.Physics.Step(GameClock.FixedDeltaTime);
+                    // A tick in which a starting object stops game time (a restored match waiting for its
+                    // countdown) runs no handlers and no step: the field stays exactly as it was set.
+                    scene.RunPendingStarts();
+                    if (Clock.TimeScale > 0f)
+                    {
+                        scene.RunPhysicsTicks();
+                        scene.Physics.Step(GameClock.FixedDeltaTime);
+                    }
                     Routines.RunPhysicsPhase();
                 }
                 finally { Clock.InPhysicsTick = false; }

@@ -282,3 +282,31 @@ public sealed class SaveRestoreTests : IDisposable
         Assert.Equal(0, PauseScript.pause);                    // an ended match is never paused
     }
 }
+
+public sealed class SaveRestoreThroughTheMenuTests
+{
+    [Fact]
+    public void Leaving_for_the_menu_and_coming_back_continues_the_same_match_without_a_step_of_drift()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("FirstStart", 0);
+        using var assets = new TempAssets().Level("Infinity", LevelJson.Opening());
+        using var m = new MatchFixture("Infinity", prefs: prefs, assets: assets.Root);
+        m.Host.RegisterScene("Menu", _ => { });
+        m.Run.RunFor(10.3);
+        var saved = new SortedDictionary<int, string>();
+        foreach (var p in m.Scene.FindObjectsOfType<Planet>()) saved[p.Id] = JsonRecords.ToJson(Saver.StateOf(p));
+        m.Flow.GoMenu(true);
+        m.Run.Frames(7);
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
+        m.Host.LoadScene("Level");
+        for (int i = 0; i < 5; i++)
+        {
+            m.Run.Frame();
+            var now = new SortedDictionary<int, string>();
+            foreach (var p in m.Scene.FindObjectsOfType<Planet>()) now[p.Id] = JsonRecords.ToJson(Saver.StateOf(p));
+            if (m.Host.CurrentScene!.Name == "Level" && now.Count > 0) Assert.Equal(string.Join("\n", saved.Values), string.Join("\n", now.Values));
+        }
+        Assert.Equal(1, PauseScript.pause);
+    }
+}
