@@ -161,10 +161,13 @@ public sealed class SaveRestoreTests : IDisposable
         again.Host.RegisterScene("Menu", _ => { });
         again.Run.RunFor(2);
         again.Game.Score = 9;
+        again.Scene.FindObjectOfType<PauseScript>()!.Menu();   // from the pause menu
         again.Flow.GoMenu(true);
         Assert.Equal(9, _prefs.GetInt("Value"));
         again.Run.Frame();
         Assert.Equal("Menu", again.Host.CurrentScene!.Name);
+        Assert.Equal(0, PauseScript.pause);
+        Assert.Equal(1f, again.Host.Clock.TimeScale);
     }
 
     public static TheoryData<string, Action<MatchFixture>> NoSave => new()
