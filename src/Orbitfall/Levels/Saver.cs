@@ -173,7 +173,7 @@ public sealed class Saver : Component
             string key = PrefKeys.BallN.For(id);
             if (!prefs.HasKey(key)) { Warn($"the saved planet \"{key}\" is missing; it is skipped"); continue; }
             string text = prefs.GetString(key);
-            if (!JsonRecords.TryFromJson<BallState>(text, out var state, out var error) || !IsFinite(state) || state.ballsType.Length == 0 || state.Id != id)
+            if (!JsonRecords.TryFromJson<BallState>(text, out var state, out var error) || !IsFinite(state) || state.ballsType.Length == 0 || state.Id != id || state.layer is < 0 or > 31)
             {
                 Warn($"the saved planet \"{key}\" cannot be read ({(error.Length > 0 ? error : "not a planet " + id.ToString(CultureInfo.InvariantCulture))}); it is skipped");
                 unreadable.Add(id);

@@ -234,6 +234,7 @@ public sealed class SaveRestoreTests : IDisposable
         { "count disagrees", p => { p.SetInt("Value", 5); p.SetInt("BallCount", 4); p.SetString("BallsId", "[1]"); p.SetString("BallN1", "{}"); } },
         { "no planet readable", p => { p.SetInt("Value", 5); p.SetInt("BallCount", 2); p.SetString("BallsId", "[1,2]"); p.SetString("BallN1", "null"); p.SetString("BallN2", "{\"Id\":2,\"ballsType\":\"NoSuchKind\"}"); } },
         { "id list of texts", p => { p.SetInt("Value", 5); p.SetInt("BallCount", 1); p.SetString("BallsId", "[\"a\"]"); } },
+        { "planet on no layer", p => { p.SetInt("Value", 5); p.SetInt("BallCount", 1); p.SetString("BallsId", "[1]"); p.SetString("BallN1", "{\"Id\":1,\"ballsType\":\"Earth\",\"layer\":4000,\"position\":{\"x\":1e38,\"y\":0}}"); } },
     };
 
     [Theory]
