@@ -143,16 +143,27 @@ public static class OrbitfallGame
     }
 }
 
-/// <summary>The program-wide bindings: one instance of each for the whole run.</summary>
+/// <summary>
+/// The program-wide bindings, made once before the first scene loads: one instance of each for the whole
+/// run, shared by the menu and every match. Scene-bound types are registered here too, so that each scene's
+/// scope hands out the instance its installer binds.
+/// </summary>
 public static class ProjectInstaller
 {
     public static void Install(IServiceCollection services, GameHost host)
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
+        services.AddSceneBinding<GameController>();
         // No analytics back-end is bound yet: the fan-out passes every report to none.
         services.AddSingleton<MainAnalyticsProvider>();
         services.AddSingleton<LevelAnalytics>();
         services.AddSingleton<TraceEngineAnalytics>();
         services.AddSingleton<IEngineAnalytics>(sp => sp.GetRequiredService<TraceEngineAnalytics>());
     }
+}
+
+/// <summary>The bindings of the match scene: its own match-state object, for the platform and whatever else asks for it.</summary>
+public static class LevelInstaller
+{
+    public static void Install(Scene scene, GameController gameController) => scene.Bindings.Bind(gameController);
 }

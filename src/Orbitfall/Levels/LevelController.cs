@@ -310,6 +310,9 @@ public sealed class LevelController : Component
         }
         if (save) Saver.SaveScene();
         if (CheckMode() is LevelMode.Level or LevelMode.Daily) levelAnalytics?.LevelFail();
+        // Left from the pause menu or a finished match: the menu runs, with game time going.
+        PauseScript.pause = 0;
+        Clock.TimeScale = 1f;
         Host.LoadScene("Menu");
     }
 

@@ -54,10 +54,32 @@ public sealed class Saver : Component
     /// </summary>
     public static bool SaveScene()
     {
+        var save = Snapshot();
+        if (save == null) return false;
+        var prefs = GameController.Instance!.Scene.Host.Preferences;
+        using (prefs.BeginBatch())
+        {
+            var earlier = EarlierIds(prefs);
+            prefs.SetInt(PrefKeys.Value.Name, save.Score);
+            for (int i = 0; i < save.Ids.Count; i++) prefs.SetString(PrefKeys.BallN.For(save.Ids[i]), save.Planets[i]);
+            prefs.SetInt(PrefKeys.BallCount.Name, save.Ids.Count);
+            prefs.SetString(PrefKeys.BallsId.Name, JsonRecords.ToJson(save.Ids));
+            foreach (var id in earlier)
+                if (!save.Ids.Contains(id)) prefs.DeleteKey(PrefKeys.BallN.For(id));
+        }
+        if (MatchTrace.Enabled) MatchTrace.Write("save", ("score", save.Score), ("planets", save.Ids.Count));
+        return true;
+    }
+
+    /// <summary>What a save made now would store: the score, the ids in scene order and each planet's JSON.</summary>
+    public sealed record SavedMatch(int Score, List<int> Ids, List<string> Planets);
+
+    /// <summary>The save the running match would make now, or null where it is not saved (see <see cref="SaveScene"/>).</summary>
+    public static SavedMatch? Snapshot()
+    {
         var gc = GameController.Instance;
-        if (!gc.Exists() || gc.Object.Scene == null) return false;
-        if (gc.multiplayer || gc.TwoPlayers || GameData.LevelName != LevelNames.Infinity || GameController.GameEnd) return false;
-        var prefs = gc.Scene.Host.Preferences;
+        if (!gc.Exists() || gc.Object.Scene == null) return null;
+        if (gc.multiplayer || gc.TwoPlayers || GameData.LevelName != LevelNames.Infinity || GameController.GameEnd) return null;
 
         var ids = new List<int>();
         var states = new List<string>();
@@ -82,19 +104,7 @@ public sealed class Saver : Component
             states.Add(JsonRecords.ToJson(state));
         }
         Planets.Clear();
-
-        using (prefs.BeginBatch())
-        {
-            var earlier = EarlierIds(prefs);
-            prefs.SetInt(PrefKeys.Value.Name, gc.Score);
-            for (int i = 0; i < ids.Count; i++) prefs.SetString(PrefKeys.BallN.For(ids[i]), states[i]);
-            prefs.SetInt(PrefKeys.BallCount.Name, ids.Count);
-            prefs.SetString(PrefKeys.BallsId.Name, JsonRecords.ToJson(ids));
-            foreach (var id in earlier)
-                if (!ids.Contains(id)) prefs.DeleteKey(PrefKeys.BallN.For(id));
-        }
-        if (MatchTrace.Enabled) MatchTrace.Write("save", ("score", gc.Score), ("planets", ids.Count));
-        return true;
+        return new SavedMatch(gc.Score, ids, states);
     }
 
     /// <summary>One live planet as saved: id, world position, velocity, tag, gravity scale, borderFree and layer.</summary>
@@ -141,7 +151,7 @@ public sealed class Saver : Component
 
         if (!ReadSave(prefs, out int score, out var ids, out string problem))
         {
-            SetAside(prefs, ids, "the saved match is damaged (" + problem + ")");
+            SetAside(prefs, ids.Count > 0 ? ids : NumbersIn(prefs.GetString(PrefKeys.BallsId.Name)), "the saved match is damaged (" + problem + ")");
             return false;
         }
 
@@ -163,7 +173,7 @@ public sealed class Saver : Component
             string key = PrefKeys.BallN.For(id);
             if (!prefs.HasKey(key)) { Warn($"the saved planet \"{key}\" is missing; it is skipped"); continue; }
             string text = prefs.GetString(key);
-            if (!JsonRecords.TryFromJson<BallState>(text, out var state, out var error) || !IsFinite(state) || state.ballsType.Length == 0 || state.Id != id)
+            if (!JsonRecords.TryFromJson<BallState>(text, out var state, out var error) || !IsFinite(state) || state.ballsType.Length == 0 || state.Id != id || state.layer is < 0 or > 31)
             {
                 Warn($"the saved planet \"{key}\" cannot be read ({(error.Length > 0 ? error : "not a planet " + id.ToString(CultureInfo.InvariantCulture))}); it is skipped");
                 unreadable.Add(id);
@@ -231,6 +241,15 @@ public sealed class Saver : Component
         else if (count != ids.Count) problem = $"\"BallCount\" {count} but {ids.Count} ids";
         else if (HasDuplicate(ids)) problem = "\"BallsId\" lists an id twice";
         return problem.Length == 0;
+    }
+
+    /// <summary>The whole numbers in a damaged id list ("[4,7," gives 4 and 7): the planet keys it most likely meant.</summary>
+    private static List<int> NumbersIn(string text)
+    {
+        var found = new List<int>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "[0-9]{1,9}"))
+            found.Add(int.Parse(m.Value, CultureInfo.InvariantCulture));
+        return found;
     }
 
     private static bool HasDuplicate(List<int> ids)

@@ -21,12 +21,6 @@ public sealed class SetStartParams : Component
     /// <summary>Name of the object that carries it.</summary>
     public const string ObjectName = "StartParams";
 
-    /// <summary>
-    /// The English name of the system language, for the "Language" key of a fresh install: from the
-    /// UI culture, or on Linux from LANG when the culture is the invariant one. Replaceable by tests.
-    /// </summary>
-    public static Func<string> SystemLanguage = DefaultSystemLanguage;
-
     protected override void OnCreated()
     {
         Clock.TimeScale = 1f;
@@ -89,7 +83,11 @@ public sealed class SetStartParams : Component
         return "English";
     }
 
-    private static string DefaultSystemLanguage()
+    /// <summary>
+    /// The English name of the system language, for the "Language" key of a fresh install: from the UI
+    /// culture, or on Linux from LC_ALL or LANG when the culture is the invariant one.
+    /// </summary>
+    public static string SystemLanguage()
     {
         var culture = CultureInfo.CurrentUICulture;
         if (!string.IsNullOrEmpty(culture.Name)) return LanguageOf(culture.Name);

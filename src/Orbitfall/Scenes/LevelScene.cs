@@ -78,7 +78,7 @@ public static class LevelScene
         awaits.gameController = gc;
         lost.gameController = gc;
         builder.gameController = gc;
-        scene.Bindings.Bind(gc);
+        LevelInstaller.Install(scene, gc);
 
         HazardScene.Build(scene, builder);
 

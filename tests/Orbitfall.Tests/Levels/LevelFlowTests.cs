@@ -57,9 +57,10 @@ public class LevelFlowTests : IDisposable
     {
         _prefs.SetInt("Credits", 5);
         _prefs.SetInt("Record", 100);
+        using var m = Play("Infinity");
+        // A save made during this match (one stored before it would have been restored at its start).
         _prefs.SetInt("Value", 80);
         _prefs.SetString("BallsId", "[1]");
-        using var m = Play("Infinity");
         End(m, 120, 42, win: false);
         Assert.Equal(125, CreditsManager.CreditsCount);
         Assert.Equal(125, _prefs.GetInt("Credits"));
