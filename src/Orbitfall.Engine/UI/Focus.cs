@@ -157,10 +157,11 @@ public sealed class FocusNavigator : Component
         if (!o.ActiveSelf) return;
         // A window inside the one collected is its own scope (it is on top only when active).
         if (o != _window?.Object && o.GetComponent<UiWindow>() != null && _window != null) return;
-        foreach (var c in o.Components)
-            if (c is Selectable s && s.IsInteractableNow) _candidates.Add(s);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s && s.IsInteractableNow) _candidates.Add(s);
         var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Object);
+        for (int j = 0; j < t.ChildCount; j++) Collect(t.GetChild(j).Object);
     }
 
     private static Vector2 CenterOf(Selectable s) => s.Rect?.WorldRect.Center ?? Vector2.Zero;

@@ -7,8 +7,8 @@ namespace Orbitfall.Menus;
 
 /// <summary>
 /// The pause menu's behaviour in a match: the pause action (Escape, P, gamepad Start) pauses; while paused, it or
-/// the back action (Escape, gamepad B) resumes with the countdown. Losing the window's focus during play pauses
-/// too, so the player comes back to a paused match. The menu's last button leaves for the menu, saving free play.
+/// the back action (Escape, gamepad B) resumes with the countdown (sent to the background, the match pauses by
+/// itself; losing the focus only saves it). The menu's last button leaves for the menu, saving free play.
 /// </summary>
 public sealed class PauseKeys : Component
 {
@@ -34,11 +34,6 @@ public sealed class PauseKeys : Component
     protected override void LateTick()
     {
         if (GameController.GameEnd && PauseButton != null && PauseButton.ActiveSelf && PauseScript.pause == 0) PauseButton.SetActive(false);
-    }
-
-    protected override void OnApplicationFocus(bool focused)
-    {
-        if (!focused && PauseScript.pause == 0 && MainPause != null && !GameController.GameEnd) MainPause.Menu();
     }
 
     /// <summary>Resumes (the countdown runs first).</summary>

@@ -47,7 +47,8 @@ public sealed class SetStartParams : Component
             CreditsManager.CreditsCount = PrefKeys.StartingCredits;
         }
         if (!prefs.HasKey(PrefKeys.Sound.Name)) prefs.SetInt(PrefKeys.Sound.Name, 1);
-        if (!prefs.HasKey(PrefKeys.Language.Name)) prefs.SetString(PrefKeys.Language.Name, SystemLanguage());
+        // The system's language as the localization reads it (LC_ALL, LC_MESSAGES, LANG or the UI culture).
+        if (!prefs.HasKey(PrefKeys.Language.Name)) prefs.SetString(PrefKeys.Language.Name, Orbitfall.Localization.LocalizationManager.SystemLanguageSource().ToString());
         int sessions = PrefKeys.TryGetStoredInt(prefs, PrefKeys.SessionNumber.Name, out var n) ? n : 0;
         prefs.SetInt(PrefKeys.SessionNumber.Name, sessions < int.MaxValue ? sessions + 1 : sessions);
         if (fresh) prefs.SetInt(PrefKeys.FirstStart.Name, 0);

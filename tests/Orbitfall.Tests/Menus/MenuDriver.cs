@@ -26,7 +26,6 @@ public sealed class MenuDriver : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         // The tests read English texts, whatever the machine's language.
         if (!Prefs.HasKey("Language")) Prefs.SetString("Language", "English");
-        Orbitfall.Localization.LocalizationManager.SystemLanguageSource = () => Orbitfall.Localization.LanguageKeys.English;
         Host = OrbitfallGame.CreateHost(new GameOptions { Preferences = Prefs, Level = level });
         Run = new HeadlessRunner(Host);
         MatchTrace.Open(_trace, Host.Clock);

@@ -48,7 +48,7 @@ public sealed class PauseAndStartPanelTests
     }
 
     [Fact]
-    public void TheGamepadsStartPausesAndBResumesAndLosingFocusPauses()
+    public void TheGamepadsStartPausesAndBResumesAndMinimisingPauses()
     {
         using var d = Match();
         d.Play("""
@@ -58,6 +58,8 @@ public sealed class PauseAndStartPanelTests
         Assert.Equal(0, PauseScript.pause);
         Assert.Equal([2], d.Of("pause").Select(p => p.GetProperty("state").GetInt32()).Where(s => s == 2));
         d.Play("""{"t": 0, "focus": false}""", after: 0.2);
+        Assert.Equal(0, PauseScript.pause);
+        d.Play("""{"t": 0, "minimize": true}""", after: 0.2);
         Assert.Equal(2, PauseScript.pause);
     }
 
