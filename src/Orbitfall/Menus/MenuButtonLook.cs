@@ -22,7 +22,7 @@ public sealed class MenuButtonLook : Component
     }
 }
 
-/// <summary>Drifts a picture slowly across the menu's sky and turns it, in real time.</summary>
+/// <summary>Drifts a picture slowly to and fro across the menu's sky and turns it, in real time (it never leaves its corner).</summary>
 public sealed class Drift : Component
 {
     public Vector2 Velocity = new(6f, -3f);
@@ -36,7 +36,10 @@ public sealed class Drift : Component
     protected override void FrameTick()
     {
         float t = (float)Clock.RealTime;
-        Transform.Position = _start + new Vector3(Velocity * t + new Vector2(0, Bob * MathF.Sin(t * 0.6f + Phase)), 0);
+        // Out and back once a minute, starting at the given speed.
+        const float period = 60f;
+        var wander = Velocity * (period / MathF.Tau) * MathF.Sin(t * MathF.Tau / period);
+        Transform.Position = _start + new Vector3(wander + new Vector2(0, Bob * MathF.Sin(t * 0.6f + Phase)), 0);
         Transform.Angle = Spin * t;
     }
 }

@@ -112,7 +112,8 @@ public static class MenuScene
             var (tag, at, d, v) = planets[i];
             var p = scene.CreateObject("Drifting " + tag);
             p.Transform.Position = new Vector3(at, 0);
-            p.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(tag, d), SortingOrder = -50, Color = Color.White.WithAlpha(0.9f) });
+            // In front of the scenery: on wide windows only the starfield repeats beside the field, not the planets.
+            p.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(tag, d), SortingOrder = -40, Color = Color.White.WithAlpha(0.9f) });
             p.AddComponent(new Drift { Velocity = v, Spin = (i % 2 == 0 ? 3f : -4f), Bob = 6f + i * 2f, Phase = i * 1.7f });
         }
         var vignette = scene.CreateObject("Vignette");
@@ -221,7 +222,7 @@ public static class MenuScene
     private static Settings BuildSettings(SceneObject canvas, out Button back, out Button languageBack)
     {
         var holder = UiBuilder.Stretched(canvas, "SettingsHolder");
-        var window = MenuUi.Window(holder, "SettingsPanel", backdrop: true);
+        var window = MenuUi.Window(holder, "SettingsPanel", backdrop: true, dim: 0.8f);
         var panel = MenuUi.Panel(window, "Panel", new Vector2(0, 0), new Vector2(480, 700));
         MenuUi.Title(panel, TextIds.MenuSettings, -60, Palette.AccentCyan);
 

@@ -59,10 +59,10 @@ internal static class MenuUi
     }
 
     /// <summary>A window: a full-screen root that is a focus scope, optionally with a dim backdrop that catches taps.</summary>
-    public static SceneObject Window(SceneObject parent, string name, bool backdrop, bool navigable = true)
+    public static SceneObject Window(SceneObject parent, string name, bool backdrop, bool navigable = true, float dim = 0.62f)
     {
         var o = UiBuilder.Stretched(parent, name);
-        if (backdrop) o.AddComponent(new ImageWidget { Color = new Color(0.01f, 0f, 0.05f, 0.62f), PointerTarget = true });
+        if (backdrop) o.AddComponent(new ImageWidget { Color = new Color(0.01f, 0f, 0.05f, dim), PointerTarget = true });
         o.AddComponent(new UiWindow { Navigable = navigable });
         return o;
     }
