@@ -32,6 +32,9 @@ public static class MenuScene
     {
         LocalizationStarter.AddTo(scene);
         MusicPlayer.AddTo(scene);
+        var sounds = scene.CreateObject("Sounds");
+        sounds.AddComponent(new AudioSource());
+        sounds.AddComponent(new Orbitfall.Sound.MatchSounds());
         var camera = BuildSky(scene);
 
         var canvasObj = scene.CreateObject("MenuCanvas");

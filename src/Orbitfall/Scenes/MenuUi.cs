@@ -3,6 +3,7 @@ using Orbitfall.Art;
 using Orbitfall.Engine;
 using Orbitfall.Localization;
 using Orbitfall.Menus;
+using Orbitfall.Sound;
 
 namespace Orbitfall.Scenes;
 
@@ -20,6 +21,7 @@ internal static class MenuUi
         var group = o.AddComponent(new CanvasGroup());
         var button = o.AddComponent(new Button());
         o.AddComponent(new MenuButtonLook { Target = button, Group = group });
+        Clicks(button);
         var label = UiBuilder.Element(o, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, 3), new Vector2(width - 36, height - 16));
         var text = UiBuilder.LocalText(label, textId, fontSize, Palette.TextWhite, bold: true);
         text.Outline = Palette.TextOutline;
@@ -35,10 +37,14 @@ internal static class MenuUi
         var group = o.AddComponent(new CanvasGroup());
         var button = o.AddComponent(new Button());
         o.AddComponent(new MenuButtonLook { Target = button, Group = group });
+        Clicks(button);
         var iconObj = UiBuilder.Element(o, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 3), new Vector2(size * 0.62f, size * 0.62f));
         image = iconObj.AddComponent(new ImageWidget { Sprite = icon, Color = tint, PointerTarget = false, PreserveAspect = true });
         return button;
     }
+
+    /// <summary>A button press is heard (through the scene's sounds, when the sound switch is on).</summary>
+    private static void Clicks(Button button) => button.Click.AddListener(() => MatchSounds.Play(button, "click"));
 
     /// <summary>A glass panel.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector2 at, Vector2 size)
