@@ -23,7 +23,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "--worker") return Worker.Run();
+        if (args.Length >= 1 && args[0] == "--worker")
+        {
+            return Worker.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int parent) ? parent : null);
+        }
+
         var options = new Dictionary<string, string?>(StringComparer.Ordinal);
         string[] flags = ["--no-reduce", "--no-slow"];
         for (int i = 0; i < args.Length; i++)

@@ -22,8 +22,15 @@ public static class Worker
     private static long _frames;
     private static volatile bool _inSim;
 
-    public static int Run()
+    /// <param name="parentId">The coordinator's process id: a worker whose coordinator is gone ends itself, even in the middle of a frozen frame.</param>
+    public static int Run(int? parentId = null)
     {
+        if (parentId is int id)
+        {
+            var watch = new Thread(() => WatchParent(id)) { IsBackground = true, Name = "parent-watch" };
+            watch.Start();
+        }
+
         var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };
         var warnings = new WarningCollector();
         Console.SetError(warnings);
@@ -49,6 +56,24 @@ public static class Worker
         lock (OutGate)
         {
             stdout.WriteLine(line);
+        }
+    }
+
+    private static void WatchParent(int id)
+    {
+        while (true)
+        {
+            Thread.Sleep(1000);
+            try
+            {
+                using var parent = Process.GetProcessById(id);
+                if (!parent.HasExited) continue;
+            }
+            catch (ArgumentException)
+            {
+            }
+
+            Environment.Exit(3);
         }
     }
 

@@ -76,6 +76,7 @@ public sealed class WorkerProcess : IDisposable
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--worker");
+        info.ArgumentList.Add(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         // A managed heap limit turns runaway allocation into an OutOfMemoryException well before the machine suffers.
         info.Environment["DOTNET_GCHeapHardLimit"] = "0x" + memoryBytes.ToString("X", CultureInfo.InvariantCulture);
         info.Environment["DOTNET_gcServer"] = "0";
