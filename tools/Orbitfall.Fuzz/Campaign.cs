@@ -404,6 +404,67 @@ public sealed class Campaign
     /// <summary>Sorts an outcome into a finding class, or null when the case is fine.</summary>
     public Finding? Classify(FuzzCase c, Outcome o, bool baseline)
     {
+        var found = ClassifyOutcome(c, o, baseline);
+        if (found is { Class: "hang" or "oom" or "slow" or "crash" or "lint-hang" or "lint-oom" or "lint-crash" } && !found.Signature.StartsWith("game code threw", StringComparison.Ordinal)
+            && !found.Signature.StartsWith("the linter threw", StringComparison.Ordinal) && !found.Signature.StartsWith("the simulation threw", StringComparison.Ordinal))
+        {
+            string shape = Shape(c);
+            if (shape.Length > 0) found = found with { Signature = $"{found.Signature}: {shape}" };
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// What stands out in a case's mutated level file, so that freezes and floods of different causes are
+    /// kept apart: a loop of many repetitions, many spawns, many blocks, event blocks inside event blocks.
+    /// </summary>
+    public static string Shape(FuzzCase c)
+    {
+        foreach (var (path, bytes) in c.Files)
+        {
+            if (!path.StartsWith("Levels/", StringComparison.Ordinal)) continue;
+            Encoding encoding = DetectEncoding(bytes, out int preamble);
+            JsonDocument document;
+            try
+            {
+                document = JsonDocument.Parse(encoding.GetString(bytes, preamble, bytes.Length - preamble), new JsonDocumentOptions { MaxDepth = 10000, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (Exception e) when (e is JsonException or ArgumentException)
+            {
+                return "";
+            }
+
+            using (document)
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("Commands", out var commands) || commands.ValueKind != JsonValueKind.Array) return "";
+                int spawns = 0, blocks = 0, open = 0, deepest = 0;
+                double loop = 0;
+                foreach (var command in commands.EnumerateArray())
+                {
+                    if (command.ValueKind != JsonValueKind.Object || !command.TryGetProperty("Name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                    string name = n.GetString()!.ToLowerInvariant();
+                    if (name == "spawn") spawns++;
+                    if (name is "for" or "scoreevent" or "timeevent" or "loseevent") blocks++;
+                    if (name is "scoreevent" or "timeevent" or "loseevent") deepest = Math.Max(deepest, ++open);
+                    if (name == "end") open = Math.Max(0, open - 1);
+                    if (name == "for" && command.TryGetProperty("Parameters", out var p) && p.ValueKind == JsonValueKind.Object
+                        && p.TryGetProperty("LoopTime", out var t) && t.ValueKind == JsonValueKind.Number) loop = Math.Max(loop, t.GetDouble());
+                }
+
+                return loop >= 1000 ? "a loop of 1000 or more repetitions"
+                    : spawns >= 300 ? "300 or more spawns"
+                    : blocks >= 1000 ? "1000 or more blocks"
+                    : deepest >= 2 ? "event blocks inside event blocks"
+                    : "";
+            }
+        }
+
+        return "";
+    }
+
+    private Finding? ClassifyOutcome(FuzzCase c, Outcome o, bool baseline)
+    {
         bool lint = o.Phase == "lint";
         string prefix = lint ? "lint-" : "";
         switch (o.End)
@@ -450,7 +511,8 @@ public sealed class Campaign
                 : new("crash", "game code threw in a frame: " + Normalize(Regex.Match(thrown.Text, @"[\w ']+ failed: [\w.]*Exception").Value, null), thrown.Text);
         }
 
-        if (_s.ReportSlow && r.WallSeconds > 1.5 && r.SimSeconds < r.WallSeconds)
+        // Half a second is allowed for making the host and, in a fresh worker, compiling the game.
+        if (_s.ReportSlow && r.WallSeconds > 1.5 && r.SimSeconds < r.WallSeconds - 0.5)
         {
             return new("slow", "below real time", $"{r.SimSeconds} s of game time took {r.WallSeconds} s; up to {r.MaxBalls} planets");
         }
