@@ -100,7 +100,16 @@ public sealed class Mutator(Random rng)
             return root;
         }
 
-        if (roll < 57)
+        if (kind == AssetKind.Table && root is JsonObject table && roll < 30)
+        {
+            // An entry for a level that has no file, which only the table's reader meets.
+            Note("table-entry-added");
+            var entry = new JsonObject { ["require"] = Number(rng.Next(2) == 0 ? 5 : Extremes[rng.Next(Extremes.Length)]), ["reward"] = Number(rng.Next(2) == 0 ? 5 : Extremes[rng.Next(Extremes.Length)]) };
+            table[rng.Next(3) == 0 ? OddString() : "Level " + (21 + rng.Next(100)).ToString(CultureInfo.InvariantCulture)] = rng.Next(4) == 0 ? NewValueFor(entry) : entry;
+            return root;
+        }
+
+        if (roll < (kind == AssetKind.Level ? 57 : 5))
         {
             Note("root-replaced");
             return rng.Next(5) switch
