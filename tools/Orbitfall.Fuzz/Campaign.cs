@@ -246,7 +246,17 @@ public sealed class Campaign
             summary.CasesRun = run;
             summary.LintPassed = lintPassed;
             summary.Unfinished = unfinished;
-            if (_s.Reduce) ReduceAll(limits);
+            if (_s.Reduce)
+            {
+                // Written first as found, so that a run stopped during the reduction still leaves its reproductions.
+                WriteReproductions(summary);
+                summary.WallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 1);
+                File.WriteAllText(Path.Combine(_s.Out, "summary.txt"), FormatSummary(summary));
+                summary.ByClass.Clear();
+                summary.Signatures.Clear();
+                ReduceAll(limits);
+            }
+
             WriteReproductions(summary);
         }
         finally
@@ -678,9 +688,12 @@ public sealed class Campaign
         if (root is not JsonObject obj) return;
         int runs = 0;
         WorkerProcess? w = worker;
+        // A slow case shows itself within a few seconds; a reduction need not wait for the whole case time.
+        limits = limits with { CaseSeconds = Math.Min(limits.CaseSeconds, Math.Max(limits.HangSeconds * 2, 8)) };
+        var clock = Stopwatch.StartNew();
         bool Still(JsonObject candidate)
         {
-            if (runs++ >= _s.ReduceRuns) return false;
+            if (runs++ >= _s.ReduceRuns || clock.Elapsed.TotalSeconds > 120) return false;
             var trial = new FuzzCase
             {
                 Id = c.Id,
