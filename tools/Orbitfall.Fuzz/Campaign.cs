@@ -76,6 +76,8 @@ public sealed class SignatureSummary
     public long Example { get; set; }
     public string Detail { get; set; } = "";
     public string? Reproduction { get; set; }
+    /// <summary>Whether the kept case showed the same finding again in a fresh worker; null when not checked.</summary>
+    public bool? Reproduces { get; set; }
     public Dictionary<string, int> Operations { get; set; } = new(StringComparer.Ordinal);
 }
 
@@ -107,6 +109,7 @@ public sealed class Campaign
         public long SmallestSize = long.MaxValue;
         public Finding? Finding;
         public Outcome? Outcome;
+        public bool? Reproduces;
         public readonly Dictionary<string, int> Operations = new(StringComparer.Ordinal);
     }
 
@@ -257,6 +260,7 @@ public sealed class Campaign
                 ReduceAll(limits);
             }
 
+            Confirm(limits);
             WriteReproductions(summary);
         }
         finally
@@ -363,7 +367,8 @@ public sealed class Campaign
             }
 
             var outcome = worker.Run(Request(c, root), limits);
-            if (outcome.End != EndKind.Finished)
+            // A worker that grew large keeps the memory it took, and the next case would be blamed for it.
+            if (outcome.End != EndKind.Finished || outcome.PeakRssBytes > limits.MemoryBytes / 3)
             {
                 worker.Dispose();
                 worker = null;
@@ -777,6 +782,18 @@ public sealed class Campaign
         return new UTF8Encoding(false);
     }
 
+    /// <summary>Plays every kept case once more in a fresh worker, so that a finding that does not repeat is marked as such.</summary>
+    private void Confirm(Limits limits)
+    {
+        RunParallel(_signatures.Values.Where(s => s.Smallest != null).ToList(), (SignatureState state, ref WorkerProcess? worker) =>
+        {
+            worker?.Dispose();
+            worker = null;
+            var (_, f) = RunOne(state.Smallest!, ref worker, limits);
+            state.Reproduces = f != null && f.Class == state.Class && f.Signature == state.Signature;
+        });
+    }
+
     private void WriteReproductions(FuzzSummary summary)
     {
         var byClass = _signatures.Values.GroupBy(s => s.Class).OrderBy(g => g.Key, StringComparer.Ordinal);
@@ -794,6 +811,7 @@ public sealed class Campaign
                     Count = state.Count,
                     Example = state.Smallest?.Id ?? 0,
                     Detail = state.Finding?.Detail ?? "",
+                    Reproduces = state.Reproduces,
                     Operations = state.Operations.OrderByDescending(p => p.Value).Take(8).ToDictionary(p => p.Key, p => p.Value),
                 };
                 if (state.Smallest != null)
@@ -910,7 +928,7 @@ public sealed class Campaign
             b.AppendLine();
             foreach (var s in summary.Signatures)
             {
-                b.AppendLine($"[{s.Class}] ×{s.Count}  {s.Signature}");
+                b.AppendLine($"[{s.Class}] ×{s.Count}  {s.Signature}{(s.Reproduces == false ? "  (did not show again in a fresh worker)" : "")}");
                 b.AppendLine($"    e.g. case {s.Example}: {Worker.Clip(s.Detail, 300)}");
                 b.AppendLine($"    mutations: {string.Join(", ", s.Operations.Select(p => $"{p.Key} {p.Value}"))}");
                 if (s.Reproduction != null) b.AppendLine($"    reproduction: {s.Reproduction}");
