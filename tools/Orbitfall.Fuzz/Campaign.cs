@@ -254,6 +254,7 @@ public sealed class Campaign
                 // Written first as found, so that a run stopped during the reduction still leaves its reproductions.
                 WriteReproductions(summary);
                 summary.WallSeconds = Math.Round(watch.Elapsed.TotalSeconds, 1);
+                summary.WorkersStarted = _workersStarted;
                 File.WriteAllText(Path.Combine(_s.Out, "summary.txt"), FormatSummary(summary));
                 summary.ByClass.Clear();
                 summary.Signatures.Clear();
