@@ -552,7 +552,8 @@ public sealed class Campaign
         {
             foreach (string path in c.Files.Keys.Where(p => p.StartsWith("Levels/", StringComparison.Ordinal)))
             {
-                string? unreadable = r.LintOutput.FirstOrDefault(l => l.Contains(path, StringComparison.Ordinal) && (l.Contains(": JSON error", StringComparison.Ordinal) || l.Contains("cannot be read", StringComparison.Ordinal)));
+                // Only the file as a whole: a command whose parameter holds broken JSON is a problem lint rightly reports.
+                string? unreadable = r.LintOutput.FirstOrDefault(l => l.Contains(path, StringComparison.Ordinal) && !l.Contains(": command ", StringComparison.Ordinal) && (l.Contains(": JSON error", StringComparison.Ordinal) || l.Contains("cannot be read", StringComparison.Ordinal)));
                 bool gameRefused = r.Warnings.Any(w => w.Text.Contains("cannot be read", StringComparison.Ordinal) || w.Text.Contains("is left out", StringComparison.Ordinal));
                 if (unreadable != null && !gameRefused)
                 {

@@ -22,7 +22,7 @@ public class FuzzTests : IDisposable
     /// worker process: none may freeze, crash or exhaust the game, crash the linter, or pass the linter and then
     /// make the game warn or misbehave. Timing classes (below real time) are left to long runs on a quiet machine.
     /// </summary>
-    [Fact(Skip = "finds the faults of the level files, the linter and the catalogue that are being mended; unskip once they are merged")]
+    [Fact]
     public void A_fixed_seed_run_of_mutated_levels_finds_nothing()
     {
         var log = new StringWriter();
