@@ -69,6 +69,7 @@ public sealed class PauseAndStartPanelTests
         using var d = Match();
         d.Host.CurrentScene!.FindObjectOfType<Orbitfall.Levels.LevelController>()!.ShowGameOver();
         d.Run.Frames(30);
+        Assert.Equal("GameOverPanel: Restart, Menu", d.Windows[^1]);
         d.Run.TapKey(Key.Escape);
         // Escape on the result panel is the way back to the menu, not a pause.
         Assert.DoesNotContain(d.Of("pause"), p => p.GetProperty("state").GetInt32() == 2);
