@@ -261,7 +261,7 @@ public static class MenuScene
         // The language drop-down: a panel of the eleven languages over the settings.
         var dropdown = MenuUi.Window(window, "LanguagePanel", backdrop: true);
         dropdown.AddComponent(new CanvasGroup());
-        var list = MenuUi.Panel(dropdown, "List", new Vector2(0, 0), new Vector2(440, 560));
+        var list = MenuUi.Panel(dropdown, "List", new Vector2(0, 0), new Vector2(440, 500));
         MenuUi.Title(list, TextIds.MenuLanguage, -48, Palette.AccentCyan, 32f);
         var setting = holder.AddComponent(new LanguageSetting { Label = langText, Dropdown = dropdown.Transform });
         var languages = Languages.All;
