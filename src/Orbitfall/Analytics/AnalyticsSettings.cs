@@ -1,0 +1,19 @@
+using Orbitfall.Engine.Storage;
+
+namespace Orbitfall.Analytics;
+
+/// <summary>
+/// The player's analytics switch, kept in the preference store under "AnalyticsEnabled": 1 records (also when
+/// absent), 0 records nothing — no log line and no trace line of any analytics service. The settings window
+/// shows it; the switch takes effect with the next event.
+/// </summary>
+public static class AnalyticsSettings
+{
+    public const string PreferenceKey = "AnalyticsEnabled";
+
+    /// <summary>Whether analytics are recorded: on unless the player switched them off.</summary>
+    public static bool IsEnabled(IPreferenceStore prefs) => prefs.GetInt(PreferenceKey, 1) != 0;
+
+    /// <summary>Switches recording on or off.</summary>
+    public static void SetEnabled(IPreferenceStore prefs, bool enabled) => prefs.SetInt(PreferenceKey, enabled ? 1 : 0);
+}
