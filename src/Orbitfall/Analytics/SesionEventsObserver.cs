@@ -4,10 +4,10 @@ namespace Orbitfall.Analytics;
 
 /// <summary>
 /// Reports launches and returns to the game. Created once per launch in the first scene and kept across every
-/// scene change after it. At its start it counts the launch in "SessionNumber": the first launch reports
-/// "first_open", every later one "session_start" with the number of earlier launches. Each time the game gets
-/// the focus back after losing it, "became_active_after_inactivity" is reported; the focus the window gets at
-/// launch reports nothing.
+/// scene change after it. When it is created, before anything of the first scene starts, it counts the launch
+/// in "SessionNumber": the first launch reports "first_open", every later one "session_start" with the number
+/// of earlier launches. Each time the game gets the focus back after losing it,
+/// "became_active_after_inactivity" is reported; the focus the window gets at launch reports nothing.
 /// </summary>
 public sealed class SesionEventsObserver : Component
 {
@@ -32,7 +32,7 @@ public sealed class SesionEventsObserver : Component
         host.SceneLoaded += onLoaded;
     }
 
-    protected override void Start()
+    protected override void OnCreated()
     {
         Object.KeepAcrossScenes = true;
         var prefs = Host.Preferences;
