@@ -150,6 +150,26 @@ public class AnalyticsRunTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_game_in_a_running_match_reports_the_quit_and_after_its_end_nothing()
+    {
+        var (host, run) = Launch();
+        using (host)
+        {
+            GameController.Instance!.Score = 9;
+            GameController.Instance.Time = 4;
+            host.NotifyQuit();
+            var quit = Log("attribution").Single(e => e.name == "freeplay_quit").parameters!.Value;
+            Assert.Equal("{\"platform_name\":\"Common\",\"score\":\"9\",\"time\":\"4\"}", quit.GetRawText());
+            GameController.levelController!.Restart();
+            run.Frames(2);
+            GameController.levelController!.ShowGameOver();
+            host.NotifyQuit();
+            Assert.Equal(new[] { "freeplay_start", "freeplay_quit", "freeplay_start", "freeplay_end" },
+                Names("cloud").Where(n => n.StartsWith("freeplay_", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void A_daily_challenge_won_and_then_closed_reports_its_start_and_its_win_only()
     {
         var (host, run) = Launch("DailyChallenges/0");
