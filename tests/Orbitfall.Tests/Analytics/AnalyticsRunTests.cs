@@ -169,19 +169,30 @@ public class AnalyticsRunTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_daily_challenge_won_and_then_closed_reports_its_start_and_its_win_only()
+    [Theory]
+    [InlineData("DailyChallenges/0", "lost", new[] { "level_start", "level_fail" })]
+    [InlineData("DailyChallenges/0", "won", new[] { "level_start", "level_complete" })]
+    [InlineData("DailyChallenges/0", "running", new[] { "level_start", "level_fail" })]
+    [InlineData("Infinity", "running", new[] { "freeplay_start" })]
+    [InlineData("Infinity", "lost", new[] { "freeplay_start", "freeplay_end" })]
+    public void Going_to_the_menu_reports_a_running_daily_as_failed_and_adds_nothing_to_an_ended_match(string level, string state, string[] expected)
     {
-        var (host, run) = Launch("DailyChallenges/0");
+        var host = OrbitfallGame.CreateHost(new GameOptions { DataDir = _dataDir, Level = level });
+        host.RegisterScene("Menu", _ => { });
+        var run = new HeadlessRunner(host);
         using (host)
         {
-            var flow = GameController.levelController!;
-            flow.ShowGameWin();
-            flow.Restart();                         // a daily is closed rather than replayed
-            flow.NextStart();
+            OrbitfallGame.Start(host, "Level");
             run.Frame();
-            Assert.Equal(new[] { "level_start", "level_complete" }, Names("attribution").Where(n => n.StartsWith("level_", StringComparison.Ordinal)));
-            Assert.Equal("Daily", Log("cloud").Single(e => e.name == "level_complete").parameters!.Value[1].GetProperty("value").GetString());
+            var flow = GameController.levelController!;
+            if (state == "lost") flow.ShowGameOver();
+            if (state == "won") flow.ShowGameWin();
+            flow.GoMenu(false);
+            run.Frames(2);
+            Assert.Equal("Menu", host.CurrentScene!.Name);
+            var reports = Names("attribution").Where(n => n is not ("first_open" or "session_start")).ToArray();
+            Assert.Equal(expected, reports);
+            Assert.Equal(expected, Names("cloud"));
         }
     }
 
