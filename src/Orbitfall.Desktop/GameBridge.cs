@@ -32,6 +32,22 @@ internal static class GameBridge
         return pilot.Drive;
     }
 
+    /// <summary>
+    /// Starts drawing the game's pictures on worker threads (the window's first scene then finds them ready);
+    /// with a data folder they are kept there, so later starts read them instead.
+    /// </summary>
+    public static void WarmUpArt(string? keepIn)
+    {
+        if (keepIn != null) Orbitfall.Art.GameArt.Shared.KeepOnDisk(keepIn);
+        _ = Orbitfall.Art.GameArt.Shared.WarmUpInBackground();
+    }
+
+    /// <summary>The folder the game keeps its data in: the one given, or the user's.</summary>
+    public static string DataDirectory(CommandLine cl) => cl.DataDir ?? Orbitfall.Engine.Storage.DataPaths.DefaultDataDirectory();
+
+    /// <summary>The window's icon, drawn by the game's painters.</summary>
+    public static PixelTexture WindowIcon() => Orbitfall.Art.GameArt.Shared.AppIcon(64);
+
     /// <summary>Loads the first scene.</summary>
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
 

@@ -13,6 +13,7 @@ namespace Orbitfall.Desktop
 
         public static int Main(string[] args)
         {
+            args = StartupReport.Setup(args);
             var cl = CommandLine.Parse(args, out string? error);
             if (cl == null)
             {
@@ -90,18 +91,23 @@ namespace Orbitfall.Desktop
                 return Failed;
             }
             bool screenshot = cl.Verb == Verb.Screenshot;
+            // The pictures are drawn (or read from the last run's) and the fonts read on worker threads while
+            // the host and the window are made, so the first frame does not wait for them in turn. Screenshots
+            // leave the data folder alone.
+            GameBridge.WarmUpArt(screenshot ? null : GameBridge.DataDirectory(cl));
             var warnings = EngineLog.Warnings;
             string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
-            using var fonts = FontSet.Load(FontLocator.Find(userFont, warnings), warnings);
-            if (fonts != null) fonts.CjkFace = GameBridge.CjkFace;
+            var loadingFonts = Task.Run(() => FontSet.Load(FontLocator.Find(userFont, warnings), warnings));
 
             // Screenshots are silent so that they are quiet and repeatable.
             IAudioOutput audio = screenshot ? new SilentAudioOutput() : MonoGameAudioOutput.Open(warnings);
+            StartupReport.Mark("audio");
             try
             {
                 var field = FieldLayout.Fit(cl.Width, cl.Height);
                 using var host = GameBridge.CreateHost(cl, audio, new System.Numerics.Vector2(field.Width, field.Height), inMemoryPreferences: screenshot);
                 RenderTestScene.Register(host);
+                StartupReport.Mark("host");
                 if (!host.HasScene(cl.Scene))
                 {
                     Console.Error.WriteLine($"orbitfall: there is no scene named '{cl.Scene}'");
@@ -113,14 +119,19 @@ namespace Orbitfall.Desktop
                     Width = cl.Width,
                     Height = cl.Height,
                     Fullscreen = cl.Fullscreen,
+                    FitToDisplay = !screenshot,
                     ScreenshotPath = screenshot ? cl.OutPath : null,
                     ScreenshotFrames = screenshot ? Math.Max(1, (int)Math.Round(cl.Seconds * 60.0)) : 0,
                     Autopilot = cl.Autopilot ? GameBridge.MakeAutopilot() : null,
                 };
+                using var fonts = loadingFonts.GetAwaiter().GetResult();
+                if (fonts != null) fonts.CjkFace = GameBridge.CjkFace;
+                StartupReport.Mark("fonts");
                 int code;
                 try
                 {
                     using var window = new WindowHost(host, settings, fonts);
+                    StartupReport.Mark("window");
                     window.Run();
                     code = window.ExitCode;
                 }

@@ -17,6 +17,8 @@ internal sealed record WindowSettings
     public int Width { get; init; } = WindowHost.DefaultWidth;
     public int Height { get; init; } = WindowHost.DefaultHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>Size the first window to the display (see <see cref="WindowHost.FirstWindowSize"/>) instead of Width × Height.</summary>
+    public bool FitToDisplay { get; init; }
     /// <summary>When set: run this many frames of 1/60 s, save the last one here as a PNG, and close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
@@ -31,6 +33,22 @@ internal sealed record WindowSettings
 internal sealed class WindowHost : Game
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>The window is never made smaller than this.</summary>
+    public const int MinimumWidth = 270, MinimumHeight = 480;
+    /// <summary>Share of the display's usable height the first window may take.</summary>
+    public const double FirstWindowShare = 0.9;
+
+    /// <summary>
+    /// The first window's size on a display with this usable area: 540 × 960 where that fits in 90 % of it,
+    /// otherwise the largest exact 9:16 size that does, and never below the minimum 270 × 480.
+    /// </summary>
+    public static (int width, int height) FirstWindowSize(int usableWidth, int usableHeight)
+    {
+        int maxH = (int)Math.Floor(Math.Min(usableHeight * FirstWindowShare, usableWidth * FirstWindowShare * 16.0 / 9.0));
+        int h = Math.Min(DefaultHeight, maxH / 16 * 16);   // a multiple of 16 keeps the width whole
+        if (h < MinimumHeight) h = MinimumHeight;
+        return (h * 9 / 16, h);
+    }
 
     private readonly GameHost _host;
     private readonly WindowSettings _settings;
@@ -41,12 +59,13 @@ internal sealed class WindowHost : Game
     private Rectangle _field;
     private bool _frameOpen;
     private int _framesDrawn;
-    private KeyboardState _lastKeys;
     private bool _minimised;
     private int _appliedFrameRate = -1;
     private bool _resizing;
     private Point _windowedSize;
     private readonly SdlWindowState _sdl = new();
+    private readonly InputLatch _latch = new();
+    private bool _mouseEvents;
     private bool _quitNotified;
 
     private static readonly (Keys key, EngineKey engine)[] KeyMap =
@@ -80,7 +99,18 @@ internal sealed class WindowHost : Game
             SynchronizeWithVerticalRetrace = !IsScreenshot,
             PreferMultiSampling = false,
         };
-        _windowedSize = new Point(settings.Width, settings.Height);
+        if (settings.FitToDisplay && !IsScreenshot)
+        {
+            // The window exists (hidden) once the game is made, so the display it is on can be asked.
+            var usable = _sdl.UsableDisplaySize(Window.Handle) ?? DisplaySize();
+            if (usable is { } display)
+            {
+                var (w, h) = FirstWindowSize(display.Item1, display.Item2);
+                _graphics.PreferredBackBufferWidth = w;
+                _graphics.PreferredBackBufferHeight = h;
+            }
+        }
+        _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Orbitfall";
@@ -89,12 +119,42 @@ internal sealed class WindowHost : Game
 
     private bool IsScreenshot => _settings.ScreenshotPath != null;
 
+    private static (int, int)? DisplaySize()
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Engine keys by MonoGame key, the number pad's digits as the digits.</summary>
+    private static readonly Dictionary<Keys, EngineKey> KeyLookup = BuildKeyLookup();
+
+    private static Dictionary<Keys, EngineKey> BuildKeyLookup()
+    {
+        var map = new Dictionary<Keys, EngineKey>();
+        foreach (var (key, engine) in KeyMap) map[key] = engine;
+        foreach (var (key, engine) in KeyPadMap) map[key] = engine;
+        return map;
+    }
+
     /// <summary>The exit code for the process: 0, or 1 when the screenshot could not be saved or the game could not start.</summary>
     public int ExitCode { get; private set; }
 
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Presses are taken from the window's events as they come, so one shorter than a frame still counts.
+        Window.KeyDown += (_, e) => { if (KeyLookup.TryGetValue(e.Key, out var k)) _latch.KeyChanged(k, true); };
+        Window.KeyUp += (_, e) => { if (KeyLookup.TryGetValue(e.Key, out var k)) _latch.KeyChanged(k, false); };
+        if (!IsScreenshot)
+        {
+            _mouseEvents = _sdl.WatchLeftButton((down, x, y) => _latch.PointerChanged(down, FieldLayout.WindowToField(_field, x, y)));
+            _sdl.SetMinimumSize(Window.Handle, MinimumWidth, MinimumHeight);
+            SetIcon();
+        }
         Activated += (_, _) => Notify(() => _host.NotifyFocus(true), "focus");
         Deactivated += (_, _) => Notify(() => _host.NotifyFocus(false), "focus");
         base.Initialize();
@@ -106,9 +166,11 @@ internal sealed class WindowHost : Game
         if (IsScreenshot)
             _capture = new RenderTarget2D(GraphicsDevice, _settings.Width, _settings.Height, false, SurfaceFormat.Color, DepthFormat.None);
         UpdateField();
+        StartupReport.Mark("content");
         try
         {
             GameBridge.Start(_host, _settings.Scene);
+            StartupReport.Mark("scene");
         }
         catch (Exception e)
         {
@@ -130,17 +192,29 @@ internal sealed class WindowHost : Game
         Notify(_host.NotifyQuit, "quit");
     }
 
+    private void SetIcon()
+    {
+        try
+        {
+            var icon = GameBridge.WindowIcon();
+            _sdl.SetIcon(Window.Handle, icon.Pixels, icon.Width, icon.Height);
+        }
+        catch (Exception e) { EngineLog.Error("setting the window icon", e); }
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_resizing || IsScreenshot || _graphics.IsFullScreen) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        // Where the system does not hold the smallest size itself, a too-small window is put back to it.
+        int w = Math.Max(MinimumWidth, bounds.Width), h = Math.Max(MinimumHeight, bounds.Height);
+        if (w == _graphics.PreferredBackBufferWidth && h == _graphics.PreferredBackBufferHeight && w == bounds.Width && h == bounds.Height) return;
         _resizing = true;
         try
         {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
             _graphics.ApplyChanges();
         }
         catch (Exception ex) { EngineLog.Error("resizing the window", ex); }
@@ -204,28 +278,34 @@ internal sealed class WindowHost : Game
         Notify(() => _host.NotifyPause(minimised), "pause");
     }
 
+    private readonly bool[] _polled = new bool[Enum.GetValues<EngineKey>().Length];
+
     private void FeedInput()
     {
         var input = _host.Input;
+        // The polled states back up the events: a change the events missed is caught up here.
         var keys = Keyboard.GetState();
-        foreach (var (key, engine) in KeyMap) input.SetKey(engine, keys.IsKeyDown(key));
-        foreach (var (key, engine) in KeyPadMap) if (keys.IsKeyDown(key)) input.SetKey(engine, true);
-
-        if (!IsScreenshot && keys.IsKeyDown(Keys.F11) && !_lastKeys.IsKeyDown(Keys.F11)) ToggleFullscreen();
-        _lastKeys = keys;
+        Array.Clear(_polled);
+        foreach (var (key, engine) in KeyMap) if (keys.IsKeyDown(key)) _polled[(int)engine] = true;
+        foreach (var (key, engine) in KeyPadMap) if (keys.IsKeyDown(key)) _polled[(int)engine] = true;
+        for (int i = 1; i < _polled.Length; i++) _latch.PollKey((EngineKey)i, _polled[i]);
 
         if (IsScreenshot)
         {
             // Screenshots are repeatable: the real mouse does not take part.
-            input.SetPointer(input.PointerPosition, false);
+            _latch.Apply(input, input.PointerPosition, pointerTakesPart: false);
         }
         else
         {
             var mouse = Mouse.GetState();
             var (mx, my) = _sdl.MousePosition() ?? (mouse.X, mouse.Y);
             var p = FieldLayout.WindowToField(_field, mx, my);
-            input.SetPointer(p, IsActive && mouse.LeftButton == ButtonState.Pressed);
+            // Without the button events, the polled button is all there is.
+            if (!_mouseEvents || !IsActive) _latch.PollPointer(mouse.LeftButton == ButtonState.Pressed, p);
+            _latch.Apply(input, p, pointerTakesPart: IsActive);
         }
+
+        if (!IsScreenshot && input.GetKeyDown(EngineKey.F11)) ToggleFullscreen();
 
         float stick = 0f;
         if (!IsScreenshot)
@@ -310,6 +390,12 @@ internal sealed class WindowHost : Game
         }
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        StartupReport.FirstFrame();
+    }
+
     private SpriteBatch? _blit;
 
     /// <summary>Shows the captured frame in the window too.</summary>
@@ -349,6 +435,7 @@ internal sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        _sdl.Dispose();
         _renderer?.Dispose();
         _capture?.Dispose();
         _blit?.Dispose();

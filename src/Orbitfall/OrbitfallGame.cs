@@ -70,10 +70,20 @@ public static class OrbitfallGame
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
-        // Start-up: the level requirement and reward table, and the credits balance of this store.
-        ChallengeManager.LoadLevelData(host.Assets);
+        // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
+        host.SceneBuilding += AddStartUp;
         return host;
+    }
+
+    /// <summary>
+    /// Puts the start-up object first into the first scene of the run, whichever scene the run begins with,
+    /// so the run settings, the starting values and the level table are in place before anything starts.
+    /// </summary>
+    private static void AddStartUp(Scene scene)
+    {
+        scene.Host.SceneBuilding -= AddStartUp;
+        scene.CreateObject(SetStartParams.ObjectName).AddComponent(new SetStartParams());
     }
 
     /// <summary>Loads the first scene.</summary>
@@ -124,12 +134,23 @@ public static class OrbitfallGame
     }
 }
 
-/// <summary>The program-wide bindings: one instance of each for the whole run.</summary>
+/// <summary>
+/// The program-wide bindings, made once before the first scene loads: one instance of each for the whole
+/// run, shared by the menu and every match. Scene-bound types are registered here too, so that each scene's
+/// scope hands out the instance its installer binds.
+/// </summary>
 public static class ProjectInstaller
 {
     public static void Install(IServiceCollection services, GameHost host)
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
+        services.AddSceneBinding<GameController>();
         AnalyticsInstaller.Install(services, host);
     }
+}
+
+/// <summary>The bindings of the match scene: its own match-state object, for the platform and whatever else asks for it.</summary>
+public static class LevelInstaller
+{
+    public static void Install(Scene scene, GameController gameController) => scene.Bindings.Bind(gameController);
 }

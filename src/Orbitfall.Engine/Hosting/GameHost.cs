@@ -50,6 +50,10 @@ public sealed class GameHost : IDisposable
     private readonly PointerDispatcher _pointer = new();
     private SceneLoad? _pendingLoad;
     private readonly ServiceProvider _services;
+    private readonly HashSet<Type> _scopedTypes = new();
+
+    /// <summary>The types the container makes once per scene.</summary>
+    internal IReadOnlySet<Type> ScopedTypes => _scopedTypes;
 
     public GameHost(HostOptions? options = null)
     {
@@ -67,7 +71,10 @@ public sealed class GameHost : IDisposable
         services.AddSingleton(Preferences);
         services.AddSingleton(Assets);
         services.AddSingleton(Random);
+        // Each scene is one scope of the container; the instances its installer binds live in it.
+        services.AddScoped<SceneInstances>();
         options.ConfigureServices?.Invoke(services, this);
+        foreach (var d in services) if (d.Lifetime == ServiceLifetime.Scoped) _scopedTypes.Add(d.ServiceType);
         _services = services.BuildServiceProvider();
     }
 
@@ -81,8 +88,21 @@ public sealed class GameHost : IDisposable
     /// <summary>The program-wide bindings (one instance of each bound type for the whole run).</summary>
     public IServiceProvider Services => _services;
 
-    /// <summary>Size of the game field in pixels; the window host updates it on resize.</summary>
-    public Vector2 ScreenSize { get; set; }
+    /// <summary>Size of the game field in pixels; the window host updates it on resize and full screen.</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize == value) return;
+            _screenSize = value;
+            ScreenSizeChanged.Raise(value);
+        }
+    }
+    private Vector2 _screenSize;
+
+    /// <summary>Raised when <see cref="ScreenSize"/> changes (between frames, before the next one uses it).</summary>
+    public GameEvent<Vector2> ScreenSizeChanged { get; } = new();
 
     /// <summary>The scene being played.</summary>
     public Scene? CurrentScene { get; private set; }
@@ -92,6 +112,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised after a scene has been built and made current.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when a new scene has been made current, before its builder creates its objects.</summary>
+    public event Action<Scene>? SceneBuilding;
 
     /// <summary>Registers the code that builds a named scene.</summary>
     public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
@@ -139,8 +162,14 @@ public sealed class GameHost : IDisposable
                 Clock.InPhysicsTick = true;
                 try
                 {
-                    scene.RunPhysicsTicks();
-                    scene.Physics.Step(GameClock.FixedDeltaTime);
+                    // A tick in which a starting object stops game time (a restored match waiting for its
+                    // countdown) runs no handlers and no step: the field stays exactly as it was set.
+                    scene.RunPendingStarts();
+                    if (Clock.TimeScale > 0f)
+                    {
+                        scene.RunPhysicsTicks();
+                        scene.Physics.Step(GameClock.FixedDeltaTime);
+                    }
                     Routines.RunPhysicsPhase();
                 }
                 finally { Clock.InPhysicsTick = false; }
@@ -171,13 +200,19 @@ public sealed class GameHost : IDisposable
 
     private void SwitchTo(SceneLoad load)
     {
-        var kept = CurrentScene?.Unload() ?? new List<SceneObject>();
+        var old = CurrentScene;
+        var kept = old?.Unload() ?? new List<SceneObject>();
+        old?.Bindings.Dispose();
         _pointer.Reset();
         var scene = new Scene(this, load.Name);
         CurrentScene = scene;
         scene.Adopt(kept);
+        scene.Bindings.Building = true;
+        try { SceneBuilding?.Invoke(scene); }
+        catch (Exception e) { EngineLog.Error($"preparing scene '{load.Name}'", e); }
         try { _builders[load.Name](scene); }
         catch (Exception e) { EngineLog.Error($"building scene '{load.Name}'", e); }
+        scene.Bindings.Building = false;
         load.Progress = 1f;
         load.IsDone = true;
         SceneLoaded?.Invoke(scene);
@@ -207,6 +242,7 @@ public sealed class GameHost : IDisposable
         {
             try { scene.Close(); } catch (Exception e) { EngineLog.Error("closing the scene", e); }
         }
+        scene?.Bindings.Dispose();
         _services.Dispose();
         (Preferences as IDisposable)?.Dispose();
     }

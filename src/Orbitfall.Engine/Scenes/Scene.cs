@@ -24,7 +24,7 @@ public sealed class Scene
         Host = host;
         Name = name;
         Physics = new PhysicsWorld(this);
-        Bindings = new SceneBindings(host.Services);
+        Bindings = new SceneBindings(host.Services, host.ScopedTypes);
     }
 
     public string Name { get; }
@@ -118,7 +118,7 @@ public sealed class Scene
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            Bindings.InjectInto(c);
+            Bindings.InjectInto(c, beforeStart: false);
             Guard(c, "created", static x => x.OnCreated());
             if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         }
@@ -477,6 +477,7 @@ public sealed class Scene
                 if (c.IsStarted || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
+                Bindings.InjectInto(c, beforeStart: true);
                 Guard(c, "start", static x => x.Start());
                 AddTicker(c);
             }

@@ -1,13 +1,17 @@
 using Orbitfall.Engine;
+using Orbitfall.Progress;
 
 namespace Orbitfall.Analytics;
 
 /// <summary>
-/// Reports launches and returns to the game. Created once per launch in the first scene and kept across every
-/// scene change after it. When it is created, before anything of the first scene starts, it counts the launch
-/// in "SessionNumber": the first launch reports "first_open", every later one "session_start" with the number
-/// of earlier launches. Each time the game gets the focus back after losing it,
-/// "became_active_after_inactivity" is reported; the focus the window gets at launch reports nothing.
+/// Reports launches and returns to the game. Created once per launch, first of all in the first scene, and kept
+/// across every scene change after it. When it is created it reports the launch from "SessionNumber", the
+/// number of earlier launches: "first_open" for the first launch, "session_start" with that number for every
+/// later one. The count itself goes up by one in the start-up object's transaction (with a fresh install's
+/// starting values, so a game killed at launch keeps both or neither); the observer takes the number the store
+/// held when the game was made, so it reports the same launch whichever of the two runs first. Each time the
+/// game gets the focus back after losing it, "became_active_after_inactivity" is reported; the focus the
+/// window gets at launch reports nothing.
 /// </summary>
 public sealed class SesionEventsObserver : Component
 {
@@ -20,26 +24,30 @@ public sealed class SesionEventsObserver : Component
     /// <summary>Whether the game had the focus at the last focus change.</summary>
     [NotCopied] public bool previousFocus = true;
 
-    /// <summary>Makes the first scene a host loads carry the observer, so every launch of the game counts once.</summary>
+    /// <summary>The number of launches before this one.</summary>
+    [NotCopied] public int earlierLaunches;
+
+    /// <summary>
+    /// Makes the first scene a host loads carry the observer, created before anything else of that scene, so
+    /// every launch of the game is reported once. Call it when the host is made, before its first scene.
+    /// </summary>
     public static void Install(GameHost host)
     {
-        Action<Scene>? onLoaded = null;
-        onLoaded = scene =>
+        int earlier = PrefKeys.TryGetStoredInt(host.Preferences, sessionNumberPrefsName, out var n) ? n : 0;
+        Action<Scene>? onBuilding = null;
+        onBuilding = scene =>
         {
-            host.SceneLoaded -= onLoaded;
-            scene.CreateObject(ObjectName).AddComponent(new SesionEventsObserver());
+            host.SceneBuilding -= onBuilding;
+            scene.CreateObject(ObjectName).AddComponent(new SesionEventsObserver { earlierLaunches = earlier });
         };
-        host.SceneLoaded += onLoaded;
+        host.SceneBuilding += onBuilding;
     }
 
     protected override void OnCreated()
     {
         Object.KeepAcrossScenes = true;
-        var prefs = Host.Preferences;
-        int n = prefs.GetInt(sessionNumberPrefsName, 0);
-        if (n == 0) mainAnalyticsProvider?.SendFirstOpen();
-        else mainAnalyticsProvider?.SendStartSession(n);
-        prefs.SetInt(sessionNumberPrefsName, n < int.MaxValue ? n + 1 : n);
+        if (earlierLaunches == 0) mainAnalyticsProvider?.SendFirstOpen();
+        else mainAnalyticsProvider?.SendStartSession(earlierLaunches);
     }
 
     protected override void OnApplicationFocus(bool focused)

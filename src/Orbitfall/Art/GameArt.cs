@@ -85,20 +85,53 @@ public sealed class GameArt
 
     private readonly ConcurrentDictionary<string, Lazy<object>> _cache = new(StringComparer.Ordinal);
 
+    private volatile ArtDiskCache? _disk;
+
+    /// <summary>
+    /// Keeps the painted pictures under <paramref name="dataDirectory"/> from now on, so later runs read them
+    /// instead of painting them (the window does this; tests and simulations paint in memory only).
+    /// </summary>
+    public void KeepOnDisk(string dataDirectory) => _disk = ArtDiskCache.Open(dataDirectory);
+
+    /// <summary>A painted texture, read from the disk cache when there is one.</summary>
+    private PixelTexture Painted(string key, Func<PixelTexture> paint) =>
+        Get(key, () => _disk is { } disk ? disk.GetOrPaint(key, paint) : paint());
+
     private T Get<T>(string key, Func<T> make) where T : class =>
         (T)_cache.GetOrAdd(key, _ => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Draws everything now (for a loading screen or a benchmark) instead of on first use.</summary>
     public void WarmUp()
     {
-        foreach (var tag in PlanetTags) PlanetTexture(tag);
-        foreach (var name in PlatformThemes) Platform(name, 1f);
-        _ = BackgroundTexture; _ = StarSprites; _ = TwinkleStars;
-        _ = Indicator; _ = SoftDot; _ = Spark; _ = TeamRingTexture;
-        WellSprite("Star", 1f); WellSprite("BlackHole", 1f); Saucer(1f); Supernova(1f);
-        _ = Panel; _ = TopBar; _ = ProgressBack; _ = ProgressFill; _ = ProgressFillWhite; _ = CounterRow;
-        foreach (var s in Enum.GetValues<ButtonStyle>()) { Button(s, false); Button(s, true); }
-        _ = IconHeart; _ = IconHeartEmpty; _ = IconPlanet; _ = Vignette;
+        foreach (var paint in WarmUpSteps()) paint();
+    }
+
+    /// <summary>
+    /// Draws everything on worker threads, what a match shows first at the front, and gives the task
+    /// that ends when all is drawn. Whatever the game asks for meanwhile is drawn once: either it is
+    /// ready, or the caller waits for the worker already drawing it, or it draws it itself.
+    /// </summary>
+    public Task WarmUpInBackground() => Task.Run(() =>
+        Parallel.ForEach(Partitioner.Create(WarmUpSteps(), EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) }, paint => paint()));
+
+    /// <summary>Every picture, one step each, in the order a match needs them.</summary>
+    private List<Action> WarmUpSteps()
+    {
+        var steps = new List<Action>
+        {
+            () => _ = BackgroundTexture, () => Platform(PlatformThemes[0], 1f), () => _ = Vignette,
+            () => _ = TopBar, () => _ = CounterRow, () => _ = ProgressBack, () => _ = ProgressFillWhite,
+            () => _ = Panel, () => Button(ButtonStyle.White, false), () => _ = StarSprites, () => _ = Indicator,
+            () => _ = SoftDot, () => _ = Spark, () => _ = TeamRingTexture,
+            () => WellSprite("Star", 1f), () => WellSprite("BlackHole", 1f), () => Saucer(1f), () => Supernova(1f),
+        };
+        foreach (var tag in PlanetTags) steps.Add(() => PlanetTexture(tag));
+        foreach (var name in PlatformThemes) steps.Add(() => Platform(name, 1f));
+        steps.Add(() => _ = TwinkleStars);
+        steps.Add(() => _ = ProgressFill);
+        foreach (var style in Enum.GetValues<ButtonStyle>()) { steps.Add(() => Button(style, false)); steps.Add(() => Button(style, true)); }
+        steps.Add(() => _ = IconHeart); steps.Add(() => _ = IconHeartEmpty); steps.Add(() => _ = IconPlanet);
+        return steps;
     }
 
     // ---------------------------------------------------------------- planets
@@ -112,7 +145,7 @@ public sealed class GameArt
     /// The 128 × 128 texture of a planet kind. Unknown tags get a banded planet in a colour picked
     /// from the tag's letters (always the same for the same tag).
     /// </summary>
-    public PixelTexture PlanetTexture(string tag) => Get("planet:" + tag, () => PlanetKinds.Paint(tag));
+    public PixelTexture PlanetTexture(string tag) => Painted("planet:" + tag, () => PlanetKinds.Paint(tag));
 
     /// <summary>Pixels per world unit that make a planet's disc <paramref name="worldDiameter"/> across.</summary>
     public static float PlanetPixelsPerUnit(float worldDiameter)
@@ -129,7 +162,7 @@ public sealed class GameArt
         new(PlanetTexture(tag), PlanetPixelsPerUnit(worldDiameter), new Vector2(0.5f, 0.5f), tag);
 
     /// <summary>The team ring texture: a thin white glowing ring just outside a planet disc, in the planet layout.</summary>
-    public PixelTexture TeamRingTexture => Get("team-ring", SpacePainter.TeamRing);
+    public PixelTexture TeamRingTexture => Painted("team-ring", SpacePainter.TeamRing);
 
     /// <summary>A team ring for a planet of <paramref name="worldDiameter"/>, to be tinted with the team colour.</summary>
     public Sprite TeamRing(float worldDiameter) => new(TeamRingTexture, PlanetPixelsPerUnit(worldDiameter), null, "team-ring");
@@ -166,11 +199,20 @@ public sealed class GameArt
         if (!(barWorldHeight > 0f) || !float.IsFinite(barWorldHeight)) throw new ArgumentOutOfRangeException(nameof(barWorldHeight));
         var pieces = Get("platform:" + name, () =>
         {
-            var (left, middle, right) = SpacePainter.Platform(name, PlatformColor(name));
-            return new[] { left, middle, right };
+            // The three pieces are painted together; from the disk cache each is read on its own.
+            (PixelTexture left, PixelTexture middle, PixelTexture right)? painted = null;
+            (PixelTexture left, PixelTexture middle, PixelTexture right) All() => painted ??= SpacePainter.Platform(name, PlatformColor(name));
+            if (_disk is not { } disk) { var (l0, m0, r0) = All(); return new[] { l0, m0, r0 }; }
+            string key = "platform:" + name;
+            return new[]
+            {
+                disk.GetOrPaint(key + ":left", () => All().left),
+                disk.GetOrPaint(key + ":middle", () => All().middle),
+                disk.GetOrPaint(key + ":right", () => All().right),
+            };
         });
         PixelTexture l = pieces[0], m = pieces[1], r = pieces[2];
-        var glow = Get("platform:glow", SpacePainter.PlatformGlow);
+        var glow = Painted("platform:glow", SpacePainter.PlatformGlow);
         float ppu = PlatformBarPixelsHigh / barWorldHeight;
         float upp = 1f / ppu;
         return new PlatformSprites(
@@ -185,10 +227,40 @@ public sealed class GameArt
             barWorldHeight);
     }
 
+    /// <summary>
+    /// The same picture drained of colour and dimmed, for a platform whose energy is spent: every pixel
+    /// becomes the grey of its own brightness, so the bar still reads as the same shape.
+    /// </summary>
+    public Sprite Spent(Sprite sprite)
+    {
+        var source = sprite.Texture;
+        var grey = Get($"spent:{source.Id}", () => Greyed(source));
+        return new Sprite(grey, sprite.PixelsPerUnit, sprite.Pivot, sprite.Name + ":spent")
+        {
+            SourceX = sprite.SourceX, SourceY = sprite.SourceY, SourceWidth = sprite.SourceWidth, SourceHeight = sprite.SourceHeight,
+        };
+    }
+
+    private static PixelTexture Greyed(PixelTexture source)
+    {
+        var t = new PixelTexture(source.Width, source.Height, source.Name + ":spent") { Smooth = source.Smooth };
+        for (int i = 0; i < source.Pixels.Length; i++)
+        {
+            uint p = source.Pixels[i];
+            float r = (p & 0xFF) / 255f, g = ((p >> 8) & 0xFF) / 255f, b = ((p >> 16) & 0xFF) / 255f;
+            // Brightness, a little flattened so the neon highlights do not stay glaring.
+            float y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
+            float v = 0.18f + 0.62f * MathF.Pow(y, 0.8f);
+            uint c = (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+            t.Pixels[i] = c | (c << 8) | (c << 16) | (p & 0xFF000000u);
+        }
+        return t;
+    }
+
     // ---------------------------------------------------------------- space
 
     /// <summary>The 540 × 960 starfield with nebula clouds and faint fixed stars.</summary>
-    public PixelTexture BackgroundTexture => Get("background", SpacePainter.Background);
+    public PixelTexture BackgroundTexture => Painted("background", SpacePainter.Background);
 
     /// <summary>The background scaled to <paramref name="worldHeight"/> world units tall (centre pivot; its width keeps the 9:16 shape).</summary>
     public Sprite Background(float worldHeight) => new(BackgroundTexture, BackgroundPixelsHigh / worldHeight, null, "background");
@@ -218,19 +290,19 @@ public sealed class GameArt
     /// </summary>
     public Sprite WellSprite(string tag, float coreWorldDiameter)
     {
-        var tex = tag == "BlackHole" ? Get("well:BlackHole", SpacePainter.BlackHole) : Get("well:Star", SpacePainter.StarWell);
+        var tex = tag == "BlackHole" ? Painted("well:BlackHole", SpacePainter.BlackHole) : Painted("well:Star", SpacePainter.StarWell);
         return new Sprite(tex, WellCorePixels / coreWorldDiameter, null, tag);
     }
 
     /// <summary>The flying saucer ("NLO"), the whole 128 × 96 sprite <paramref name="worldWidth"/> wide.</summary>
-    public Sprite Saucer(float worldWidth) => new(Get("saucer", SpacePainter.Saucer), SaucerTextureWidth / worldWidth, null, "NLO");
+    public Sprite Saucer(float worldWidth) => new(Painted("saucer", SpacePainter.Saucer), SaucerTextureWidth / worldWidth, null, "NLO");
 
     /// <summary>The supernova burst (additive-friendly light), the whole sprite <paramref name="worldDiameter"/> across; scale and fade it.</summary>
-    public Sprite Supernova(float worldDiameter) => new(Get("supernova", SpacePainter.Supernova), SupernovaTexturePixels / worldDiameter, null, "supernova");
+    public Sprite Supernova(float worldDiameter) => new(Painted("supernova", SpacePainter.Supernova), SupernovaTexturePixels / worldDiameter, null, "supernova");
 
     // ---------------------------------------------------------------- interface
 
-    private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(make(), 1f));
+    private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(Painted(key + ":texture", make), 1f));
 
     /// <summary>Rounded glass panel, 96 px; nine-slice with <see cref="PanelSliceBorder"/>.</summary>
     public Sprite Panel => Ui("ui:panel", UiPainter.Panel);
@@ -254,6 +326,9 @@ public sealed class GameArt
     public Sprite IconHeartEmpty => Ui("ui:icon:heart-empty", () => UiPainter.Heart(false));
     /// <summary>A small ringed planet (64 px).</summary>
     public Sprite IconPlanet => Ui("ui:icon:planet", UiPainter.PlanetIcon);
+    /// <summary>The program's icon (an Earth falling onto the platform on a tile of space), <paramref name="pixels"/> square.</summary>
+    public PixelTexture AppIcon(int pixels = 64) => Painted($"app-icon:{pixels}", () => UiPainter.AppIcon(pixels, PlanetTexture("Earth"), BackgroundTexture));
+
     /// <summary>Dark violet edges, clear centre (270 × 480); stretch over the whole screen.</summary>
     public Sprite Vignette => Ui("ui:vignette", UiPainter.Vignette);
 

@@ -233,4 +233,56 @@ internal static class UiPainter
             }
         return p.ToTexture("ui:vignette", dither: true);
     }
+
+    /// <summary>
+    /// The program's icon, <paramref name="size"/> pixels square: a ringed planet falling toward a neon
+    /// platform on a rounded tile of deep space, with a few stars and the planet's fall streak.
+    /// </summary>
+    public static PixelTexture AppIcon(int size, PixelTexture planet, PixelTexture background)
+    {
+        float s = size, u = s / 64f;
+        var tile = new Painter(size, size);
+        float m = 2f * u, rad = 14f * u;
+        float Sdf(float x, float y) => Painter.RoundedRectSdf(x, y, m, m, s - 2 * m, s - 2 * m, rad);
+        // Deep space: a crop of the starfield, darkened toward the bottom.
+        var space = new Painter(size, size);
+        space.DrawTexture(background, 0, 0, s, s, null, sx: 150, sy: 260, sw: 240, sh: 240);
+        var p = new Painter(size, size);
+        p.FillSdf(Sdf, (x, y) =>
+        {
+            var c = space.GetPixel(Math.Clamp((int)x, 0, size - 1), Math.Clamp((int)y, 0, size - 1));
+            var deep = Color.Lerp(new Color(0.1f, 0.07f, 0.28f), Palette.BackgroundDeep, y / s);
+            return Color.Lerp(deep, new Color(c.r, c.g, c.b), 0.55f);
+        });
+        // A few bright stars.
+        (float x, float y, float r)[] stars = [(14, 14, 1.6f), (49, 11, 1.2f), (54, 30, 1.0f), (9, 36, 0.9f), (38, 7, 0.8f)];
+        foreach (var (x, y, r) in stars) p.Glow(x * u, y * u, r * 3.2f * u, new Color(0.85f, 0.92f, 1f), 2.4f, true, 0.9f);
+        // The fall trail above the planet: soft light thinning out upward.
+        float px = 30f * u, py = 27f * u, pr = 14.5f * u;
+        for (int i = 1; i <= 9; i++)
+            p.Glow(px - i * 0.35f * u, py - pr * 0.4f - i * 2.4f * u, pr * (0.95f - i * 0.08f), Palette.AccentCyan, 2.4f, true, 0.16f - i * 0.012f);
+        p.Glow(px, py, pr * 1.7f, new Color(0.35f, 0.7f, 1f), 2f, true, 0.5f);
+        // The planet: its texture's disc fills the given radius.
+        float sprite = pr * 2f * GameArt.PlanetSpriteScale;
+        p.DrawTexture(planet, px - sprite / 2f, py - sprite / 2f, sprite, sprite);
+        // The platform near the bottom, with its glow.
+        float by = 50f * u, bh = 6f * u, bx = 12f * u, bw = 40f * u;
+        p.Glow(bx + bw / 2f, by + bh / 2f, bw * 0.7f, Palette.AccentCyan, 2.2f, true, 0.55f);
+        p.FillRoundedRect(bx, by, bw, bh, bh / 2f, Color.Lerp(Palette.AccentCyan, Color.White, 0.6f), Color.Lerp(Palette.AccentCyan, Palette.BackgroundDeep, 0.25f));
+        p.FillCircle(bx + bh / 2f, by + bh / 2f, bh * 0.28f, Color.White);
+        p.FillCircle(bx + bw - bh / 2f, by + bh / 2f, bh * 0.28f, Color.White);
+        // Keep everything inside the tile, and give it a thin light rim.
+        var result = new Painter(size, size);
+        result.FillSdf(Sdf, Color.White);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cov = Painter.Coverage(Sdf(x + 0.5f, y + 0.5f));
+                var c = p.GetPixel(x, y);
+                result[x, y] = Painter.Premultiply(new Color(c.r, c.g, c.b, MathF.Min(1f, c.a) * cov));
+                float rim = Band(Sdf(x + 0.5f, y + 0.5f), 0f, 1.2f * u);
+                if (rim > 0 && cov > 0) result.Blend(x, y, new Color(0.75f, 0.7f, 1f, 0.55f), rim);
+            }
+        return result.ToTexture("app-icon");
+    }
 }

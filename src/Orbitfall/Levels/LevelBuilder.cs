@@ -58,12 +58,6 @@ public sealed partial class LevelBuilder : Component
     /// <summary>After the finish the match keeps running behind the result panel; copied from the level file at level start.</summary>
     public static bool ContinueAfterFinish = true;
 
-    /// <summary>
-    /// The restore of a saved free-play match, installed by the mid-level save: called at level start when a
-    /// saved match exists in free play; returns true when it restored one (the main list then skips its top-level spawns).
-    /// </summary>
-    public static Func<LevelBuilder, bool>? LoadSavedScene;
-
     /// <summary>Planets spawned asleep or without gravity, waiting for "dropall".</summary>
     [NotCopied] public List<PhysicsBody> SleepingObj = new();
     /// <summary>Repeating score events by periodicity.</summary>
@@ -147,8 +141,9 @@ public sealed partial class LevelBuilder : Component
 
         bool loadFactor = false;
         var gc = gameController;
-        if (Host.Preferences.HasKey("Value") && gc != null && !gc.TwoPlayers && !gc.multiplayer && mode == LevelMode.Free && LoadSavedScene != null)
-            loadFactor = LoadSavedScene(this);
+        // A saved free-play match takes the place of the level's opening spawns.
+        if (Host.Preferences.HasKey("Value") && gc != null && !gc.TwoPlayers && !gc.multiplayer && mode == LevelMode.Free)
+            loadFactor = Scene.FindObjectOfType<Saver>()?.LoadScene() ?? false;
 
         StartRun(level.Commands, forcer: false, loadFactor, RunKind.Main, Object);
     }

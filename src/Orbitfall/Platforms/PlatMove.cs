@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Levels;
@@ -48,17 +48,35 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     public float KeySteerDistance = 140f;
     private bool _steeringByKeys;
 
-    /// <summary>Energy left. Ignored in two-player and network matches, where moving costs nothing.</summary>
+    /// <summary>Below this share of the energy the level gave, the readout warns: it turns red and pulses.</summary>
+    public float LowEnergyShare = 0.2f;
+    /// <summary>Pulses per second of the low-energy warning.</summary>
+    public float LowEnergyPulseRate = 2f;
+    public static readonly Color LowEnergyColor = Palette.DangerRed;
+    [NotCopied] private float _fullEnergy;
+    [NotCopied] private bool _energyGiven;
+    [NotCopied] private Color? _readoutColor;
+    [NotCopied] private Camera? _camera;
+    [NotCopied] private Action<Vector2>? _onScreenSize;
+
+    /// <summary>
+    /// Energy left. Ignored in two-player and network matches, where moving costs nothing. A value written
+    /// from outside (the level start) is also the allowance the low-energy warning measures against.
+    /// </summary>
     public float Energy
     {
         get => energy;
-        set
-        {
-            var gc = gameController ?? GameController.Instance;
-            if (gc != null && (gc.multiplayer || gc.TwoPlayers)) return;
-            energy = value;
-            ShowEnergy(value < 0f ? 0f : value);
-        }
+        set => SetEnergy(value, allowance: true);
+    }
+
+    private void SetEnergy(float value, bool allowance)
+    {
+        var gc = gameController ?? GameController.Instance;
+        if (gc != null && (gc.multiplayer || gc.TwoPlayers)) return;
+        if (allowance || !_energyGiven) _fullEnergy = MathF.Max(value, 0f);
+        _energyGiven = true;
+        energy = value;
+        ShowEnergy(value < 0f ? 0f : value);
     }
 
     protected override void Start()
@@ -91,11 +109,29 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         ShowEnergy(energy);
         playerRb = Player.GetComponent<PhysicsBody>();
         tapPos = Player.Transform.Position2;
-        if (cam != null)
-        {
-            x = cam.ViewportToWorld(new Vector3(1f, 0f, 0f)).X;
-            k = x * 2f / Math.Max(1f, Host.ScreenSize.X);
-        }
+        _camera = cam;
+        TakeScreenScale();
+        _onScreenSize ??= OnScreenSizeChanged;
+        Host.ScreenSizeChanged.AddListener(_onScreenSize);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onScreenSize != null) Host.ScreenSizeChanged.RemoveListener(_onScreenSize);
+    }
+
+    private void OnScreenSizeChanged(Vector2 size) => TakeScreenScale();
+
+    /// <summary>
+    /// Takes the pointer-to-world factor from the camera and the current screen: <see cref="x"/> is the world x
+    /// of the view's right edge, <see cref="k"/> world units per screen pixel. Taken again whenever the screen
+    /// size changes (a resized window, full screen), so a touch keeps landing where the pointer is.
+    /// </summary>
+    private void TakeScreenScale()
+    {
+        if (_camera == null || !_camera.Exists()) return;
+        x = _camera.ViewportToWorld(new Vector3(1f, 0f, 0f)).X;
+        k = x * 2f / Math.Max(1f, Host.ScreenSize.X);
     }
 
     public void OnPointerPress(PointerEvent e) => SetTarget(e.Position);
@@ -110,8 +146,23 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         tapPos = new Vector2(k * screen.X - x, playerRb.Position.Y);
     }
 
+    /// <summary>
+    /// True while the readout warns: in a match where energy counts, once energy has been given, when what is
+    /// left is below <see cref="LowEnergyShare"/> of it (an empty platform always).
+    /// </summary>
+    public bool EnergyLow
+    {
+        get
+        {
+            var gc = gameController ?? GameController.Instance;
+            if (!_energyGiven || (gc != null && (gc.multiplayer || gc.TwoPlayers))) return false;
+            return energy <= 0f || energy < LowEnergyShare * _fullEnergy;
+        }
+    }
+
     protected override void FrameTick()
     {
+        ShowEnergyWarning();
         if (Player == null || playerRb == null || !Player.Exists()) return;
         if (MovesAnims == null)
         {
@@ -132,7 +183,7 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
             float t = Math.Clamp(Clock.FrameDeltaTime * Speed, 0f, 1f);
             var from = playerRb.Position;
             newPos = Vector2.Lerp(from, tapPos, t);
-            Energy = energy - MathF.Abs(px - newPos.X);
+            SetEnergy(energy - MathF.Abs(px - newPos.X), allowance: false);
             playerRb.MovePosition(Vector2.Lerp(from, tapPos, t));
         }
         else if (MovesAnims != null && MovesAnims.CurrentStateName(0) != "Stay")
@@ -168,5 +219,22 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         // Written as digits into the widget's buffer, and only when the shown number changes.
         if (value >= 1_000_000f) EnergyUI.Text = "∞";
         else EnergyUI.SetNumber((int)MathF.Round(value, MidpointRounding.ToEven));
+    }
+
+    /// <summary>Low energy: the readout pulses between red and a paler red; otherwise it keeps its own colour.</summary>
+    private void ShowEnergyWarning()
+    {
+        if (EnergyUI == null) return;
+        if (EnergyLow)
+        {
+            _readoutColor ??= EnergyUI.Color;
+            float pulse = 0.5f + 0.5f * MathF.Cos((float)(Clock.RealTime * LowEnergyPulseRate * 2.0 * Math.PI));
+            EnergyUI.Color = Color.Lerp(LowEnergyColor, new Color(1f, 0.86f, 0.88f), 0.5f * pulse).WithAlpha(0.55f + 0.45f * pulse);
+        }
+        else if (_readoutColor is { } own)
+        {
+            EnergyUI.Color = own;
+            _readoutColor = null;
+        }
     }
 }

@@ -1,13 +1,18 @@
+using Orbitfall.Art;
 using Orbitfall.Engine;
 
 namespace Orbitfall.Platforms;
 
-/// <summary>The pictures and colour of one platform design.</summary>
-public sealed record PlatformTheme(Sprite LeftCap, Sprite RightCap, Sprite Middle, Sprite Glow, Color Color);
+/// <summary>
+/// The pictures and colour of one platform design. Shared as it is by every copy of a platform template
+/// (it never changes), so a copied platform keeps its look.
+/// </summary>
+public sealed record PlatformTheme(Sprite LeftCap, Sprite RightCap, Sprite Middle, Sprite Glow, Color Color) : ISharedAsset;
 
 /// <summary>
 /// How the platform looks in each animation state: a calm breathing glow while it stays, a brighter glow
-/// leaning toward the side it moves to, and a dim grey flicker when its energy is gone.
+/// leaning toward the side it moves to, and a dim grey bar with a faint flicker when its energy is gone
+/// (its pieces are swapped for grey copies, since a tint alone cannot take the colour out of a neon bar).
 /// </summary>
 public sealed class PlatformLook : Component
 {
@@ -15,8 +20,13 @@ public sealed class PlatformLook : Component
 
     public enum Mode { Stay, Left, Right, Off }
 
+    /// <summary>Tint of the grey pieces of a spent platform.</summary>
+    public static readonly Color SpentTint = new(0.85f, 0.85f, 0.87f, 1f);
+
     [NotCopied] private SpriteRenderer[]? _parts;
+    [NotCopied] private Sprite?[]? _lit, _spent;
     [NotCopied] private SpriteRenderer? _glow;
+    [NotCopied] private bool _isSpent;
 
     /// <summary>Applies a state's look at normalised time t.</summary>
     public static void Apply(Animator animator, Mode mode, float t)
@@ -34,25 +44,46 @@ public sealed class PlatformLook : Component
             var all = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
             _glow = all.Find(r => r.Object.Name == "Glow");
             _parts = all.FindAll(r => r != _glow).ToArray();
+            _lit = new Sprite?[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++) _lit[i] = _parts[i].Sprite;
         }
         Color body; float glowAlpha;
+        Color glowColor = Theme.Color;
         switch (mode)
         {
             case Mode.Off:
-                body = new Color(0.45f, 0.45f, 0.5f, 1f);
-                glowAlpha = 0.05f + 0.05f * (t < 0.1f ? 1f : 0f);
+                SetSpent(true);
+                body = SpentTint.WithAlpha(t < 0.08f ? 0.8f : 1f);
+                glowColor = new Color(0.6f, 0.6f, 0.62f);
+                glowAlpha = t < 0.08f ? 0.12f : 0.06f;
                 break;
             case Mode.Left:
             case Mode.Right:
+                SetSpent(false);
                 body = Color.White;
                 glowAlpha = 0.85f;
                 break;
             default:
+                SetSpent(false);
                 body = Color.White;
                 glowAlpha = 0.45f + 0.2f * MathF.Sin(t * MathF.PI * 2f);
                 break;
         }
         foreach (var p in _parts) p.Color = body;
-        if (_glow != null) _glow.Color = Theme.Color.WithAlpha(glowAlpha);
+        if (_glow != null) _glow.Color = glowColor.WithAlpha(glowAlpha);
+    }
+
+    /// <summary>Puts the grey pieces in (true) or the theme's own back (false).</summary>
+    private void SetSpent(bool spent)
+    {
+        if (_parts == null || _lit == null || spent == _isSpent) return;
+        _isSpent = spent;
+        if (spent && _spent == null)
+        {
+            _spent = new Sprite?[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++) _spent[i] = _lit[i] is { } s ? GameArt.Shared.Spent(s) : null;
+        }
+        var use = spent ? _spent! : _lit;
+        for (int i = 0; i < _parts.Length; i++) _parts[i].Sprite = use[i];
     }
 }

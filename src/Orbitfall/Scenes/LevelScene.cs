@@ -56,6 +56,9 @@ public static class LevelScene
         var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar, Goals = goals });
         var flowObj = scene.CreateObject("LevelController");
         var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win, pauseText = countdown });
+        // The pause and the free-play save; the pause menu's objects join the pause's lists when there is one.
+        flowObj.AddComponent(new PauseScript { pauseText = countdown });
+        flowObj.AddComponent(new Saver { levelController = flow });
         gameOver.GetComponent<ResultPanel>()!.Flow = flow;
         win.GetComponent<ResultPanel>()!.Flow = flow;
 
@@ -75,7 +78,7 @@ public static class LevelScene
         awaits.gameController = gc;
         lost.gameController = gc;
         builder.gameController = gc;
-        scene.Bindings.Bind(gc);
+        LevelInstaller.Install(scene, gc);
 
         HazardScene.Build(scene, builder);
 

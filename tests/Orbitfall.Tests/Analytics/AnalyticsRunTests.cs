@@ -220,6 +220,7 @@ public class AnalyticsRunTests : IDisposable
     public void A_failing_analytics_service_does_not_stop_the_game_over_from_paying_and_keeping_the_record()
     {
         var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("FirstStart", 0);
         prefs.SetInt("Credits", 10);
         using var m = new MatchFixture("Infinity", prefs: prefs);
         m.Flow.levelAnalytics = new LevelAnalytics(new MainAnalyticsProvider([new Broken()]));

@@ -42,6 +42,47 @@ public class PlatformTests
         Assert.False(pm.pressed);
     }
 
+    [Theory]
+    [InlineData(1080f, 1920f)]   // a larger window, or full screen on a tall display
+    [InlineData(270f, 480f)]     // the smallest window
+    [InlineData(600f, 960f)]     // a field of another shape: the view's edges move too
+    public void After_a_resize_the_platform_still_goes_where_the_pointer_is(float width, float height)
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        var cam = m.Scene.MainCamera!;
+        m.Host.ScreenSize = new Vector2(width, height);
+        m.Run.Frame();
+
+        // Where world x = 150 is on the resized screen, as the camera draws it.
+        var at = cam.WorldToScreen(new Vector3(150f, -400f, 0f));
+        m.Run.PointerDown(at.X, 40f);
+        Assert.Equal(150f, pm.tapPos.X, 1);
+        m.Run.Frames(40);
+        Assert.InRange(pm.playerRb!.Position.X, 145f, 150f);
+        // The screen's edges are the view's edges.
+        m.Run.PointerMove(width, 40f);
+        Assert.Equal(cam.ViewportToWorld(new Vector3(1f, 0f, 0f)).X, pm.tapPos.X, 1);
+        m.Run.PointerMove(0f, 40f);
+        Assert.Equal(cam.ViewportToWorld(Vector3.Zero).X, pm.tapPos.X, 1);
+        m.Run.PointerUp();
+    }
+
+    [Fact]
+    public void A_restarted_match_leaves_no_screen_size_listener_behind()
+    {
+        using var m = new MatchFixture();
+        int listening = m.Host.ScreenSizeChanged.ListenerCount;
+        for (int i = 0; i < 5; i++)
+        {
+            m.Host.LoadScene("Level");     // switches in at the end of the next frame; the new platform starts in the one after
+            m.Run.Frames(2);
+            Assert.True(m.Platform.k > 0f);
+        }
+        Assert.Equal(listening, m.Host.ScreenSizeChanged.ListenerCount);
+    }
+
     [Fact]
     public void Energy_runs_out_after_the_summed_distance_and_the_platform_turns_off()
     {
@@ -60,6 +101,107 @@ public class PlatformTests
         Assert.Equal("Off", anim.CurrentStateName());
         m.Run.Frames(30);
         Assert.Equal(x, pm.playerRb.Position.X, 2);
+    }
+
+    /// <summary>
+    /// The colour a piece of the platform is seen in: its sprite's opaque pixels averaged, times the renderer's tint.
+    /// Gives the spread between the strongest and weakest channel (0 for grey) and the brightness.
+    /// </summary>
+    private static (float saturation, float brightness) SeenColour(SpriteRenderer r)
+    {
+        var sprite = r.Sprite!;
+        var tex = sprite.Texture;
+        double sr = 0, sg = 0, sb = 0, weight = 0;
+        for (int y = sprite.SourceY; y < sprite.SourceY + sprite.SourceHeight; y++)
+            for (int x = sprite.SourceX; x < sprite.SourceX + sprite.SourceWidth; x++)
+            {
+                uint p = tex.Pixels[y * tex.Width + x];
+                float a = (p >> 24) / 255f;
+                if (a < 0.5f) continue;
+                sr += (p & 0xFF) / 255f; sg += ((p >> 8) & 0xFF) / 255f; sb += ((p >> 16) & 0xFF) / 255f; weight++;
+            }
+        float cr = (float)(sr / weight) * r.Color.r, cg = (float)(sg / weight) * r.Color.g, cb = (float)(sb / weight) * r.Color.b;
+        return (MathF.Max(cr, MathF.Max(cg, cb)) - MathF.Min(cr, MathF.Min(cg, cb)), (cr + cg + cb) / 3f);
+    }
+
+    private static List<SpriteRenderer> BarPieces(PlatMove pm) =>
+        pm.Player!.GetComponentsInChildren<SpriteRenderer>().FindAll(r => r.Object.Name != "Glow");
+
+    [Fact]
+    public void An_empty_platform_is_drawn_grey_and_a_given_one_in_its_colour()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        pm.Energy = 40f;
+        m.Run.Frames(3);
+        var lit = BarPieces(pm);
+        Assert.Equal(3, lit.Count);
+        Assert.All(lit, r => Assert.True(SeenColour(r).saturation > 0.3f, $"{r.Object.Name} should show the platform's colour"));
+
+        m.Run.PointerDown(ScreenXFor(pm, 250), 50);
+        m.Run.Frames(40);
+        Assert.True(pm.energy <= 0f);
+        foreach (var r in BarPieces(pm))
+        {
+            var (saturation, brightness) = SeenColour(r);
+            Assert.True(saturation < 0.06f, $"{r.Object.Name} is not grey: spread {saturation}");
+            Assert.InRange(brightness, 0.2f, 0.8f);
+        }
+        var glow = pm.Player!.GetComponentsInChildren<SpriteRenderer>().Find(r => r.Object.Name == "Glow")!;
+        Assert.True(glow.Color.a <= 0.15f);
+    }
+
+    [Fact]
+    public void The_energy_readout_turns_red_and_pulses_below_a_fifth_of_the_level_energy()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        var readout = pm.EnergyUI!;
+        var own = readout.Color;
+        pm.Energy = 300f;
+        m.Run.Frame();
+        Assert.Equal(own, readout.Color);
+
+        // Spent by moving: 300 → just above a fifth, then below it.
+        m.Run.PointerDown(ScreenXFor(pm, 250f), 50);
+        while (pm.energy > 75f) m.Run.Frame();
+        m.Run.PointerUp();
+        m.Run.Frame();
+        Assert.InRange(pm.energy, 61f, 75f);
+        Assert.Equal(own, readout.Color);
+        m.Run.PointerDown(ScreenXFor(pm, pm.playerRb!.Position.X - 60f), 50);
+        while (pm.energy >= 59f) m.Run.Frame();
+        m.Run.PointerUp();
+        Assert.InRange(pm.energy, 1f, 59f);
+        var seen = new List<Color>();
+        for (int i = 0; i < 30; i++) { m.Run.Frame(); seen.Add(readout.Color); }
+        Assert.All(seen, c => Assert.True(c.r > 0.9f && c.g < 0.7f && c.b < 0.75f, $"not red: {c}"));
+        Assert.True(seen.Max(c => c.a) - seen.Min(c => c.a) > 0.3f, "the warning does not pulse");
+        Assert.True(seen.Max(c => c.g) - seen.Min(c => c.g) > 0.1f);
+
+        pm.Energy = 0f;                       // a level that gives none: warning from the start
+        m.Run.Frame();
+        Assert.True(readout.Color.r > 0.9f && readout.Color.g < 0.7f);
+        Assert.Equal("0", readout.Text);
+
+        pm.Energy = 500f;                     // a new allowance (the next level start): back to its own colour
+        m.Run.Frame();
+        Assert.Equal(own, readout.Color);
+    }
+
+    [Fact]
+    public void Two_player_readouts_never_warn()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var pm = m.Platform;
+        var own = pm.EnergyUI!.Color;
+        m.Game.TwoPlayers = true;
+        pm.Energy = 0f;
+        m.Run.Frames(10);
+        Assert.Equal(own, pm.EnergyUI.Color);
     }
 
     [Fact]

@@ -21,7 +21,8 @@ public class SimulationTests : IDisposable
         Assert.True(s.lose > 0);
         Assert.Equal("Infinity", s.level);
         Assert.Equal("Free", s.mode);
-        Assert.Equal(s.score, s.credits);
+        // A fresh (in-memory) install starts with the first launch's 777 credits.
+        Assert.Equal(Orbitfall.Progress.PrefKeys.StartingCredits + s.score, s.credits);
     }
 
     [Fact]

@@ -101,6 +101,7 @@ public sealed class ProgramExitTests : IDisposable
         using (var running = new SqlitePreferenceStore(Path.Combine(_dir, DataPaths.PreferencesFileName), new StringWriter()))
         {
             running.SetInt("Credits", 40);
+            running.SetInt("FirstStart", 0);
             var r = Run(null, Limit, "simulate", "--seconds", "1", "--data-dir", _dir);
             Assert.Equal(1, r.Code);
             Assert.Contains("is in use by another running copy", r.Err);

@@ -60,6 +60,79 @@ public sealed class InputTests
         }, seen);
     }
 
+    /// <summary>Key events between frames, as a window reports them, and what each frame then sees.</summary>
+    [Theory]
+    [InlineData("tap inside a frame", "down up | - | -", "DOWN | UP | -")]
+    [InlineData("held over frames", "down | - | up | -", "DOWN | held | UP | -")]
+    [InlineData("let go and pressed again inside a frame", "down | up down | - | up", "DOWN | UP | DOWN | UP")]
+    [InlineData("two taps inside a frame count once", "down up down up | -", "DOWN | UP")]
+    [InlineData("tap then hold inside a frame", "down up down | - | up", "DOWN | held | UP")]
+    public void A_key_press_shorter_than_a_frame_is_seen_for_one_frame(string _, string events, string seen)
+    {
+        using var kit = new EngineTestKit();
+        var latch = new InputLatch();
+        var frames = new List<string>();
+        kit.Probe("reader", logTicks: false).WhenFrame = () =>
+        {
+            var i = kit.Host.Input;
+            frames.Add(i.GetKeyDown(Key.Space) ? "DOWN" : i.GetKeyUp(Key.Space) ? "UP" : i.GetKey(Key.Space) ? "held" : "-");
+        };
+        kit.Frame();
+        frames.Clear();
+        foreach (var between in events.Split('|'))
+        {
+            foreach (var e in between.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (e != "-") latch.KeyChanged(Key.Space, e == "down");
+            latch.Apply(kit.Host.Input, Vector2.Zero);
+            kit.Frame();
+        }
+        Assert.Equal(seen, string.Join(" | ", frames));
+    }
+
+    [Fact]
+    public void Polled_states_catch_up_a_missed_key_event_and_agree_with_the_events_otherwise()
+    {
+        var input = new InputState();
+        var latch = new InputLatch();
+        latch.KeyChanged(Key.A, true);
+        latch.PollKey(Key.A, true);              // the same news: one press
+        latch.Apply(input, Vector2.Zero);
+        Assert.True(input.GetKeyDown(Key.A));
+        input.EndFrame();
+        latch.PollKey(Key.A, false);             // the up event was missed: the poll releases it
+        latch.Apply(input, Vector2.Zero);
+        Assert.True(input.GetKeyUp(Key.A));
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_presses_releases_and_clicks_where_it_was_made()
+    {
+        using var kit = new EngineTestKit();
+        var canvas = Canvas(kit, "canvas");
+        Element(kit, "pad", canvas, new Vector2(270, 480));
+        kit.Frame();
+        var latch = new InputLatch();
+
+        // Down and up over the pad between two frames; by the next frame the mouse has moved away.
+        latch.PointerChanged(true, new Vector2(270, 480));
+        latch.PointerChanged(false, new Vector2(272, 480));
+        latch.Apply(kit.Host.Input, new Vector2(272, 480));
+        kit.Frame();
+        latch.Apply(kit.Host.Input, new Vector2(272, 480));
+        kit.Frame();
+        Assert.Equal(new[] { "pad:press (270, 480)", "pad:release (272, 480)", "pad:click (272, 480)" }, kit.Log.Entries);
+
+        // Without focus the pointer takes no part: a click then is dropped.
+        kit.Log.Clear();
+        latch.PointerChanged(true, new Vector2(270, 480));
+        latch.PointerChanged(false, new Vector2(270, 480));
+        latch.Apply(kit.Host.Input, new Vector2(270, 480), pointerTakesPart: false);
+        kit.Frame();
+        latch.Apply(kit.Host.Input, new Vector2(270, 480));
+        kit.Frame();
+        Assert.Empty(kit.Log.Entries);
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(3f, 1f)]

@@ -17,6 +17,9 @@ public class LevelFlowTests : IDisposable
         .Level("Infinity", "{}").Level("Multiplayer", "{}").Level("DailyChallenges/0", "{}");
     private readonly MemoryPreferenceStore _prefs = new();
 
+    // An install past its first launch, so the balances below start from what each test stores.
+    public LevelFlowTests() => _prefs.SetInt("FirstStart", 0);
+
     public void Dispose()
     {
         LevelController.Now = () => DateTime.Now;
@@ -25,7 +28,12 @@ public class LevelFlowTests : IDisposable
 
     private MatchFixture Play(string name) => new(name, prefs: _prefs, assets: _assets.Root);
 
-    private static TraceEngineAnalytics Custom(MatchFixture m) => m.Host.Services.GetService(typeof(TraceEngineAnalytics)) as TraceEngineAnalytics ?? throw new InvalidOperationException();
+    /// <summary>The custom events the match itself sent (the start-up's "gameStart" left out).</summary>
+    private static MatchEvents Custom(MatchFixture m) =>
+        new((m.Host.Services.GetService(typeof(TraceEngineAnalytics)) as TraceEngineAnalytics ?? throw new InvalidOperationException())
+            .Sent.Where(e => e.name != "gameStart").ToList());
+
+    private sealed record MatchEvents(List<(string name, KeyValuePair<string, object>[] data)> Sent);
 
     private static Dictionary<string, object> Data((string name, KeyValuePair<string, object>[] data) e) => e.data.ToDictionary(p => p.Key, p => p.Value);
 
@@ -49,9 +57,10 @@ public class LevelFlowTests : IDisposable
     {
         _prefs.SetInt("Credits", 5);
         _prefs.SetInt("Record", 100);
+        using var m = Play("Infinity");
+        // A save made during this match (one stored before it would have been restored at its start).
         _prefs.SetInt("Value", 80);
         _prefs.SetString("BallsId", "[1]");
-        using var m = Play("Infinity");
         End(m, 120, 42, win: false);
         Assert.Equal(125, CreditsManager.CreditsCount);
         Assert.Equal(125, _prefs.GetInt("Credits"));

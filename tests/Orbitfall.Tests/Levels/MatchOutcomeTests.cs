@@ -58,6 +58,7 @@ public class MatchOutcomeTests : IDisposable
         // The shipped "Level 2": one Moon and a 40-second deadline; the field keeps running behind the panel.
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Credits", 0);
+        prefs.SetInt("FirstStart", 0);
         using var m = Traced(new MatchFixture("Level 2", prefs: prefs));
         m.Run.RunFor(1.5);
         LoseEveryPlanet(m);
@@ -108,7 +109,7 @@ public class MatchOutcomeTests : IDisposable
         _assets.Level("Level 2", Level("\"WinCondition\":{\"Time\":40}", Spawn("Moon", -220, 300), Wait(60)));
         var s = Simulation.Run(new SimulationOptions { Level = "Level 2", Seconds = 50, AssetRoot = _assets.Root, KeepRunning = keepRunning });
         Assert.Equal("gameover", s.result);
-        Assert.Equal(s.score, s.credits);
+        Assert.Equal(PrefKeys.StartingCredits + s.score, s.credits);
         if (keepRunning)
         {
             Assert.Equal(50, s.seconds, 3);
@@ -125,6 +126,7 @@ public class MatchOutcomeTests : IDisposable
         _assets.Level("DailyChallenges/0", Level("\"WinCondition\":{\"Score\":5}", Spawn("Earth", 0, 100, gravity: 0), Wait(60)));
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Credits", 0);
+        prefs.SetInt("FirstStart", 0);
         using var m = Traced(new MatchFixture("DailyChallenges/0", prefs: prefs, assets: _assets.Root));
         var match = m.Game;
         if (win) m.Game.Adder(5); else LoseEveryPlanet(m);
@@ -246,8 +248,11 @@ public class MatchOutcomeTests : IDisposable
         }
 
         audio.Played.Clear();
-        SoundScript.Sound = false;
-        using var quiet = new MatchFixture("Level 4", assets: _assets.Root);
+        // Sound switched off in an earlier run stays off.
+        var off = new MemoryPreferenceStore();
+        off.SetInt("Sound", 0);
+        using var quiet = new MatchFixture("Level 4", prefs: off, assets: _assets.Root);
+        Assert.False(SoundScript.Sound);
         quiet.Host.Audio = audio;
         LoseEveryPlanet(quiet);
         Assert.True(quiet.Flow.GameOverPanel!.ActiveSelf);
