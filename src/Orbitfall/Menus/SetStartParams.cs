@@ -1,4 +1,4 @@
-using System.Globalization;
+using Orbitfall.Localization;
 using Orbitfall.Analytics;
 using Orbitfall.Core;
 using Orbitfall.Engine;
@@ -47,7 +47,7 @@ public sealed class SetStartParams : Component
             CreditsManager.CreditsCount = PrefKeys.StartingCredits;
         }
         if (!prefs.HasKey(PrefKeys.Sound.Name)) prefs.SetInt(PrefKeys.Sound.Name, 1);
-        if (!prefs.HasKey(PrefKeys.Language.Name)) prefs.SetString(PrefKeys.Language.Name, SystemLanguage());
+        if (!prefs.HasKey(PrefKeys.Language.Name)) prefs.SetString(PrefKeys.Language.Name, LocalizationManager.SystemLanguageSource().ToString());
         int sessions = PrefKeys.TryGetStoredInt(prefs, PrefKeys.SessionNumber.Name, out var n) ? n : 0;
         prefs.SetInt(PrefKeys.SessionNumber.Name, sessions < int.MaxValue ? sessions + 1 : sessions);
         if (fresh) prefs.SetInt(PrefKeys.FirstStart.Name, 0);
@@ -64,33 +64,5 @@ public sealed class SetStartParams : Component
         if (PrefKeys.TryGetStoredInt(prefs, PrefKeys.FirstStart.Name, out var value)) return value == 1;
         EngineLog.Warn("the stored \"FirstStart\" is not a number; the starting values are not written again");
         return false;
-    }
-
-    private static readonly (string code, string name)[] Languages =
-    [
-        ("en", "English"), ("fr", "French"), ("es", "Spanish"), ("de", "German"), ("it", "Italian"), ("ru", "Russian"),
-        ("pt", "Portuguese"), ("tr", "Turkish"), ("zh", "Chinese"), ("ja", "Japanese"), ("ko", "Korean"),
-    ];
-
-    /// <summary>The language of an ISO code or locale text ("fr", "pt_BR.UTF-8", "ja-JP"); English for anything else.</summary>
-    public static string LanguageOf(string? locale)
-    {
-        if (string.IsNullOrEmpty(locale)) return "English";
-        int end = 0;
-        while (end < locale.Length && char.IsAsciiLetter(locale[end])) end++;
-        var code = locale[..end].ToLowerInvariant();
-        foreach (var (c, name) in Languages) if (c == code) return name;
-        return "English";
-    }
-
-    /// <summary>
-    /// The English name of the system language, for the "Language" key of a fresh install: from the UI
-    /// culture, or on Linux from LC_ALL or LANG when the culture is the invariant one.
-    /// </summary>
-    public static string SystemLanguage()
-    {
-        var culture = CultureInfo.CurrentUICulture;
-        if (!string.IsNullOrEmpty(culture.Name)) return LanguageOf(culture.Name);
-        return LanguageOf(Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all : Environment.GetEnvironmentVariable("LANG"));
     }
 }

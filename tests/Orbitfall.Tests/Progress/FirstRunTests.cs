@@ -103,5 +103,5 @@ public sealed class FirstRunTests : IDisposable
     [InlineData("C", "English")]
     [InlineData("", "English")]
     public void The_system_language_is_taken_from_its_code(string locale, string name) =>
-        Assert.Equal(name, SetStartParams.LanguageOf(locale));
+        Assert.Equal(name, Orbitfall.Localization.SystemLanguage.FromLocale(locale).ToString());
 }
