@@ -1,4 +1,5 @@
 using Orbitfall.Engine.Storage;
+using Orbitfall.Progress;
 
 namespace Orbitfall.Analytics;
 
@@ -9,10 +10,10 @@ namespace Orbitfall.Analytics;
 /// </summary>
 public static class AnalyticsSettings
 {
-    public const string PreferenceKey = "AnalyticsEnabled";
+    public static readonly string PreferenceKey = PrefKeys.AnalyticsEnabled.Name;
 
     /// <summary>Whether analytics are recorded: on unless the player switched them off.</summary>
-    public static bool IsEnabled(IPreferenceStore prefs) => prefs.GetInt(PreferenceKey, 1) != 0;
+    public static bool IsEnabled(IPreferenceStore prefs) => prefs.GetInt(PrefKeys.AnalyticsEnabled) != 0;
 
     /// <summary>Switches recording on or off.</summary>
     public static void SetEnabled(IPreferenceStore prefs, bool enabled) => prefs.SetInt(PreferenceKey, enabled ? 1 : 0);
