@@ -1,3 +1,5 @@
+using Orbitfall.Engine;
+
 namespace Orbitfall.Analytics;
 
 /// <summary>
@@ -25,7 +27,8 @@ public sealed class EngineAnalyticsRecorder(AnalyticsRecorder recorder) : IEngin
 
 /// <summary>
 /// The door of the direct custom events to the engine service: keeps the events of the run (for the game's
-/// own checks) and passes each on to the engine service.
+/// own checks) and passes each on to the engine service. A service that fails costs a warning, never the
+/// caller (a game over on its way to paying the credits, say).
 /// </summary>
 public sealed class TraceEngineAnalytics(IEngineAnalytics service) : IEngineAnalytics
 {
@@ -38,6 +41,7 @@ public sealed class TraceEngineAnalytics(IEngineAnalytics service) : IEngineAnal
     {
         var copy = data.ToArray();
         _sent.Add((name, copy));
-        service.CustomEvent(name, copy);
+        try { service.CustomEvent(name, copy); }
+        catch (Exception e) { EngineLog.Error($"analytics service {service.GetType().Name}.{nameof(CustomEvent)} \"{name}\"", e); }
     }
 }

@@ -216,6 +216,11 @@ public class AnalyticsRunTests : IDisposable
         public void SendAdsComplete(RewardType rewardType) => Fail();
     }
 
+    private sealed class BrokenEngine : IEngineAnalytics
+    {
+        public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> data) => throw new IOException("service down");
+    }
+
     [Fact]
     public void A_failing_analytics_service_does_not_stop_the_game_over_from_paying_and_keeping_the_record()
     {
@@ -224,12 +229,16 @@ public class AnalyticsRunTests : IDisposable
         prefs.SetInt("Credits", 10);
         using var m = new MatchFixture("Infinity", prefs: prefs);
         m.Flow.levelAnalytics = new LevelAnalytics(new MainAnalyticsProvider([new Broken()]));
+        var direct = new TraceEngineAnalytics(new BrokenEngine());
+        m.Flow.engineAnalytics = direct;
         m.Game.Score = 40;
         m.Flow.ShowGameOver();
         Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
         Assert.Equal(50, prefs.GetInt("Credits"));
         Assert.Equal(40, prefs.GetInt("Record"));
+        Assert.Equal("lose", Assert.Single(direct.Sent).name);
         Assert.Contains("Broken.SendFreeplayEnd failed", _log.ToString());
+        Assert.Contains("BrokenEngine.CustomEvent \"lose\" failed", _log.ToString());
     }
 
     [Fact]
