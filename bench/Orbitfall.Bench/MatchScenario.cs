@@ -64,8 +64,9 @@ internal static class MatchScenario
             InMemoryPreferences = true, Seed = 42, AssetRoot = BenchAssets.Root, Level = level,
             ScreenSize = new Vector2(width, 960f),
         });
-        // The drawing model's render list is built here each frame once the builder exists (no GPU involved):
-        // host.Draw = () => <render-list builder>.Build(host.CurrentScene!);
+        // The drawing model's render list is built each frame as the window builds it (no GPU involved).
+        var list = new RenderList();
+        host.Draw = () => list.Build(host.CurrentScene, 540, 960);
         OrbitfallGame.Start(host, "Level");
         host.Step(1 / 60.0);
         var scene = host.CurrentScene!;
@@ -118,7 +119,7 @@ internal static class MatchScenario
         for (int s = 0; s < sections; s++)
         {
             float x = -width / 2f + (s + 0.5f) * width / sections;
-            holes.Add($"{{\"Name\": \"spawnelem\", \"Parameters\": {{\"ElemName\": \"BlackHole\", \"BlackHoleSpawn\": {{\"SpawnPoint\": {{\"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": 0}}, \"Info\": {{\"Lifetime\": 1000000, \"Force\": 0.15, \"MaxDistance\": 300}}}}}}}}");
+            holes.Add($"{{\"Name\": \"spawnelem\", \"Parameters\": {{\"ElemName\": \"BlackHole\", \"BlackHoleSpawn\": {{\"SpawnPoint\": {{\"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": 0}}, \"Info\": {{\"Lifetime\": 600, \"Force\": 0.15, \"MaxDistance\": 300}}}}}}}}");
         }
         var json = "{ \"SpawnPermission\": true, \"BonusPermission\": false, \"WinCondition\": {\"Score\": 100000000}, \"Commands\": [\n"
             + string.Join(",\n", holes) + ",\n"
