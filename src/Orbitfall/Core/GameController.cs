@@ -22,7 +22,8 @@ public sealed class GameController : Component
     public static GameController? Instance;
     public static LevelController? levelController;
     public static LevelBuilder? levelBuilder;
-    /// <summary>Enables the recount of planets; only the supernova changes it.</summary>
+    /// <summary>Enables the recount of planets: set by a supernova when it has finished, cleared while one is
+    /// under way and at every match start (a supernova of an earlier match does not carry into the next).</summary>
     public static bool FinderPermission;
     /// <summary>Whether level command lists may run and spawn, and counter events start their lists.</summary>
     public static bool SpawnPermission;
@@ -80,6 +81,7 @@ public sealed class GameController : Component
         AllBalls = new Dictionary<int, SceneObject>();
         BallTemplates = new Dictionary<string, ObjectTemplate>();
         Balls = Time = Score = Lose = 0;
+        FinderPermission = false;
         Instance = this;
         levelController = levelControllerScript;
         levelBuilder = levelBuilderScript;
