@@ -54,6 +54,9 @@ internal static class MatchScenario
         public void Dispose() => Host.Dispose();
     }
 
+    /// <summary>Time spent building the render list, in <see cref="Stopwatch"/> ticks.</summary>
+    public static long BuildTicks;
+
     public static Match Create(int n)
     {
         float width = FieldWidth(n);
@@ -66,7 +69,12 @@ internal static class MatchScenario
         });
         // The drawing model's render list is built each frame as the window builds it (no GPU involved).
         var list = new RenderList();
-        host.Draw = () => list.Build(host.CurrentScene, 540, 960);
+        host.Draw = () =>
+        {
+            long t = Stopwatch.GetTimestamp();
+            list.Build(host.CurrentScene, 540, 960);
+            BuildTicks += Stopwatch.GetTimestamp() - t;
+        };
         OrbitfallGame.Start(host, "Level");
         host.Step(1 / 60.0);
         var scene = host.CurrentScene!;
@@ -272,7 +280,7 @@ internal static class MatchScenario
         return Frame;
     }
 
-    public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, int Score);
+    public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, double RenderListMs, int Score);
 
     public static Result Measure(int n, int frames, double warmupSeconds)
     {
@@ -287,6 +295,7 @@ internal static class MatchScenario
         long solver0 = match.SolverBytes;
         long solverTicks0 = match.Scene.Physics.SolverTimestampTicks;
         int score0 = GameController.Instance!.Score;
+        BuildTicks = 0;
         for (int i = 0; i < frames; i++)
         {
             long m0 = GC.GetAllocatedBytesForCurrentThread();
@@ -301,12 +310,13 @@ internal static class MatchScenario
             bytesA += m1 - m0;
             bytesB += m2 - m1;
         }
+        double buildMs = BuildTicks * 1000.0 / Stopwatch.Frequency / frames;
         long solver = match.SolverBytes - solver0;
         double solverMs = (match.Scene.Physics.SolverTimestampTicks - solverTicks0) * 1000.0 / Stopwatch.Frequency / frames;
         int scored = GameController.Instance!.Score - score0;
         match.Check();
         int indicators = match.OffScreenIndicators;
-        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, scored);
+        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, buildMs, scored);
     }
 
     /// <summary>
