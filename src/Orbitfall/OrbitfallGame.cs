@@ -66,6 +66,7 @@ public static class OrbitfallGame
             throw new GameStartException($"there is no level \"{options.Level}\"; the levels are: {levels}");
         }
         Templates.Register(host.Assets);
+        SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
@@ -154,11 +155,7 @@ public static class ProjectInstaller
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
         services.AddSceneBinding<GameController>();
-        // No analytics back-end is bound yet: the fan-out passes every report to none.
-        services.AddSingleton<MainAnalyticsProvider>();
-        services.AddSingleton<LevelAnalytics>();
-        services.AddSingleton<TraceEngineAnalytics>();
-        services.AddSingleton<IEngineAnalytics>(sp => sp.GetRequiredService<TraceEngineAnalytics>());
+        AnalyticsInstaller.Install(services, host);
     }
 }
 
