@@ -68,6 +68,11 @@ public static class OrbitfallGame
         Templates.Register(host.Assets);
         SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
+        host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
+        // A new run: its first menu shows the fading cover.
+        LoaderHide.FirstRun = true;
+        host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
         // The credits balance of this store; the start-up object of the first scene does the rest.
@@ -86,11 +91,16 @@ public static class OrbitfallGame
         scene.CreateObject(SetStartParams.ObjectName).AddComponent(new SetStartParams());
     }
 
-    /// <summary>Loads the first scene.</summary>
+    /// <summary>Loads the first scene; the menu is reached through the loading scene, as when the game is opened.</summary>
     public static void Start(GameHost host, string scene)
     {
         if (!host.HasScene(scene)) throw new GameStartException($"there is no scene \"{scene}\"");
-        host.LoadScene(scene);
+        host.LoadScene(scene == MenuScene.Name ? LoadingScene.Name : scene);
+    }
+
+    private static void TraceScene(Scene scene)
+    {
+        if (MatchTrace.Enabled) MatchTrace.Write("scene", ("name", scene.Name));
     }
 
     /// <summary>

@@ -81,6 +81,8 @@ public struct TextItem
     public TextAlign Align;
     public TextVAlign VAlign;
     public bool Rich, Bold, Shadow, AutoShrink;
+    /// <summary>Break the text into lines that fit the rectangle's width (classic text only).</summary>
+    public bool Wrap;
 }
 
 /// <summary>
@@ -603,7 +605,7 @@ public sealed class RenderList
         {
             Widget = w, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy, Scale = scale, FontSize = w.FontSize,
             Color = w.Color, Outline = w.Outline, Alpha = alpha, Align = w.Align, VAlign = w.VAlign,
-            Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink,
+            Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink, Wrap = w.Wrap,
         };
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };

@@ -243,21 +243,12 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Going_to_the_menu_without_a_menu_scene_leaves_the_match_as_it_is()
+    public void Going_to_the_menu_loads_the_menu()
     {
-        var log = new StringWriter();
-        var saved = EngineLog.Warnings;
-        EngineLog.Warnings = log;
-        try
-        {
-            using var m = Play("Level 1");
-            var first = m.Game;
-            m.Flow.GoMenu(save: true);
-            m.Run.Frames(2);
-            Assert.Same(first, GameController.Instance);
-            Assert.Contains("\"Menu\"", log.ToString());
-        }
-        finally { EngineLog.Warnings = saved; }
+        using var m = Play("Level 1");
+        m.Flow.GoMenu(save: false);
+        m.Run.Frames(2);
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
     }
 
     [Fact]
