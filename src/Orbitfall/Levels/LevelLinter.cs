@@ -30,12 +30,12 @@ public static class LevelLinter
 {
     /// <summary>The planet tags that have a template today.</summary>
     public static IReadOnlySet<string> DefaultPlanetTags { get; } =
-        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn" };
+        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn", "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss" };
 
     /// <summary>Planet kinds that are planned but have no template yet; a spawn of one is reported as not available yet.</summary>
     public static IReadOnlySet<string> PlannedPlanetTags { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus", "Meteorite", "MeteoriteBoss", "MeteoriteBonus",
+        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
     };
 
     /// <summary>The planet tags a "spawn" (and a <c>BallCount</c> entry) may use. Set it when new kinds get their templates.</summary>
@@ -152,7 +152,7 @@ public static class LevelLinter
         [
             ("BallTag", FieldKind.Text), ("SpawnPoint", FieldKind.Vector), ("ForceVec", FieldKind.Vector), ("Rotation", FieldKind.Int),
             ("Id", FieldKind.Int), ("Gravity", FieldKind.Float), ("BorderFree", FieldKind.Bool), ("RandVec", FieldKind.Bool),
-            ("SleepMode", FieldKind.Int),
+            ("SleepMode", FieldKind.Int), ("Lives", FieldKind.Int),
         ],
         Required: "BallTag");
 
