@@ -165,18 +165,20 @@ public sealed class ComboPice : Component
 }
 
 /// <summary>
-/// Feeds the combo: every scored platform hit throws pieces from the planet toward the combo object, one per
-/// point the planet is worth (at most five). Sustained play (more than about one hit a second) grows the combo
-/// faster than it shrinks. It watches the platforms of the match and fits each with a <see cref="ComboTap"/>.
+/// Feeds the combo: every scored platform hit throws pieces from the planet toward the combo object, two per
+/// point the planet is worth (at most ten). Sustained play (more than about half a point a second) grows the
+/// combo faster than it shrinks, so a lively match bursts it every half minute or so. It watches the platforms of the match and fits each with a <see cref="ComboTap"/>.
 /// </summary>
 public sealed class ComboFeeder : Component
 {
     /// <summary>The piece thrown toward the combo object.</summary>
     public ObjectTemplate? Pice;
+    /// <summary>Pieces thrown per point a hit scores.</summary>
+    public int PiecesPerPoint = 2;
     /// <summary>Most pieces one hit throws.</summary>
-    public int MaxPiecesPerHit = 5;
+    public int MaxPiecesPerHit = 10;
     /// <summary>Pieces made ready at the start, so that a busy match takes them from the pool instead of making new ones.</summary>
-    public int Prepared = 48;
+    public int Prepared = 64;
     [NotCopied] private readonly List<Platforms.PlatMove> _moves = new();
     [NotCopied] private float _nextLook;
 
@@ -208,7 +210,7 @@ public sealed class ComboFeeder : Component
     public void Feed(Planet planet)
     {
         if (Pice == null || !Object.ActiveInHierarchy) return;
-        int n = Math.Clamp(planet.AddPoint, 1, MaxPiecesPerHit);
+        int n = Math.Clamp(planet.AddPoint * PiecesPerPoint, 1, MaxPiecesPerHit);
         var at = planet.Transform.Position;
         for (int i = 0; i < n; i++)
         {

@@ -884,6 +884,7 @@ public static class LevelLinter
                     {
                         CheckTag(tag, m => ReportAt(index, scope, m));
                         CheckFixedId(index, ball, list);
+                        CheckBossLives(tag, ball, m => ReportAt(index, scope, m));
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))
@@ -956,6 +957,24 @@ public static class LevelLinter
                 ReportAt(index, scope, allowed.Count == 0
                     ? $"\"{name}\" takes no parameters; \"{parameter}\" is ignored"
                     : $"unknown parameter \"{parameter}\" is ignored{hint}");
+            }
+        }
+
+        /// <summary>"Lives" tunes a boss meteorite only, and a boss needs at least one.</summary>
+        private static void CheckBossLives(string tag, JsonElement ball, Action<string> report)
+        {
+            if (!ball.TryGetProperty("Lives", out JsonElement lives) || !TryReadInt(lives, out int n))
+            {
+                return;
+            }
+
+            if (tag != "MeteoriteBoss")
+            {
+                report($"\"Lives\" only counts for a \"MeteoriteBoss\"; a \"{tag}\" ignores it");
+            }
+            else if (n <= 0)
+            {
+                report($"a boss meteorite with {n} lives cannot be played; it gets {Orbitfall.Hazards.BossMeteoriteBehaviour.DefaultLives} instead");
             }
         }
 
