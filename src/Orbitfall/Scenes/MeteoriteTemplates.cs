@@ -28,9 +28,11 @@ public static class MeteoriteTemplates
     {
         yield return Meteorite(Bonus, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.05f, 0f), 22f, o =>
         {
+            var aura = UiBuilder.Child(o, "Aura");
+            aura.AddComponent(new SpriteRenderer { Sprite = Look.SoftDot(), Size = new Vector2(84, 84), SortingOrder = 9, Blend = BlendMode.Additive, Color = Palette.Gold.WithAlpha(0.6f) });
             var glint = UiBuilder.Child(o, "Sparkle");
             glint.Transform.LocalPosition = new Vector3(-9f, 10f, 0);
-            glint.AddComponent(new SpriteRenderer { Sprite = Look.Spark(), Size = new Vector2(30, 30), SortingOrder = 12, Blend = BlendMode.Additive, Color = new Color(1f, 0.95f, 0.7f) });
+            glint.AddComponent(new SpriteRenderer { Sprite = Look.Spark(), Size = new Vector2(40, 40), SortingOrder = 12, Blend = BlendMode.Additive, Color = new Color(1f, 0.95f, 0.7f) });
             glint.AddComponent(new Twinkle { Period = 0.9f, MinAlpha = 0.1f, MaxAlpha = 1f });
             return new BonusMeteoriteBehaviour();
         });
@@ -41,7 +43,7 @@ public static class MeteoriteTemplates
             halo.AddComponent(new Twinkle { Period = 0.6f, MinAlpha = 0.2f, MaxAlpha = 0.95f });
             return new MeteoriteKillerBehaviour();
         });
-        yield return Meteorite(Boss, new Color(1f, 0.4f, 0.1f), new Color(0.4f, 0.02f, 0f, 0f), 70f, o =>
+        yield return Meteorite(Boss, new Color(1f, 0.45f, 0.12f), new Color(0.5f, 0.03f, 0f, 0f), 96f, o =>
         {
             var body = o.GetComponent<PhysicsBody>()!;
             body.GravityScale = 0f;
@@ -49,14 +51,14 @@ public static class MeteoriteTemplates
             body.FixedRotation = true;
             body.SleepMode = Engine.SleepMode.NeverSleep;
             var glow = UiBuilder.Child(o, "Heat");
-            glow.AddComponent(new SpriteRenderer { Sprite = Look.SoftDot(), Size = new Vector2(190, 190), SortingOrder = 8, Blend = BlendMode.Additive, Color = new Color(1f, 0.25f, 0.08f, 0.55f) });
-            glow.AddComponent(new Twinkle { Period = 1.6f, MinAlpha = 0.35f, MaxAlpha = 0.8f });
+            glow.AddComponent(new SpriteRenderer { Sprite = Look.SoftDot(), Size = new Vector2(230, 230), SortingOrder = 8, Blend = BlendMode.Additive, Color = new Color(1f, 0.3f, 0.08f) });
+            glow.AddComponent(new Twinkle { Period = 1.6f, MinAlpha = 0.55f, MaxAlpha = 1f });
             var lives = UiBuilder.Child(o, "Lives");
             lives.Transform.LocalPosition = new Vector3(0, Boss.Diameter / 2f + 16f, 0);
             for (int i = 0; i < MaxGems; i++)
             {
                 var gem = UiBuilder.Child(lives, "Life" + i);
-                gem.AddComponent(new SpriteRenderer { Sprite = MeteorArt.LifeGem(), Size = new Vector2(16, 16), SortingOrder = 13 });
+                gem.AddComponent(new SpriteRenderer { Sprite = MeteorArt.LifeGem(), Size = new Vector2(20, 20), SortingOrder = 13 });
             }
             lives.AddComponent(new BossLivesDisplay());
             return new BossMeteoriteBehaviour();
@@ -79,7 +81,7 @@ public static class MeteoriteTemplates
             ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
             ring.SetActive(false);
             var flame = UiBuilder.Child(o, "Fire");
-            flame.AddComponent(new Trail { Lifetime = 0.35f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, SortingOrder = 7, Blend = BlendMode.Additive });
+            flame.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, SortingOrder = 7, Blend = BlendMode.Additive });
             // The pick-up sound sits on its own child, so a caught meteorite can leave it behind to finish playing.
             var sound = UiBuilder.Child(o, "PickSound");
             sound.AddComponent(new AudioSource { Clip = Look.PickSound(kind.Tag), Volume = 0.7f });
@@ -148,7 +150,7 @@ public static class MeteoriteTemplates
         root.Transform.LocalScale = new Vector3(0f, 0f, 1f);
         var combo = root.CreateChild("Combo");
         combo.Tag = "Combo";
-        combo.AddComponent(new SpriteRenderer { Sprite = MeteorArt.ComboOrb(), Size = new Vector2(44, 44), SortingOrder = 5, Blend = BlendMode.Additive });
+        combo.AddComponent(new SpriteRenderer { Sprite = MeteorArt.ComboOrb(), Size = new Vector2(52, 52), SortingOrder = 5 });
         var anim = combo.AddComponent(new Animator { Controller = ComboAnimation });
         var piece = ComboPiece();
         var script = combo.AddComponent(new ComboScript { Pice = piece, BurstEffect = ComboBurst(), Anim = anim });
@@ -181,7 +183,7 @@ public static class MeteoriteTemplates
 public sealed class BossLivesDisplay : Component
 {
     /// <summary>World units between two gems.</summary>
-    public float Spacing = 14f;
+    public float Spacing = 17f;
     [NotCopied] private BossMeteoriteBehaviour? _boss;
     [NotCopied] private int _shown = -1;
 

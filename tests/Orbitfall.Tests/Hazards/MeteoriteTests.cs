@@ -135,6 +135,8 @@ public sealed class MeteoriteTests : IDisposable
         m.Run.RunFor(0.2);
         // 0.2 s is 10 physics ticks (plus the one in the frame that spawned it).
         Assert.InRange(y0 - boss.Transform.Position.Y, 49f, 56f);
+        // It trails fire as it goes.
+        Assert.True(boss.GetComponentInChildren<Trail>()!.PointCount >= 5);
 
         m.Run.RunUntil(() => boss.direct.Y > 0, 4);
         Assert.Single(Events("boss_sent"));
