@@ -13,6 +13,7 @@ public sealed class MeteoriteLevelTests(ITestOutputHelper output)
     [InlineData("Level 32", "meteorite_caught")]
     [InlineData("Level 33", "boss_sent")]
     [InlineData("Level 34", "boss_hit")]
+    [InlineData("Level 35", "boss_hit")]
     [InlineData("DailyChallenges/7", "meteorite_caught")]
     public void The_autopilot_wins_every_meteorite_level(string level, string meteoriteEvent)
     {
