@@ -119,6 +119,14 @@ public sealed class BossMeteoriteBehaviour : Planet
             LevelLog.Warn($"boss meteorite {Id} has {lives} lives; it gets the default {DefaultLives}", ("id", Id), ("lives", lives));
             lives = DefaultLives;
         }
+        if (Object.Layer == (int)ColliderLayers.Outside)
+        {
+            // The boss never moves between layers as the other planets do: left outside the walls it would fly
+            // through the platform and end the match whatever the player did.
+            LevelLog.Warn($"boss meteorite {Id} was spawned free of the walls; it plays inside them", ("id", Id));
+            Object.Layer = (int)ColliderLayers.InsideActive;
+            borderFree = false;
+        }
         if (gameController != null && gameController.KillerStartParts != null)
         {
             var parts = gameController.Spawn(gameController.KillerStartParts, Transform.Position, Quaternion.Identity);

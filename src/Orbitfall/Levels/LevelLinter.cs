@@ -960,9 +960,14 @@ public static class LevelLinter
             }
         }
 
-        /// <summary>"Lives" tunes a boss meteorite only, and a boss needs at least one.</summary>
+        /// <summary>"Lives" tunes a boss meteorite only, and a boss needs at least one; a boss cannot start outside the walls.</summary>
         private static void CheckBossLives(string tag, JsonElement ball, Action<string> report)
         {
+            if (tag == "MeteoriteBoss" && ball.TryGetProperty("BorderFree", out JsonElement free) && free.ValueKind == JsonValueKind.True)
+            {
+                report("a boss meteorite spawned with \"BorderFree\" would fly through the platform; the game spawns it inside the walls");
+            }
+
             if (!ball.TryGetProperty("Lives", out JsonElement lives) || !TryReadInt(lives, out int n))
             {
                 return;

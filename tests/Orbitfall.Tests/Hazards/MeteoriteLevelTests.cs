@@ -56,6 +56,7 @@ public sealed class MeteoriteLevelTests(ITestOutputHelper output)
     [InlineData("\"BallTag\": \"MeteoriteBoss\", \"Gravity\": 0, \"Lives\": -2", "with -2 lives cannot be played")]
     [InlineData("\"BallTag\": \"MeteoriteBonus\", \"Lives\": 3", "\"Lives\" only counts for a \"MeteoriteBoss\"")]
     [InlineData("\"BallTag\": \"Meteorite\"", "unknown planet tag \"Meteorite\"")]
+    [InlineData("\"BallTag\": \"MeteoriteBoss\", \"Gravity\": 0, \"BorderFree\": true", "would fly through the platform")]
     public void The_linter_reports_meteorite_spawns_the_game_cannot_use(string ball, string expected)
     {
         using var assets = new TempAssets()

@@ -243,6 +243,20 @@ public sealed class MeteoriteTests : IDisposable
     }
 
     [Fact]
+    public void A_boss_spawned_free_of_the_walls_plays_inside_them_with_a_warning()
+    {
+        using var m = Match();
+        Keeper(m);
+        var o = new BallSpawn { BallTag = "MeteoriteBoss", SpawnPoint = new Vector2(m.Platform.playerRb!.Position.X, -200), Gravity = 0, BorderFree = true }.Spawn()!;
+        m.Run.Frame();
+        var boss = o.GetComponent<BossMeteoriteBehaviour>()!;
+        Assert.Equal((int)ColliderLayers.InsideActive, o.Layer);
+        Assert.Single(Events("warning"));
+        m.Run.RunUntil(() => boss.direct.Y > 0, 2);
+        Assert.True(boss.direct.Y > 0, "the platform sent it back");
+    }
+
+    [Fact]
     public void A_level_may_give_the_boss_its_lives_and_the_gems_show_them()
     {
         using var m = Match();
