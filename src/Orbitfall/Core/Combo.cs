@@ -37,6 +37,8 @@ public sealed class ComboScript : Component
     {
         gameController ??= GameController.Instance;
         Anim ??= GetComponent<Animator>();
+        // A burst cut short by leaving the match must not carry its flag into the next one.
+        GameController.PiceBool = false;
     }
 
     protected override void PhysicsTick()
