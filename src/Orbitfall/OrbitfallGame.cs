@@ -66,20 +66,41 @@ public static class OrbitfallGame
             throw new GameStartException($"there is no level \"{options.Level}\"; the levels are: {levels}");
         }
         Templates.Register(host.Assets);
+        SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
+        host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
+        // A new run: its first menu shows the fading cover.
+        LoaderHide.FirstRun = true;
+        host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
-        // Start-up: the level requirement and reward table, and the credits balance of this store.
-        ChallengeManager.LoadLevelData(host.Assets);
+        // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
+        host.SceneBuilding += AddStartUp;
         return host;
     }
 
-    /// <summary>Loads the first scene.</summary>
+    /// <summary>
+    /// Puts the start-up object first into the first scene of the run, whichever scene the run begins with,
+    /// so the run settings, the starting values and the level table are in place before anything starts.
+    /// </summary>
+    private static void AddStartUp(Scene scene)
+    {
+        scene.Host.SceneBuilding -= AddStartUp;
+        scene.CreateObject(SetStartParams.ObjectName).AddComponent(new SetStartParams());
+    }
+
+    /// <summary>Loads the first scene; the menu is reached through the loading scene, as when the game is opened.</summary>
     public static void Start(GameHost host, string scene)
     {
         if (!host.HasScene(scene)) throw new GameStartException($"there is no scene \"{scene}\"");
-        host.LoadScene(scene);
+        host.LoadScene(scene == MenuScene.Name ? LoadingScene.Name : scene);
+    }
+
+    private static void TraceScene(Scene scene)
+    {
+        if (MatchTrace.Enabled) MatchTrace.Write("scene", ("name", scene.Name));
     }
 
     /// <summary>
@@ -123,16 +144,23 @@ public static class OrbitfallGame
     }
 }
 
-/// <summary>The program-wide bindings: one instance of each for the whole run.</summary>
+/// <summary>
+/// The program-wide bindings, made once before the first scene loads: one instance of each for the whole
+/// run, shared by the menu and every match. Scene-bound types are registered here too, so that each scene's
+/// scope hands out the instance its installer binds.
+/// </summary>
 public static class ProjectInstaller
 {
     public static void Install(IServiceCollection services, GameHost host)
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
-        // No analytics back-end is bound yet: the fan-out passes every report to none.
-        services.AddSingleton<MainAnalyticsProvider>();
-        services.AddSingleton<LevelAnalytics>();
-        services.AddSingleton<TraceEngineAnalytics>();
-        services.AddSingleton<IEngineAnalytics>(sp => sp.GetRequiredService<TraceEngineAnalytics>());
+        services.AddSceneBinding<GameController>();
+        AnalyticsInstaller.Install(services, host);
     }
+}
+
+/// <summary>The bindings of the match scene: its own match-state object, for the platform and whatever else asks for it.</summary>
+public static class LevelInstaller
+{
+    public static void Install(Scene scene, GameController gameController) => scene.Bindings.Bind(gameController);
 }

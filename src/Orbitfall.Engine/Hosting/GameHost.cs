@@ -50,6 +50,10 @@ public sealed class GameHost : IDisposable
     private readonly PointerDispatcher _pointer = new();
     private SceneLoad? _pendingLoad;
     private readonly ServiceProvider _services;
+    private readonly HashSet<Type> _scopedTypes = new();
+
+    /// <summary>The types the container makes once per scene.</summary>
+    internal IReadOnlySet<Type> ScopedTypes => _scopedTypes;
 
     public GameHost(HostOptions? options = null)
     {
@@ -67,7 +71,10 @@ public sealed class GameHost : IDisposable
         services.AddSingleton(Preferences);
         services.AddSingleton(Assets);
         services.AddSingleton(Random);
+        // Each scene is one scope of the container; the instances its installer binds live in it.
+        services.AddScoped<SceneInstances>();
         options.ConfigureServices?.Invoke(services, this);
+        foreach (var d in services) if (d.Lifetime == ServiceLifetime.Scoped) _scopedTypes.Add(d.ServiceType);
         _services = services.BuildServiceProvider();
     }
 
@@ -105,6 +112,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised after a scene has been built and made current.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when a new scene has been made current, before its builder creates its objects.</summary>
+    public event Action<Scene>? SceneBuilding;
 
     /// <summary>Registers the code that builds a named scene.</summary>
     public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
@@ -152,8 +162,14 @@ public sealed class GameHost : IDisposable
                 Clock.InPhysicsTick = true;
                 try
                 {
-                    scene.RunPhysicsTicks();
-                    scene.Physics.Step(GameClock.FixedDeltaTime);
+                    // A tick in which a starting object stops game time (a restored match waiting for its
+                    // countdown) runs no handlers and no step: the field stays exactly as it was set.
+                    scene.RunPendingStarts();
+                    if (Clock.TimeScale > 0f)
+                    {
+                        scene.RunPhysicsTicks();
+                        scene.Physics.Step(GameClock.FixedDeltaTime);
+                    }
                     Routines.RunPhysicsPhase();
                 }
                 finally { Clock.InPhysicsTick = false; }
@@ -184,13 +200,19 @@ public sealed class GameHost : IDisposable
 
     private void SwitchTo(SceneLoad load)
     {
-        var kept = CurrentScene?.Unload() ?? new List<SceneObject>();
+        var old = CurrentScene;
+        var kept = old?.Unload() ?? new List<SceneObject>();
+        old?.Bindings.Dispose();
         _pointer.Reset();
         var scene = new Scene(this, load.Name);
         CurrentScene = scene;
         scene.Adopt(kept);
+        scene.Bindings.Building = true;
+        try { SceneBuilding?.Invoke(scene); }
+        catch (Exception e) { EngineLog.Error($"preparing scene '{load.Name}'", e); }
         try { _builders[load.Name](scene); }
         catch (Exception e) { EngineLog.Error($"building scene '{load.Name}'", e); }
+        scene.Bindings.Building = false;
         load.Progress = 1f;
         load.IsDone = true;
         SceneLoaded?.Invoke(scene);
@@ -207,19 +229,26 @@ public sealed class GameHost : IDisposable
     /// <summary>The window is closing.</summary>
     public void NotifyQuit() => CurrentScene?.Broadcast(c => c.OnApplicationQuit(), "application quit");
 
+    /// <summary>The game asked to end (the menu's quit): the window closes, a headless run stops.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to end after this frame; the window host and headless runs look at <see cref="QuitRequested"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Starts a routine owned by the host itself (only stopped explicitly).</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine, null);
 
     public void Dispose()
     {
         // The scene goes with its host: its objects are destroyed, so their listeners leave the events
-        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable.
+        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable; then its scope.
         var scene = CurrentScene;
         CurrentScene = null;
         if (scene != null && !scene.Unloaded)
         {
             try { scene.Close(); } catch (Exception e) { EngineLog.Error("closing the scene", e); }
         }
+        scene?.Bindings.Dispose();
         _services.Dispose();
         (Preferences as IDisposable)?.Dispose();
     }

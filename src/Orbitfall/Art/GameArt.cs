@@ -304,6 +304,18 @@ public sealed class GameArt
 
     private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(Painted(key + ":texture", make), 1f));
 
+    // ---- the menu ----
+    public Sprite FocusRing => Ui("menu:focus-ring", MenuPainter.FocusRing);
+    public const int FocusRingSliceBorder = MenuPainter.RingSliceBorder;
+    public Sprite PauseIcon => Ui("menu:pause", MenuPainter.Pause);
+    public Sprite StarIcon => Ui("menu:star", MenuPainter.Star);
+    public Sprite ClockIcon => Ui("menu:clock", MenuPainter.Clock);
+    public Sprite NoteIcon(bool on) => Ui(on ? "menu:note-on" : "menu:note-off", () => MenuPainter.Note(on));
+    public Sprite SpeakerIcon(bool on) => Ui(on ? "menu:speaker-on" : "menu:speaker-off", () => MenuPainter.Speaker(on));
+    public Sprite Chevron(bool right) => Ui(right ? "menu:chevron-right" : "menu:chevron-left", () => MenuPainter.Chevron(right));
+    public Sprite Knob => Ui("menu:knob", MenuPainter.Knob);
+    public Sprite Splash => Ui("menu:splash", MenuPainter.Splash);
+
     /// <summary>Rounded glass panel, 96 px; nine-slice with <see cref="PanelSliceBorder"/>.</summary>
     public Sprite Panel => Ui("ui:panel", UiPainter.Panel);
     /// <summary>Header strip with a neon bottom line, 64 × 96; nine-slice with <see cref="TopBarSliceBorder"/>.</summary>
@@ -434,7 +446,7 @@ public sealed class GameArt
         [
             ("Jupiter", 66, 150, 210), ("Earth", 48, 330, 140), ("Saturn", 54, 260, 420), ("Moon", 38, 420, 560),
             ("Mars", 44, 90, 690), ("Neptune", 52, 300, 640), ("MeteoriteBonus", 40, 460, 760), ("Venus", 46, 210, 790),
-            ("MeteoriteBoss", 90, 400, 440), ("Meteorite", 28, 70, 380), ("Uranus", 50, 480, 150), ("Pluto", 34, 360, 760),
+            ("MeteoriteBoss", 90, 400, 440), ("MeteoriteKiller", 28, 70, 380), ("Uranus", 50, 480, 150), ("Pluto", 34, 360, 760),
         ];
         foreach (var (tag, d, x, y) in planets) DrawSprite(p, PlanetSprite(tag, d), ox + x, oy + y, 1f);
         DrawSprite(p, TeamRing(44), ox + 90, oy + 690, 1f, Palette.TeamBlue);

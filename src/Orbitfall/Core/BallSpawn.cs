@@ -31,6 +31,8 @@ public sealed class BallSpawn
     /// <summary>Kind tuning a level may give (null keeps the kind's own value): a fake Mercury's platform hits,
     /// Pluto's visible spell bounds and invisible spell, Uranus's freeze and Neptune's wall hits per teleport, in seconds and hits.</summary>
     public int? Health, Rmin, Rmax, Duration, FreezeDurationSeconds, CollisionTimeTarget;
+    /// <summary>Lives of a boss meteorite (null keeps the template's 9); other kinds ignore it. 0 or less gives the boss its default, with a warning.</summary>
+    public int? Lives;
 
     /// <summary>The world point of viewport (0.5, 0.7) seen from the match camera, or the field's default when no match runs.</summary>
     public static Vector2 DefaultSpawnPoint()
@@ -78,6 +80,7 @@ public sealed class BallSpawn
         {
             planet.Id = id;
             planet.borderFree = BorderFree;
+            if (Lives != null && planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss) boss.lives = Lives.Value;
         }
         if (BorderFree) obj.Layer = (int)ColliderLayers.Outside;
         Orbitfall.Planets.KindSettings.Apply(obj, this);

@@ -58,12 +58,6 @@ public sealed partial class LevelBuilder : Component
     /// <summary>After the finish the match keeps running behind the result panel; copied from the level file at level start.</summary>
     public static bool ContinueAfterFinish = true;
 
-    /// <summary>
-    /// The restore of a saved free-play match, installed by the mid-level save: called at level start when a
-    /// saved match exists in free play; returns true when it restored one (the main list then skips its top-level spawns).
-    /// </summary>
-    public static Func<LevelBuilder, bool>? LoadSavedScene;
-
     /// <summary>Planets spawned asleep or without gravity, waiting for "dropall".</summary>
     [NotCopied] public List<PhysicsBody> SleepingObj = new();
     /// <summary>Repeating score events by periodicity.</summary>
@@ -147,8 +141,9 @@ public sealed partial class LevelBuilder : Component
 
         bool loadFactor = false;
         var gc = gameController;
-        if (Host.Preferences.HasKey("Value") && gc != null && !gc.TwoPlayers && !gc.multiplayer && mode == LevelMode.Free && LoadSavedScene != null)
-            loadFactor = LoadSavedScene(this);
+        // A saved free-play match takes the place of the level's opening spawns.
+        if (Host.Preferences.HasKey("Value") && gc != null && !gc.TwoPlayers && !gc.multiplayer && mode == LevelMode.Free)
+            loadFactor = Scene.FindObjectOfType<Saver>()?.LoadScene() ?? false;
 
         StartRun(level.Commands, forcer: false, loadFactor, RunKind.Main, Object);
     }
@@ -177,6 +172,55 @@ public sealed partial class LevelBuilder : Component
         _startingEventLists++;
         try { return Host.Routines.Start(steps, owner); }
         finally { _startingEventLists--; }
+    }
+
+    /// <summary>
+    /// Starts an event list on the match-state object. A list that never waits (no "wait", "for" or "supernova")
+    /// and fits in one frame's share of work is carried out here and now, as its routine would be when it starts,
+    /// without making a routine: the lists a level runs every few seconds or points cost nothing.
+    /// </summary>
+    private void StartEventList(List<Command> commands)
+    {
+        var owner = MatchStateObject;
+        if (!RunsAtOnce(commands) || owner.IsDestroyed || !owner.ActiveInHierarchy)
+        {
+            StartRun(commands, forcer: false, loadFactor: false, RunKind.Event, owner);
+            return;
+        }
+        if (!GameController.SpawnPermission) return;
+        var budget = _spareBudgets.Count > 0 ? _spareBudgets.Pop() : new RunBudget();
+        budget.Frame = -1;
+        budget.Used = 0;
+        budget.Warned = budget.CapWarned = false;
+        // As in StartRun: an event block read meanwhile must not change the map the trackers walk.
+        _startingEventLists++;
+        try
+        {
+            bool forcer = false;
+            for (int position = 0; position < commands.Count; position++)
+            {
+                Spend(budget);
+                if (MatchTrace.Enabled) MatchTrace.Write("command", ("name", commands[position].LowerName), ("run", RunName(RunKind.Event)), ("index", position));
+                if (!Execute(commands, ref position, ref forcer, loadFactor: false, RunKind.Event, budget)) break;
+            }
+        }
+        finally
+        {
+            _startingEventLists--;
+            _spareBudgets.Push(budget);
+        }
+    }
+
+    // Budgets of the event lists carried out at once; a list may set off another (a loss starting the loss lists).
+    [NotCopied] private readonly Stack<RunBudget> _spareBudgets = new();
+
+    /// <summary>True when a list has no command that waits and fits in one frame's share of work.</summary>
+    private static bool RunsAtOnce(List<Command> commands)
+    {
+        if (commands.Count > LevelLimits.CommandsPerFrame) return false;
+        foreach (var c in commands)
+            if (c.Is(CommandNames.Wait) || c.Is(CommandNames.For) || c.Is(CommandNames.Supernova)) return false;
+        return true;
     }
 
     /// <summary>The match-state object, which owns loop bodies and event lists; this object when there is none.</summary>
@@ -463,7 +507,10 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.ForceVec, LevelLimits.ForceVec, ref problems)) info.ForceVec = Vector2.Zero;
         if (!InRange(info.Rotation, LevelLimits.Rotation, ref problems)) info.Rotation = 0;
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
-        if (!InRange(info.Gravity, LevelLimits.GravityFor(gc.TwoPlayers || gc.multiplayer), ref problems)) info.Gravity = Planet.DefaultGravity;
+        // A two-player level may pull planets up toward the top player; the linter judges it by its name, and so does
+        // the game, whichever scene plays it.
+        bool twoPlayerLevel = gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer;
+        if (!InRange(info.Gravity, LevelLimits.GravityFor(twoPlayerLevel), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
         Orbitfall.Planets.KindSettings.KeepUsable(info, ref problems);
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);

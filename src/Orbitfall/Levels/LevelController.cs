@@ -36,11 +36,6 @@ public sealed class LevelController : Component
     [Inject] public LevelAnalytics? levelAnalytics;
     [Inject] public IEngineAnalytics? engineAnalytics;
 
-    /// <summary>
-    /// The save of a free-play match, installed by the mid-level save: called by <see cref="GoMenu"/> with save set.
-    /// </summary>
-    public static Action<LevelController>? SaveScene;
-
     /// <summary>The local time, for the daily reset moment; replaceable so tests need not wait a day.</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
@@ -313,8 +308,11 @@ public sealed class LevelController : Component
             EngineLog.Warn("there is no \"Menu\" scene to go back to; the match goes on");
             return;
         }
-        if (save) SaveScene?.Invoke(this);
+        if (save) Saver.SaveScene();
         if (CheckMode() is LevelMode.Level or LevelMode.Daily) levelAnalytics?.LevelFail();
+        // Left from the pause menu or a finished match: the menu runs, with game time going.
+        PauseScript.pause = 0;
+        Clock.TimeScale = 1f;
         Host.LoadScene("Menu");
     }
 
@@ -354,12 +352,19 @@ public sealed class LevelController : Component
         pauseText?.Object.SetActive(true);
         for (int i = countdownTime; i >= 0; i--)
         {
-            if (pauseText != null) pauseText.Text = i.ToString(CultureInfo.InvariantCulture);
+            PauseScript.ShowCountdown(pauseText, i);
             yield return Wait.RealSeconds(1f);
         }
+        if (pauseText != null) pauseText.Text = "";
         pauseText?.Object.SetActive(false);
         PauseScript.pause = 0;
         Clock.TimeScale = 1f;
+    }
+
+    /// <summary>Closing the game in the middle of a daily challenge or a free-play match reports it as quit.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (Outcome == MatchOutcome.None) levelAnalytics?.LevelQuit();
     }
 
     private static SceneObject? FindDescendant(SceneObject? root, string name)

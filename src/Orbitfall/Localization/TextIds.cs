@@ -83,6 +83,13 @@ public static class TextIds
     /// <summary>The last step of the countdown before play resumes.</summary>
     public const string CountdownGo = "countdown.go";
 
+    // What the meteorites and the combo do, for the bestiary and the tips.
+    public const string MeteoriteBonusText = "planetText.MeteoriteBonus";
+    public const string MeteoriteKillerText = "planetText.MeteoriteKiller";
+    public const string MeteoriteBossText = "planetText.MeteoriteBoss";
+    public const string ComboName = "combo.name";
+    public const string ComboText = "combo.text";
+
     /// <summary>The prefix of a planet kind's name ("planet.Earth").</summary>
     public const string PlanetPrefix = "planet.";
 

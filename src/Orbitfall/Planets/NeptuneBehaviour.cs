@@ -114,6 +114,6 @@ public class NeptuneBehaviour : Planet
         // A portal made this frame has not started playing yet: it is in its opening state from the start.
         if (animator != null && animator.CurrentStateName() == "" && animator.Controller?.DefaultState is { } first) animator.Play(first);
         animator?.SetTrigger(destroyTeleportTrigger);
-        Destroy(portal, animator?.CurrentStateLength() ?? 0f);
+        Destroy(portal, animator?.CurrentStateLength ?? 0f);
     }
 }

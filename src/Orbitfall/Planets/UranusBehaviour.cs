@@ -94,7 +94,7 @@ public sealed class IceSpikeController : Component
         if (anim.Exists())
         {
             anim!.SetTrigger(destroyTriggerName);
-            length = anim.CurrentStateLength();
+            length = anim.CurrentStateLength;
         }
         yield return new WaitSeconds(length);
         if (spike.Exists()) scene.Destroy(spike!);

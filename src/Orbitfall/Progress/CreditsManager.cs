@@ -35,12 +35,20 @@ public sealed class CreditsManager : Component
         }
     }
 
-    /// <summary>Loads the balance from a preference store ("Credits", 0 when absent) and keeps writing changes to it.</summary>
+    /// <summary>
+    /// Loads the balance from a preference store ("Credits", 0 when absent) and keeps writing changes to it.
+    /// Loading writes nothing: an absent balance stays absent until it changes.
+    /// </summary>
     public static void Load(IPreferenceStore store)
     {
         _store = store;
-        CreditsCount = store.GetInt("Credits", 0);
+        creditsCount = store.GetInt("Credits", 0);
+        if (MatchTrace.Enabled) MatchTrace.Write("credits", ("balance", creditsCount));
+        UpgradeCredits.Raise(creditsCount);
     }
+
+    /// <summary>Makes changes of the balance go to <paramref name="store"/> from now on, without reading it.</summary>
+    public static void UseStore(IPreferenceStore store) => _store = store;
 
     /// <summary>
     /// Starts a payout: every change of the balance and every write to <paramref name="records"/> (the

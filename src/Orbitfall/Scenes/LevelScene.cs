@@ -56,10 +56,14 @@ public static class LevelScene
         var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar, Goals = goals });
         var flowObj = scene.CreateObject("LevelController");
         var flow = flowObj.AddComponent(new LevelController { levelBuilder = builder, GameOverPanel = gameOver, GameWinPanel = win, pauseText = countdown });
+        // The pause and the free-play save; the pause menu's objects join the pause's lists when there is one.
+        flowObj.AddComponent(new PauseScript { pauseText = countdown });
+        flowObj.AddComponent(new Saver { levelController = flow });
         gameOver.GetComponent<ResultPanel>()!.Flow = flow;
         win.GetComponent<ResultPanel>()!.Flow = flow;
 
         var templates = PlanetKinds.All.Select(Templates.Planet).ToList();
+        templates.AddRange(MeteoriteTemplates.All());
         var gcObj = scene.CreateObject("GameController");
         var gc = gcObj.AddComponent(new GameController
         {
@@ -67,6 +71,7 @@ public static class LevelScene
             levelBuilderScript = builder,
             BallTemplatesList = templates,
             CountAnim = Templates.ScorePopUp(),
+            KillerStartParts = MeteoriteTemplates.KillerStartParts(),
             CountText = score,
             awaitsCounter = awaits,
             loseCounter = lost,
@@ -75,9 +80,10 @@ public static class LevelScene
         awaits.gameController = gc;
         lost.gameController = gc;
         builder.gameController = gc;
-        scene.Bindings.Bind(gc);
+        LevelInstaller.Install(scene, gc);
 
         HazardScene.Build(scene, builder);
+        MeteoriteTemplates.BuildCombo(scene, halfWidth, IndicatorTop - 12f);
 
         var timerObj = scene.CreateObject("Timer");
         timerObj.AddComponent(new Orbitfall.Core.Timer { timerLine = timerText });
@@ -85,7 +91,8 @@ public static class LevelScene
         // The platform: a placeholder marking where the chosen platform goes, and the touch area that steers it.
         var placeholder = scene.CreateObject("PlatformPlaceholder");
         placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
-        touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
+        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
+        PauseMenu.Build(scene, hud, flowObj.GetComponent<PauseScript>()!, flow, platMove, gameOver, win);
     }
 
     /// <summary>The collision table: which of the match's layers touch each other.</summary>
@@ -220,9 +227,10 @@ public static class LevelScene
         var timeLabel = UiBuilder.Element(top, "TimeLabel", new Vector2(1f, 0f), new Vector2(-62, 16), new Vector2(110, 22));
         UiBuilder.LocalText(timeLabel, TextIds.HudTime, 16, Palette.TextMuted);
 
-        var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(62, 8), new Vector2(110, 40));
+        // The energy sits right of the pause button in the corner.
+        var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(122, 8), new Vector2(90, 40));
         energy = UiBuilder.Text(energyObj, "∞", 28, Palette.Gold, bold: true);
-        var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(62, 16), new Vector2(110, 22));
+        var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(122, 16), new Vector2(90, 22));
         UiBuilder.LocalText(energyLabel, TextIds.HudEnergy, 16, Palette.TextMuted);
 
         var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));

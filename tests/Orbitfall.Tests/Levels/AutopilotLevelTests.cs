@@ -32,9 +32,11 @@ public class AutopilotLevelTests(ITestOutputHelper output)
     [InlineData("Level 27", 1)]
     [InlineData("Level 28", 1)]
     [InlineData("Level 28", 7)]
-    [InlineData("DailyChallenges/7", 1)]
+    [InlineData("Level 29", 1)]
+    [InlineData("Level 30", 1)]
     [InlineData("DailyChallenges/8", 1)]
     [InlineData("DailyChallenges/9", 1)]
+    [InlineData("DailyChallenges/10", 1)]
     public void The_autopilot_wins_the_planet_kind_levels(string level, int seed)
     {
         var s = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = seed });

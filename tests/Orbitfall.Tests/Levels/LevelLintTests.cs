@@ -74,7 +74,6 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "end"}""", """command 0 (end): "end" without an event command before it""")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Plutoo"}, "BallName": "Plutoo"}}""", """command 0 (spawn): unknown planet tag "Plutoo" (did you mean "Pluto"?) (line 1)""")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "earth"}, "BallName": "earth"}}""", """unknown planet tag "earth" (did you mean "Earth"?)""")]
-    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "MeteoriteBonus"}, "BallName": "MeteoriteBonus"}}""", """planet tag "MeteoriteBonus" is not available yet""")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"SpawnPoint": {"x": 0, "y": 0}}, "BallName": "Earth"}}""", "\"BallInfo\": \"BallTag\" is required")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth"}, "BallName": "Moon"}}""", """BallName "Moon" is not the spawned planet's tag "Earth" """)]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": "{\"BallTag\": \"Earth\",", "BallName": "Earth"}}""", """parameter "BallInfo" does not hold valid JSON: JSON error at line 1""")]
@@ -153,11 +152,11 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void TheKnownPlanetTagsCanBeWidened()
     {
-        string spawnBonus = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "MeteoriteBonus"}, "BallName": "MeteoriteBonus"}}""";
+        string spawnBonus = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Comet"}, "BallName": "Comet"}}""";
         string file = Write("Levels/Level 1.json", Level(spawnBonus));
         Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
         Write("LevelRequireReward.json", """{"Level 1": {"require": 0, "reward": 10}}""");
-        var withBonus = new HashSet<string>(LevelLinter.DefaultPlanetTags) { "MeteoriteBonus" };
+        var withBonus = new HashSet<string>(LevelLinter.DefaultPlanetTags) { "Comet" };
 
         Assert.Equal(1, LevelLinter.Run([file], TextWriter.Null, LevelLinter.DefaultPlanetTags));
         Assert.Equal(0, LevelLinter.Run([file], TextWriter.Null, withBonus));

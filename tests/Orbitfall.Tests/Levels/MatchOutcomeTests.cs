@@ -58,6 +58,7 @@ public class MatchOutcomeTests : IDisposable
         // The shipped "Level 2": one Moon and a 40-second deadline; the field keeps running behind the panel.
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Credits", 0);
+        prefs.SetInt("FirstStart", 0);
         using var m = Traced(new MatchFixture("Level 2", prefs: prefs));
         m.Run.RunFor(1.5);
         LoseEveryPlanet(m);
@@ -108,7 +109,7 @@ public class MatchOutcomeTests : IDisposable
         _assets.Level("Level 2", Level("\"WinCondition\":{\"Time\":40}", Spawn("Moon", -220, 300), Wait(60)));
         var s = Simulation.Run(new SimulationOptions { Level = "Level 2", Seconds = 50, AssetRoot = _assets.Root, KeepRunning = keepRunning });
         Assert.Equal("gameover", s.result);
-        Assert.Equal(s.score, s.credits);
+        Assert.Equal(PrefKeys.StartingCredits + s.score, s.credits);
         if (keepRunning)
         {
             Assert.Equal(50, s.seconds, 3);
@@ -125,6 +126,7 @@ public class MatchOutcomeTests : IDisposable
         _assets.Level("DailyChallenges/0", Level("\"WinCondition\":{\"Score\":5}", Spawn("Earth", 0, 100, gravity: 0), Wait(60)));
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Credits", 0);
+        prefs.SetInt("FirstStart", 0);
         using var m = Traced(new MatchFixture("DailyChallenges/0", prefs: prefs, assets: _assets.Root));
         var match = m.Game;
         if (win) m.Game.Adder(5); else LoseEveryPlanet(m);
@@ -138,47 +140,32 @@ public class MatchOutcomeTests : IDisposable
         int paid = prefs.GetInt("Credits");
         Assert.Equal(win ? 5 + 15 : 0, paid);
 
-        // R does nothing; Enter takes the way back: the match is closed where it stands, nothing is played again.
+        // R does nothing; Enter takes the way back to the menu, and nothing is played or paid again.
         m.Host.Input.SetKey(Key.R, true);
         m.Run.Frame();
         m.Host.Input.SetKey(Key.R, false);
         m.Run.Frames(2);
         Assert.Same(match, GameController.Instance);
-        Assert.False(m.Flow.Closed);
         m.Host.Input.SetKey(Key.Enter, true);
         m.Run.Frame();
         m.Host.Input.SetKey(Key.Enter, false);
         m.Run.RunFor(2);
-        Assert.True(m.Flow.Closed);
-        Assert.Same(match, GameController.Instance);
-        Assert.Equal(0f, m.Host.Clock.TimeScale);
-        Assert.False(panel.CloseButton.Object.ActiveSelf);
-        Assert.True(panel.ClosedNote!.Object.ActiveSelf);
-        Assert.Single(Events("closed"));
-        if (win) Assert.Equal("+15 credits", panelObj.GetComponentInChildren<RewardLine>(true)!.Text!.Text);
-
-        // Asked from anywhere else, playing the daily again or going on from it closes it too.
-        m.Flow.Restart();
-        m.Flow.NextStart();
-        m.Run.Frames(2);
-        Assert.Same(match, GameController.Instance);
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
         Assert.Equal("DailyChallenges/0", GameData.LevelName);
         Assert.Equal(paid, prefs.GetInt("Credits"));
         Assert.Equal(win ? 1 : 0, Events("win").Count);
     }
 
     [Fact]
-    public void Asked_to_restart_while_it_is_played_a_daily_challenge_ends_as_lost_and_closes()
+    public void Asked_to_restart_while_it_is_played_a_daily_challenge_goes_back_to_the_menu()
     {
         _assets.Level("DailyChallenges/0", Level("\"WinCondition\":{\"Score\":5}", Spawn("Earth", 0, 100, gravity: 0), Wait(60)));
         using var m = Traced(new MatchFixture("DailyChallenges/0", assets: _assets.Root));
-        var match = m.Game;
         m.Flow.Restart();
         m.Run.Frames(2);
-        Assert.Same(match, GameController.Instance);
-        Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
-        Assert.True(m.Flow.Closed);
-        Assert.Single(Events("gameover"));
+        // A daily challenge is played once: it is not started again.
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
+        Assert.Empty(Events("level").Skip(1));
     }
 
     [Fact]
@@ -246,8 +233,11 @@ public class MatchOutcomeTests : IDisposable
         }
 
         audio.Played.Clear();
-        SoundScript.Sound = false;
-        using var quiet = new MatchFixture("Level 4", assets: _assets.Root);
+        // Sound switched off in an earlier run stays off.
+        var off = new MemoryPreferenceStore();
+        off.SetInt("Sound", 0);
+        using var quiet = new MatchFixture("Level 4", prefs: off, assets: _assets.Root);
+        Assert.False(SoundScript.Sound);
         quiet.Host.Audio = audio;
         LoseEveryPlanet(quiet);
         Assert.True(quiet.Flow.GameOverPanel!.ActiveSelf);

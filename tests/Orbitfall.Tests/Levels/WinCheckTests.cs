@@ -150,7 +150,7 @@ public class WinCheckTests : IDisposable
             Assert.Equal(before + 10, CreditsManager.CreditsCount);
             Assert.Equal(10, m.Prefs.GetInt("Record"));
             var custom = (Orbitfall.Analytics.TraceEngineAnalytics)m.Host.Services.GetService(typeof(Orbitfall.Analytics.TraceEngineAnalytics))!;
-            Assert.Single(custom.Sent);
+            Assert.Single(custom.Sent, e => e.name != "gameStart");
             Assert.Single(trace.ToString().Split('\n'), l => l.Contains("\"event\":\"gameover\"", StringComparison.Ordinal));
             Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
             Assert.False(m.Flow.GameWinPanel!.ActiveSelf);
