@@ -152,6 +152,18 @@ public sealed class PlanetKindTests : IDisposable
     }
 
     [Fact]
+    public void Mars_touching_a_boss_meteorite_removes_both()
+    {
+        // The boss comes down at its own pace onto a Mars waiting below it.
+        var boss = _m.Spawn("MeteoriteBoss", new Vector2(80, 150), gravity: 0);
+        var mars = _m.Spawn("Mars", new Vector2(80, -60), gravity: 0);
+        Assert.True(_m.Run.RunUntil(() => !mars.Object.Exists(), 3));
+        Assert.False(boss.Object.Exists());
+        Assert.False(_m.Game.AllBalls.ContainsKey(boss.Id));
+        Assert.Equal("MeteoriteBoss", Assert.Single(Events("destroy")).GetProperty("tag").GetString());
+    }
+
+    [Fact]
     public void Pluto_hides_for_Duration_after_a_visible_spell_and_keeps_moving()
     {
         var o = new BallSpawn { BallTag = "Pluto", SpawnPoint = new Vector2(0, 0), Gravity = 0, Rmin = 2, Rmax = 2, Duration = 1, ForceVec = new Vector2(0, 20) }.Spawn()!;
