@@ -73,7 +73,7 @@ public static class KindTemplates
                 break;
             case "Uranus":
             {
-                var aura = Aura(o, new Sprite(FrostTexture.Value, ppu), new Color(0.75f, 0.97f, 1f, 0.95f), 0f);
+                Aura(o, new Sprite(FrostTexture.Value, ppu), new Color(0.75f, 0.97f, 1f, 0.95f), 0f);
                 // The frost points turn slowly; "AnimationSpeed" 0 stops them while the planet is frozen.
                 var spin = new AnimatorController().AddState("Spin", 6f, loop: true, apply: (a, t) =>
                 {
@@ -83,7 +83,6 @@ public static class KindTemplates
                 });
                 o.AddComponent(new Animator { Controller = spin });
                 o.AddComponent(new IceSpikeController { IceSpikeObj = IceSpike() });
-                _ = aura;
                 break;
             }
         }
