@@ -30,12 +30,15 @@ public static class LevelLinter
 {
     /// <summary>The planet tags that have a template today.</summary>
     public static IReadOnlySet<string> DefaultPlanetTags { get; } =
-        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn", "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss" };
+        new HashSet<string>(StringComparer.Ordinal)
+        {
+            "Moon", "Earth", "Jupiter", "Saturn", "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
+            "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss",
+        };
 
     /// <summary>Planet kinds that are planned but have no template yet; a spawn of one is reported as not available yet.</summary>
     public static IReadOnlySet<string> PlannedPlanetTags { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
     };
 
     /// <summary>The planet tags a "spawn" (and a <c>BallCount</c> entry) may use. Set it when new kinds get their templates.</summary>
@@ -153,6 +156,9 @@ public static class LevelLinter
             ("BallTag", FieldKind.Text), ("SpawnPoint", FieldKind.Vector), ("ForceVec", FieldKind.Vector), ("Rotation", FieldKind.Int),
             ("Id", FieldKind.Int), ("Gravity", FieldKind.Float), ("BorderFree", FieldKind.Bool), ("RandVec", FieldKind.Bool),
             ("SleepMode", FieldKind.Int), ("Lives", FieldKind.Int),
+            // A kind's own tuning; which kind takes which is checked with the tag.
+            ("Health", FieldKind.Int), ("Rmin", FieldKind.Int), ("Rmax", FieldKind.Int), ("Duration", FieldKind.Int),
+            ("FreezeDurationSeconds", FieldKind.Int), ("CollisionTimeTarget", FieldKind.Int),
         ],
         Required: "BallTag");
 
@@ -885,6 +891,11 @@ public static class LevelLinter
                         CheckTag(tag, m => ReportAt(index, scope, m));
                         CheckFixedId(index, ball, list);
                         CheckBossLives(tag, ball, m => ReportAt(index, scope, m));
+                        JsonElement spawn = ball;
+                        foreach ((string _, string problem) in Orbitfall.Planets.KindSettings.Problems(tag, m => spawn.TryGetProperty(m, out JsonElement v) && TryReadInt(v, out int n) ? n : null))
+                        {
+                            ReportAt(index, scope, problem);
+                        }
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))

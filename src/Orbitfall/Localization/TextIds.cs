@@ -96,6 +96,9 @@ public static class TextIds
     /// <summary>The name of a planet kind by its tag: "planet.Earth".</summary>
     public static string Planet(string tag) => PlanetPrefix + tag;
 
+    /// <summary>What a planet kind does, for the bestiary: "planet.Earth.text".</summary>
+    public static string PlanetText(string tag) => PlanetPrefix + tag + ".text";
+
     /// <summary>The prefix of a level's description in the instructions panel.</summary>
     public const string LevelInstructionsPrefix = "LevelInstructions_";
 
