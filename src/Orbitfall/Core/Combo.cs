@@ -218,19 +218,19 @@ public sealed class ComboFeeder : Component
     public int PiecesPerPoint = 2;
     /// <summary>Most pieces one hit throws.</summary>
     public int MaxPiecesPerHit = 10;
-    /// <summary>Pieces made ready at the start, so that a busy match takes them from the pool instead of making new ones.</summary>
-    public int Prepared = 64;
+    /// <summary>
+    /// Pieces made ready at the start, so that a busy match takes them from the pool instead of making new ones.
+    /// A piece stays two seconds after it arrives: a field kept busy scores six points a second and keeps some
+    /// ninety pieces about at once.
+    /// </summary>
+    public int Prepared = 128;
     [NotCopied] private readonly List<Platforms.PlatMove> _moves = new();
     [NotCopied] private float _nextLook;
 
     protected override void Start()
     {
         if (Pice == null) return;
-        for (int i = 0; i < Prepared; i++)
-        {
-            var piece = Scene.Instantiate(Pice, new Vector3(0f, -5000f, 0f), 0f);
-            Scene.Recycle(piece, Pice, 0f);
-        }
+        for (int i = 0; i < Prepared; i++) Scene.Reserve(Pice);
     }
 
     protected override void FrameTick()
