@@ -40,7 +40,8 @@ public sealed class Autopilot
         float? landing = null;
         foreach (var planet in scene.FindObjectsOfType<Planet>())
         {
-            if (planet.alreadyDead || planet.Ballrb == null) continue;
+            // A planet held by an ability (frozen, caged) hangs where it is until it is let go.
+            if (planet.alreadyDead || planet.Ballrb == null || !planet.Ballrb.Simulated) continue;
             var p = planet.Ballrb.Position;
             var v = planet.Ballrb.Velocity;
             float g = scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;

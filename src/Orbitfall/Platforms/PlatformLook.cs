@@ -43,7 +43,8 @@ public sealed class PlatformLook : Component
         {
             var all = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
             _glow = all.Find(r => r.Object.Name == "Glow");
-            _parts = all.FindAll(r => r != _glow).ToArray();
+            // What an ability draws (under the child "Ability") keeps its own colours.
+            _parts = all.FindAll(r => r != _glow && !UnderAbility(r.Transform, root.Transform)).ToArray();
             _lit = new Sprite?[_parts.Length];
             for (int i = 0; i < _parts.Length; i++) _lit[i] = _parts[i].Sprite;
         }
@@ -71,6 +72,13 @@ public sealed class PlatformLook : Component
         }
         foreach (var p in _parts) p.Color = body;
         if (_glow != null) _glow.Color = glowColor.WithAlpha(glowAlpha);
+    }
+
+    private static bool UnderAbility(Transform t, Transform root)
+    {
+        for (var p = t; p != null && p != root; p = p.Parent)
+            if (p.Object.Name == "Ability") return true;
+        return false;
     }
 
     /// <summary>Puts the grey pieces in (true) or the theme's own back (false).</summary>
