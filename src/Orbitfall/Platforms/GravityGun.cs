@@ -114,13 +114,23 @@ public sealed class GravityGun : Component
         line.Points.Add(target.Transform.Position2);
         float w = 3f;
         Planet? held = target;
+        // The grip: a glow around the frozen planet that fades with the beam (the gun's child "Grip", if it has one).
+        var grip = gun.Find("Grip")?.Object.GetComponent<SpriteRenderer>();
+        var gripAt = target.Transform.Position;
         while (w >= 0f)
         {
             held = Keep(held);
             line.Width = BeamWidth * w;
+            if (grip != null)
+            {
+                grip.Transform.Position = new Vector3(gripAt.X, gripAt.Y, 0f);
+                grip.Visible = true;
+                grip.Color = grip.Color.WithAlpha(Math.Clamp(w / 3f, 0f, 1f) * 0.8f);
+            }
             yield return _weakenWait;
             w -= progressDelta;
         }
+        if (grip != null) grip.Visible = false;
         line.Points.Clear();
         held = Keep(held);
         if (held?.Ballrb != null)

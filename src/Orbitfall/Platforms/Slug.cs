@@ -48,14 +48,12 @@ public sealed class Slug : Component
             var from = new Vector2(start.X, start.Y);
             // 101 steps of 0.01, one every 0.02 s of game time (a frame takes the steps that fell due in it).
             double began = Clock.Time;
-            int step = 0;
-            while (step <= 100 && piece.Exists())
+            while (piece.Exists())
             {
-                int due = Math.Min(100, (int)((Clock.Time - began) / GlideStep));
-                step = Math.Max(step, due);
+                int step = Math.Min(100, (int)((Clock.Time - began) / GlideStep + 1e-6));
                 piece.Transform.Position = new Vector3(Vector2.Lerp(from, target, step * 0.01f), 0f);
-                step++;
-                if (step <= 100) yield return null;
+                if (step >= 100) break;
+                yield return null;
             }
             if (piece.Exists()) yield return _step;
             if (!piece.Exists()) continue;

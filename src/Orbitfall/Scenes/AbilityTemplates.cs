@@ -56,6 +56,8 @@ public static class AbilityTemplates
             gun.Transform.LocalPosition = new Vector3(x, 6f, 0f);
             var barrel = UiBuilder.Child(gun, "Barrel");
             barrel.AddComponent(new SpriteRenderer { Sprite = AbilityArt.GunBarrel(), SortingOrder = 32 });
+            var grip = UiBuilder.Child(gun, "Grip");
+            grip.AddComponent(new SpriteRenderer { Sprite = Look.Ring(), Size = new Vector2(86f, 86f), SortingOrder = 12, Blend = BlendMode.Additive, Color = AbilityArt.GunColor, Visible = false });
             gun.AddComponent(new LineRenderer { Width = 0f, Color = AbilityArt.GunColor.WithAlpha(0.9f), Blend = BlendMode.Additive, SortingOrder = 34 });
             return gun.Transform;
         }
