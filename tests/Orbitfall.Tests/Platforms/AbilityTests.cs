@@ -155,6 +155,26 @@ public class DuplicatorTests
     }
 
     [Fact]
+    public void In_a_two_player_match_the_copy_is_not_added_to_the_planets_still_to_deal_with()
+    {
+        using var a = new AbilityMatch("Duplicator");
+        var dup = a.Ability<Duplicator>();
+        dup.boundCount = 1;
+        var earth = a.M.Spawn("Earth", new Vector2(0f, -300f));
+        Bounce(a, earth, () => dup.ready);
+        var rows = a.M.Game.awaitsCounter!.CounterNamePair;
+        string before = rows.TryGetValue("Earth", out var row) ? row.Text : "none";
+        var level = GameData.LevelName;
+        GameData.LevelName = "Multiplayer";
+        try
+        {
+            Bounce(a, earth, () => a.Events().Any(e => e.action == "copy"));
+            Assert.Equal(before, rows.TryGetValue("Earth", out row) ? row.Text : "none");
+        }
+        finally { GameData.LevelName = level; }
+    }
+
+    [Fact]
     public void A_held_planet_removed_meanwhile_leaves_its_copy_to_be_launched()
     {
         using var a = new AbilityMatch("Duplicator");
