@@ -90,8 +90,9 @@ public sealed class Duplicator : Component
         var p = stopedPlanet!;
         var planet = p.GetComponent<Planet>();
         if (planet == null || planet.alreadyDead) { boundCount = ReloadCount; yield break; }
-        var copy = new BallSpawn { BallTag = p.Tag }.Spawn();
         var gc = GameController.Instance;
+        // A full field (the most planets a match holds) gets no copy; the caught planet is still held and launched.
+        var copy = gc != null && gc.AllBalls.Count >= LevelLimits.MaxPlanets ? null : new BallSpawn { BallTag = p.Tag }.Spawn();
         if (copy != null && LevelController.CheckMode() != LevelMode.Multiplayer) gc?.awaitsCounter?.Add(copy.Tag);
 
         float across = (p.GetComponent<CircleCollider>()?.Bounds.extents.X ?? 0f) * 2f;
