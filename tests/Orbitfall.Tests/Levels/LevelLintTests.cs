@@ -188,6 +188,20 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     }
 
     [Fact]
+    public void APlatformWithAPriceButNoSpeedOrASpeedButNoPriceIsReported()
+    {
+        Write("PlatCost.json", "{\"Common\": 0, \"Ice\": 777, \"Cage\": 2000}");
+        Write("PlatData.json", "{\"Common\": 15, \"Ice\": 15, \"Slug\": 16}");
+
+        (int code, string output) = Lint("Level 1", Level(Earth));
+
+        Assert.Equal(1, code);
+        Assert.Contains("PlatData: \"Cage\" has a price but no speed; the game leaves the platform out", output);
+        Assert.Contains("PlatCost: \"Slug\" has a speed but no price; the game leaves the platform out", output);
+        Assert.DoesNotContain("\"Ice\"", output);
+    }
+
+    [Fact]
     public void ALoneSurrogateIsReportedWithItsFileAndCommandAndTheOtherFilesAreStillChecked()
     {
         Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
