@@ -85,6 +85,8 @@ public sealed class ChallengeManager : Component, IPointerPressHandler, IPointer
     {
         Build();
         TargetValue = OldPos = ScrollValue = 0f;
+        // Twice: sizes and fades follow where a button was, so the second pass draws the column at rest.
+        Place(1f);
         Place(1f);
         WriteTrace();
     }
