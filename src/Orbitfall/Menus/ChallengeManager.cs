@@ -514,3 +514,23 @@ public sealed class TapShake : Component
         return c;
     }
 }
+
+/// <summary>Shows the free-play record ("Record: 120") each time it is shown.</summary>
+public sealed class GetRecord : Component
+{
+    public LocalizationClient? Text;
+
+    protected override void OnEnabled()
+    {
+        if (Object.Scene != null) Text?.Set(TextIds.MenuRecord, Host.Preferences.GetInt("Record", 0));
+    }
+}
+
+/// <summary>Makes sure "MaxLevel" is at least 1 (nothing else reads or raises it).</summary>
+public sealed class LevelOpener : Component
+{
+    protected override void Start()
+    {
+        if (Host.Preferences.GetInt("MaxLevel", 0) <= 0) Host.Preferences.SetInt("MaxLevel", 1);
+    }
+}

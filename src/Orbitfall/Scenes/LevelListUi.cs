@@ -16,12 +16,13 @@ internal static class LevelListUi
     /// <summary>The window with the column of levels, the record and a back button.</summary>
     public static SceneObject Build(SceneObject canvas, SceneObject instructions, out Button back)
     {
+        canvas.AddComponent(new LevelOpener());
         var window = MenuUi.Window(canvas, "LevelListWindow", backdrop: false);
         MenuUi.Title(window, TextIds.MenuLevels, -78, Palette.AccentCyan, 46f);
         var recordObj = UiBuilder.Element(window, "ListRecord", new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(420, 34));
         var record = UiBuilder.LocalText(recordObj, TextIds.MenuRecord, 26, Palette.Gold, bold: true);
         record.Outline = Palette.TextOutline;
-        recordObj.AddComponent(new RecordText { Text = record.GetComponent<LocalizationClient>() });
+        recordObj.AddComponent(new GetRecord { Text = record.GetComponent<LocalizationClient>() });
         var hintObj = UiBuilder.Element(window, "ListHint", new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(440, 28));
         var hint = UiBuilder.LocalText(hintObj, TextIds.LevelsHint, 18, Palette.TextMuted);
         hint.PointerTarget = false;

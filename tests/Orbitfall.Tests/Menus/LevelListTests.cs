@@ -150,6 +150,8 @@ public sealed class LevelListTests
             {"t": 7.5, "key": "{{down}}"}
             {"t": 8.5, "key": "{{select}}"}
             """, after: 0.5);
+        Assert.Equal("Record: 10", d.Host.CurrentScene!.FindObjectOfType<GetRecord>()!.Text!.TextObj!.Text);
+        Assert.Equal(1, prefs.GetInt("MaxLevel"));
         // Levels 1-3 are open with a record of 10; the fourth is locked and shakes.
         Assert.Equal(3, Column(d).TargetIndex);
         Assert.Equal("Level 4", Assert.Single(d.Of("lock_shake")).GetProperty("level").GetString());
