@@ -507,7 +507,7 @@ public sealed class RenderList
         for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha);
     }
 
-    /// <summary>The element's rectangle in field pixels, scaled about its pivot.</summary>
+    /// <summary>The element's rectangle in field pixels, scaled about its own pivot and then about the pivot of each scaled ancestor.</summary>
     private bool FieldRect(Widget w, out float x0, out float y0, out float x1, out float y1, out float scale)
     {
         x0 = y0 = x1 = y1 = 0;
@@ -515,10 +515,23 @@ public sealed class RenderList
         var rt = w.Rect;
         if (rt == null) return false;
         var r = rt.WorldRect;
-        scale = rt.Scale;
-        var pivot = r.Min + new Vector2(r.Width, r.Height) * rt.Pivot;
-        var min = pivot + (r.Min - pivot) * scale;
-        var max = pivot + (r.Max - pivot) * scale;
+        var min = r.Min;
+        var max = r.Max;
+        // Each scaled element scales everything inside it about its own pivot: a button drawn at half size
+        // draws its label and icons at half size and half the distance from its middle.
+        for (var t = rt.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<Canvas>() != null) break;
+            float s = t.LocalScale.X;
+            if (s == 1f) continue;
+            var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
+            if (at == null) { scale *= s; continue; }
+            var ar = t == rt.Transform ? r : at.WorldRect;
+            var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
+            min = pivot + (min - pivot) * s;
+            max = pivot + (max - pivot) * s;
+            scale *= s;
+        }
         x0 = min.X * _sx; y0 = min.Y * _sy; x1 = max.X * _sx; y1 = max.Y * _sy;
         return float.IsFinite(x0 + y0 + x1 + y1);
     }
