@@ -341,7 +341,9 @@ public sealed class RenderList
         var size = r.DrawSize;
         if (size.X == 0 || size.Y == 0) return;
         var t = r.Transform;
-        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, Premultiply(r.Color), r.Blend, cull: !_backdrop);
+        var colour = r.Color;
+        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
+        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, r.Packed, r.Blend, cull: !_backdrop);
     }
 
     /// <summary>A sprite in the world: its pivot at <paramref name="position"/>, turned by <paramref name="angle"/> degrees.</summary>
@@ -488,29 +490,46 @@ public sealed class RenderList
     {
         var particles = p.Particles;
         if (particles.Length == 0) return;
-        var mid = new Vector2(0.5f, 0.5f);
+        var sprite = p.Sprite;
+        if (sprite == null)
+        {
+            Begin(RenderShape.Quads, RenderBrush.SoftDot, null, p.Blend);
+            foreach (ref readonly var q in particles)
+            {
+                float age = p.AgeFraction(q);
+                float size = (p.StartSize + (p.EndSize - p.StartSize) * age) * q.SizeJitter;
+                if (size <= 0) continue;
+                uint color = Premultiply(Color.Lerp(p.StartColor, p.EndColor, age));
+                float h = size * 0.5f;
+                var c = q.Position;
+                Quad(W(c + new Vector2(-h, -h)), W(c + new Vector2(h, -h)), W(c + new Vector2(h, h)), W(c + new Vector2(-h, h)),
+                     new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
+            }
+            End();
+            return;
+        }
+        // Every particle shows the same picture: its corners in texture and its aspect are worked out once.
+        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
+        Vector2 ua = new(u0, vBottom), ub = new(u1, vBottom), uc = new(u1, vTop), ud = new(u0, vTop);
+        float aspect = sprite.SourceHeight == 0 ? 1f : sprite.SourceWidth / (float)sprite.SourceHeight;
+        var axisX = Vector2.TransformNormal(Vector2.UnitX, _world);
+        var axisY = Vector2.TransformNormal(Vector2.UnitY, _world);
+        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, p.Blend);
         foreach (ref readonly var q in particles)
         {
             float age = p.AgeFraction(q);
             float size = (p.StartSize + (p.EndSize - p.StartSize) * age) * q.SizeJitter;
             if (size <= 0) continue;
             uint color = Premultiply(Color.Lerp(p.StartColor, p.EndColor, age));
-            if (p.Sprite != null)
-            {
-                var s = p.Sprite;
-                float aspect = s.SourceHeight == 0 ? 1f : s.SourceWidth / (float)s.SourceHeight;
-                SpriteQuad(s, q.Position, q.Angle, new Vector2(size * aspect, size), mid, false, false, color, p.Blend, cull: false);
-            }
-            else
-            {
-                float h = size * 0.5f;
-                var c = q.Position;
-                Begin(RenderShape.Quads, RenderBrush.SoftDot, null, p.Blend);
-                Quad(W(c + new Vector2(-h, -h)), W(c + new Vector2(h, -h)), W(c + new Vector2(h, h)), W(c + new Vector2(-h, h)),
-                     new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
-                End();
-            }
+            var (sin, cos) = MathF.SinCos(q.Angle * (MathF.PI / 180f));
+            float hx = size * aspect * 0.5f, hy = size * 0.5f;
+            // The particle's own axes in field pixels, half its size long.
+            var ex = (axisX * cos + axisY * sin) * hx;
+            var ey = (axisY * cos - axisX * sin) * hy;
+            var o = W(q.Position);
+            Quad(o - ex - ey, o + ex - ey, o + ex + ey, o - ex + ey, ua, ub, uc, ud, color);
         }
+        End();
     }
 
     // ---------------------------------------------------------------- interface

@@ -24,6 +24,10 @@ public sealed class SpriteRenderer : WorldRenderer
     public Sprite? Sprite;
     public Color Color = Color.White;
     public bool FlipX, FlipY;
+    // The drawing model's vertex colour for Color, kept while the colour stays the same.
+    [NotCopied] internal Color PackedOf;
+    [NotCopied] internal uint Packed;
+    [NotCopied] internal bool HasPacked;
     /// <summary>Draw size in world units; when zero the sprite's own size is used. The transform's scale applies on top.</summary>
     public Vector2 Size;
 
@@ -130,9 +134,9 @@ public sealed class ParticleBurst : WorldRenderer
     /// planets at once) each further burst starts only <see cref="ThinShare"/> of its particles: the frame stays
     /// short and the field still flashes everywhere.
     /// </summary>
-    public const int FrameBudget = 1200;
+    public const int FrameBudget = 800;
     /// <summary>The share of its particles a burst starts once the frame's budget is spent (at least three).</summary>
-    public const float ThinShare = 0.15f;
+    public const float ThinShare = 0.1f;
 
     /// <summary>Emits the burst at the object's current position.</summary>
     public void Play()
