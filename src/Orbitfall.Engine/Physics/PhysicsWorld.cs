@@ -303,7 +303,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            if ((comp.Hooks & PhysicsHooks.Contact) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
         }
     }
@@ -311,10 +311,11 @@ public sealed class PhysicsWorld : IDisposable
     private static void SendTrigger(SceneObject o, Collider other, int kind)
     {
         var comps = o.Components;
+        var hook = kind == 0 ? PhysicsHooks.Enter : kind == 1 ? PhysicsHooks.Stay : PhysicsHooks.Exit;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            if ((comp.Hooks & hook) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try
             {
                 if (kind == 0) comp.OnTriggerEnter(other);
