@@ -292,6 +292,9 @@ internal sealed class WindowHost : Game
 
     private readonly bool[] _polled = new bool[Enum.GetValues<EngineKey>().Length];
 
+    private int _lastWheel;
+    private bool _wheelSeen;
+
     private void FeedInput()
     {
         var input = _host.Input;
@@ -315,6 +318,10 @@ internal sealed class WindowHost : Game
             // Without the button events, the polled button is all there is.
             if (!_mouseEvents || !IsActive) _latch.PollPointer(mouse.LeftButton == ButtonState.Pressed, p);
             _latch.Apply(input, p, pointerTakesPart: IsActive);
+            // The wheel: one notch is 120 of MonoGame's units.
+            if (IsActive && _wheelSeen) input.AddScroll((mouse.ScrollWheelValue - _lastWheel) / 120f);
+            _lastWheel = mouse.ScrollWheelValue;
+            _wheelSeen = true;
         }
 
         if (!IsScreenshot && input.GetKeyDown(EngineKey.F11)) ToggleFullscreen();

@@ -68,6 +68,9 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _held[(int)k] && !_was[(int)k];
     public bool GetKeyUp(Key k) => !_held[(int)k] && _was[(int)k];
 
+    /// <summary>Mouse-wheel notches turned this frame: positive away from the player (up), negative towards.</summary>
+    public float ScrollWheel { get; private set; }
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
@@ -92,6 +95,9 @@ public sealed class InputState
         _pad[(int)PadButton.StickDown] = GamepadY < -StickPush;
     }
 
+    /// <summary>Adds wheel notches to this frame's turn (cleared when the frame ends).</summary>
+    public void AddScroll(float notches) { if (float.IsFinite(notches)) ScrollWheel += notches; }
+
     /// <summary>Holds or releases a gamepad button until changed.</summary>
     public void SetPadButton(PadButton b, bool held) => _pad[(int)b] = held;
 
@@ -101,6 +107,7 @@ public sealed class InputState
         Array.Copy(_held, _was, _held.Length);
         Array.Copy(_pad, _padWas, _pad.Length);
         _pointerWas = _pointerHeld;
+        ScrollWheel = 0f;
         _lastPointer = PointerPosition;
     }
 

@@ -59,6 +59,7 @@ public sealed class ComboScript : Component
     {
         GameController.PiceBool = false;
         if (MatchTrace.Enabled) MatchTrace.Write("combo_burst", ("pieces", BurstPieces), ("score", gameController?.Score ?? 0));
+        Orbitfall.Menus.TipScript.Meet(Scene, "Combo");
         yield return TwoSeconds;
         scale = 0f;
         var at = Transform.Position;

@@ -24,7 +24,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Click, Tap, Drag, Key, Focus, Minimize, Close }
+    public enum Kind { Click, Tap, Drag, Key, Focus, Minimize, Close, Wheel }
 
     public sealed record Step(double T, Kind Kind, int Line)
     {
@@ -79,7 +79,7 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
-    private static readonly string[] Actions = ["click", "tap", "drag", "key", "focus", "minimize", "close"];
+    private static readonly string[] Actions = ["click", "tap", "drag", "key", "focus", "minimize", "close", "wheel"];
 
     private static Step ParseLine(string text, int line)
     {
@@ -120,6 +120,10 @@ public sealed class InputScript
                     return new Step(t, Kind.Focus, line) { Flag = value.GetBoolean() };
                 case "minimize":
                     return new Step(t, Kind.Minimize, line);
+                case "wheel":
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double notches) || !double.IsFinite(notches) || Math.Abs(notches) > 100)
+                        throw new InputScriptException(line, "\"wheel\" must be a number of notches (positive turns up)");
+                    return new Step(t, Kind.Wheel, line) { Seconds = notches };
                 default:
                     return new Step(t, Kind.Close, line);
             }
@@ -248,6 +252,9 @@ public sealed class InputScript
                 if (step.Flag && _minimised) { _minimised = false; host.NotifyPause(false); }
                 host.NotifyFocus(step.Flag);
                 return;
+            case Kind.Wheel:
+                input.AddScroll((float)step.Seconds);
+                return;
             case Kind.Minimize:
                 _minimised = true;
                 host.NotifyFocus(false);
@@ -301,6 +308,7 @@ public sealed class InputScript
             Kind.Tap => string.Format(CultureInfo.InvariantCulture, "{0},{1}", step.From.X, step.From.Y),
             Kind.Drag => string.Format(CultureInfo.InvariantCulture, "{0},{1} -> {2},{3}", step.From.X, step.From.Y, step.To.X, step.To.Y),
             Kind.Focus => step.Flag ? "true" : "false",
+            Kind.Wheel => step.Seconds.ToString(CultureInfo.InvariantCulture),
             _ => "",
         };
         MatchTrace.Write("input", ("kind", step.Kind.ToString().ToLowerInvariant()), ("value", what), ("line", step.Line));

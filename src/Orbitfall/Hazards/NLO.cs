@@ -72,6 +72,7 @@ public sealed class NLO : Component
         if (_beam != null) _beam.Visible = true;
         eventNow = true;
         if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "visit"), ("progress", progress));
+        Orbitfall.Menus.TipScript.Meet(Scene, "Saucer");
         MatchSounds.Play(this, "saucer");
         BeginFlight(new Vector3(WorldX(HoverViewportX), Transform.Position.Y, 0f));
         yield return Wait.Seconds(eventTime);

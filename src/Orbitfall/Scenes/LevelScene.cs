@@ -51,6 +51,7 @@ public static class LevelScene
         var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
         var (scoreBar, timeBar, countBar, goals) = BuildGoalBars(hud);
         var countdown = BuildCountdown(hud);
+        TipPanel.Build(hud);
 
         var builderObj = scene.CreateObject("LevelBuilder");
         var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar, Goals = goals });

@@ -46,12 +46,15 @@ public static class MenuScene
         var back = canvasObj.AddComponent(new BackButton());
 
         var main = BuildMain(canvasObj, start, out var play, out var cont, out var levels, out var settingsButton, out var quit);
+        var bestiaryButton = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, new Vector2(0.5f, 0.5f), new Vector2(0, -236), 330f, Palette.AccentViolet);
         moves.MainMenu = main;
         start.ContinueBtn = cont;
 
         var levelsWindow = BuildLevels(canvasObj, start, out var startButton, out var levelsBack, out var prev, out var next);
         levelsWindow.SetActive(false);
         var settings = BuildSettings(canvasObj, out var settingsBack, out var languageBack);
+        var bestiaryWindow = BestiaryWindow.Build(canvasObj, BestiaryWindow.Entries(), out var bestiaryBack);
+        bestiaryWindow.SetActive(false);
         var quitDialog = BuildQuit(canvasObj, out var yes, out var no);
         quitDialog.SetActive(false);
 
@@ -63,12 +66,14 @@ public static class MenuScene
         var browser = levelsWindow.AddComponent(new LevelBrowser { StartPanel = start, Previous = prev, Next = next });
         prev.Click.AddListener(() => browser.Step(-1));
         next.Click.AddListener(() => browser.Step(1));
+        bestiaryButton.Click.AddListener(() => moves.ToggleWithAnimation(bestiaryWindow));
+        bestiaryBack.Click.AddListener(() => moves.ToggleWithAnimation(bestiaryWindow));
         settingsButton.Click.AddListener(settings.Switcher);
         settingsBack.Click.AddListener(settings.Switcher);
         quit.Click.AddListener(() => moves.QuickToggle(quitDialog));
         no.Click.AddListener(() => moves.QuickToggle(quitDialog));
         yes.Click.AddListener(() => canvasObj.Scene!.Host.RequestQuit());
-        back.Buttons.AddRange([no, languageBack, settingsBack, levelsBack, quit]);
+        back.Buttons.AddRange([no, languageBack, settingsBack, levelsBack, bestiaryBack, quit]);
         main.GetComponent<UiWindow>()!.DefaultSelectable = cont.Interactable ? cont : play;
 
         // The cover that fades away the first time the menu shows in a run; clear on later visits.
@@ -156,8 +161,8 @@ public static class MenuScene
         play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 40), w, Palette.AccentCyan);
         cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -52), w, Palette.AccentViolet);
         levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -144), w, Palette.AccentMagenta);
-        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
-        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -342), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -342), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
     }
 

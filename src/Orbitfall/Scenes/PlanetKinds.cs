@@ -1,3 +1,5 @@
+using Orbitfall.Localization;
+
 namespace Orbitfall.Scenes;
 
 /// <summary>The tuning of a planet kind: how big it is, what it is worth and how it bounces.</summary>
@@ -8,9 +10,9 @@ public static class PlanetKinds
 {
     public static readonly PlanetKind[] All =
     {
-        new("Moon", 38f, 1, 1, 1.0f, "moon_title", "moon_text"),
-        new("Earth", 48f, 1, 1, 1.0f, "earth_title", "earth_text"),
-        new("Jupiter", 66f, 2, 2, 0.95f, "jupiter_title", "jupiter_text"),
-        new("Saturn", 54f, 3, 3, 1.0f, "saturn_title", "saturn_text"),
+        new("Moon", 38f, 1, 1, 1.0f, TextIds.Planet("Moon"), TextIds.PlanetText("Moon")),
+        new("Earth", 48f, 1, 1, 1.0f, TextIds.Planet("Earth"), TextIds.PlanetText("Earth")),
+        new("Jupiter", 66f, 2, 2, 0.95f, TextIds.Planet("Jupiter"), TextIds.PlanetText("Jupiter")),
+        new("Saturn", 54f, 3, 3, 1.0f, TextIds.Planet("Saturn"), TextIds.PlanetText("Saturn")),
     };
 }
