@@ -33,7 +33,7 @@ public sealed class Bestiary : Component
     public int Selected;
     [NotCopied] public float TargetPos, ScrollPos;
     [NotCopied] private readonly List<RectTransform> _childs = new();
-    [NotCopied] private bool _dragging;
+    [NotCopied] private bool _dragging, _started;
     [NotCopied] private float _dragStartPos, _dragOffset;
 
     public int Count => Entries.Count;
@@ -50,6 +50,10 @@ public sealed class Bestiary : Component
         if (Count > 0) Selected = Math.Clamp(Selected, 0, Count - 1);
         ScrollPos = TargetPos = -Selected * PosStep;
     }
+
+    protected override void Start() => _started = true;
+
+    protected override void OnDisabled() => _started = true;
 
     protected override void OnEnabled()
     {
@@ -91,7 +95,8 @@ public sealed class Bestiary : Component
         var entry = Entries[Selected];
         Name?.Set(entry.TitleKey);
         Description?.Set(entry.TextKey);
-        if (MatchTrace.Enabled) MatchTrace.Write("bestiary", ("index", Selected), ("kind", entry.Tag), ("counter", Counter?.Text));
+        // The window is built open and closed at once; the trace starts with the first time a player opens it.
+        if (MatchTrace.Enabled && _started) MatchTrace.Write("bestiary", ("index", Selected), ("kind", entry.Tag), ("counter", Counter?.Text));
     }
 
     protected override void FrameTick()
@@ -117,14 +122,14 @@ public sealed class Bestiary : Component
             var rt = _childs[i];
             float x = ScrollPos + PosStep * i;
             float d = MathF.Abs(x) / Math.Max(1f, PosStep);
-            bool visible = d < 1.6f;
+            bool visible = d < 1.5f;
             if (rt.Object.ActiveSelf != visible) rt.Object.SetActive(visible);
             if (!visible) continue;
             rt.AnchoredPosition = new Vector2(x, 0f);
-            float scale = 1f - 0.42f * Math.Min(1f, d);
+            float scale = 1f - 0.5f * Math.Min(1f, d);
             rt.Transform.LocalScale = new Vector3(scale, scale, 1f);
             var img = rt.Object.GetComponent<ImageWidget>();
-            if (img != null) img.Color = Color.White.WithAlpha(1f - 0.6f * Math.Min(1f, d));
+            if (img != null) img.Color = Color.White.WithAlpha(1f - 0.55f * Math.Min(1f, d) - 0.45f * Math.Max(0f, d - 1f) * 2f);
         }
     }
 

@@ -45,21 +45,21 @@ public static class BestiaryWindow
             item.AddComponent(new ImageWidget { Sprite = Look.PlanetSprite(e.Tag, PictureDisc), PreserveAspect = true, PointerTarget = false, Color = Color.White });
         }
         // The area that takes drags and the arrow keys; it lies over the stage and under the arrows.
-        var area = UiBuilder.Element(panel, Carousel, new Vector2(0.5f, 1f), new Vector2(0, -236), new Vector2(300, 270));
+        var area = UiBuilder.Element(panel, Carousel, new Vector2(0.5f, 1f), new Vector2(0, -236), new Vector2(430, 270));
         area.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
         var carousel = area.AddComponent(new BestiaryCarousel());
 
-        var prev = MenuUi.IconButton(panel, PreviousKind, GameArt.Shared.Chevron(false), new Vector2(0f, 1f), new Vector2(50, -236), 64, Palette.AccentCyan, out _);
-        var next = MenuUi.IconButton(panel, NextKind, GameArt.Shared.Chevron(true), new Vector2(1f, 1f), new Vector2(-50, -236), 64, Palette.AccentCyan, out _);
+        var prev = MenuUi.IconButton(panel, PreviousKind, GameArt.Shared.Chevron(false), new Vector2(0.5f, 1f), new Vector2(-112, -392), 54, Palette.AccentCyan, out _);
+        var next = MenuUi.IconButton(panel, NextKind, GameArt.Shared.Chevron(true), new Vector2(0.5f, 1f), new Vector2(112, -392), 54, Palette.AccentCyan, out _);
 
-        var counterObj = UiBuilder.Element(panel, "Counter", new Vector2(0.5f, 1f), new Vector2(0, -392), new Vector2(160, 30));
+        var counterObj = UiBuilder.Element(panel, "Counter", new Vector2(0.5f, 1f), new Vector2(0, -394), new Vector2(150, 30));
         var counter = UiBuilder.Text(counterObj, "", 22, Palette.TextMuted, bold: true);
         counter.PointerTarget = false;
-        var nameObj = UiBuilder.Element(panel, "KindName", new Vector2(0.5f, 1f), new Vector2(0, -436), new Vector2(420, 52));
+        var nameObj = UiBuilder.Element(panel, "KindName", new Vector2(0.5f, 1f), new Vector2(0, -448), new Vector2(420, 52));
         var name = UiBuilder.LocalText(nameObj, "", 36, Palette.Gold, bold: true);
         name.Outline = Palette.TextOutline;
         name.PointerTarget = false;
-        var descObj = UiBuilder.Element(panel, "KindDescription", new Vector2(0.5f, 1f), new Vector2(0, -534), new Vector2(400, 140));
+        var descObj = UiBuilder.Element(panel, "KindDescription", new Vector2(0.5f, 1f), new Vector2(0, -532), new Vector2(400, 120));
         var desc = UiBuilder.LocalText(descObj, "", MenuUi.BodySize, Palette.TextWhite);
         desc.Wrap = true;
         desc.PointerTarget = false;
@@ -75,6 +75,7 @@ public static class BestiaryWindow
             NextBtn = next,
             PreviousBtn = prev,
             Entries = new List<BestiaryEntry>(entries),
+            PosStep = 170f,
         });
         carousel.Target = bestiary;
         prev.Click.AddListener(bestiary.Previous);

@@ -12,7 +12,7 @@ public static class TipPanel
     // Names of the widgets an input script can click.
     public const string TipNotify = "TipNotify", TipClose = "TipClose";
 
-    /// <summary>Builds both into the HUD (the notification under the pause menu, the panel a window of its own).</summary>
+    /// <summary>Builds the notification into the HUD, under the pause menu; <see cref="BuildPanel"/> adds the panel once the rest of the HUD is built.</summary>
     public static TipScript Build(SceneObject hud)
     {
         // The notification: a glass card with the subject's picture, "New!" and its name.
@@ -32,7 +32,17 @@ public static class TipPanel
         var moreObj = UiBuilder.Element(notify, "More", new Vector2(0f, 0f), new Vector2(172, 20), new Vector2(170, 20));
         UiBuilder.LocalText(moreObj, TextIds.TipMore, 14, Palette.TextMuted, TextAlign.Left).PointerTarget = false;
 
-        // The panel: a window over a dimmed field, so the focus sits on its button and nothing else takes a press.
+        return hud.AddComponent(new TipScript
+        {
+            NotifyObj = notify,
+            NotifyTitle = name.GetComponent<LocalizationClient>(),
+            Pictures = Picture,
+        });
+    }
+
+    /// <summary>The tip panel: a window over everything else of the HUD and a dimmed field, so the focus sits on its button and nothing else takes a press.</summary>
+    public static void BuildPanel(SceneObject hud, TipScript tips)
+    {
         var bg = MenuUi.Window(hud, "TipWindow", backdrop: true, dim: 0.7f);
         var panel = MenuUi.Panel(bg, "TipPanel", new Vector2(0, 20), new Vector2(450, 600));
         var title = MenuUi.Title(panel, "", -62, Palette.Gold, 38f);
@@ -40,25 +50,19 @@ public static class TipPanel
         halo.AddComponent(new ImageWidget { Sprite = Look.Glow(), Color = Palette.AccentViolet.WithAlpha(0.35f), PointerTarget = false });
         var imgObj = UiBuilder.Element(panel, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(210, 210));
         var img = imgObj.AddComponent(new ImageWidget { PreserveAspect = true, PointerTarget = false, Color = Color.White });
-        var bodyObj = UiBuilder.Element(panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -408), new Vector2(390, 150));
+        var bodyObj = UiBuilder.Element(panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -396), new Vector2(390, 150));
         var body = UiBuilder.LocalText(bodyObj, "", MenuUi.BodySize, Palette.TextWhite);
         body.Wrap = true;
         body.PointerTarget = false;
         var close = MenuUi.Button(panel, TipClose, TextIds.TipClose, new Vector2(0.5f, 0f), new Vector2(0, 62), 240, Palette.Success, 68f, 28f);
         bg.GetComponent<UiWindow>()!.DefaultSelectable = close;
 
-        return hud.AddComponent(new TipScript
-        {
-            Panel = panel,
-            BgPanel = bg,
-            NotifyObj = notify,
-            CloseBtn = close,
-            panelImg = img,
-            Title = title.GetComponent<LocalizationClient>(),
-            Properties = body.GetComponent<LocalizationClient>(),
-            NotifyTitle = name.GetComponent<LocalizationClient>(),
-            Pictures = Picture,
-        });
+        tips.Panel = panel;
+        tips.BgPanel = bg;
+        tips.CloseBtn = close;
+        tips.panelImg = img;
+        tips.Title = title.GetComponent<LocalizationClient>();
+        tips.Properties = body.GetComponent<LocalizationClient>();
     }
 
     /// <summary>The picture of a tip's subject: the painted planet, well, supernova or saucer.</summary>
