@@ -30,6 +30,8 @@ internal sealed record CommandLine
     public string? FontPath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
+    /// <summary>The platform to play with, stored as the selected one ("Plat"); null keeps the stored choice.</summary>
+    public string? Plat { get; init; }
     public bool Fullscreen { get; init; }
     public string? OutPath { get; init; }
     public int Width { get; init; } = WindowHost.DefaultWidth;
@@ -44,18 +46,19 @@ internal sealed record CommandLine
               opens the game window (on the menu unless a scene or a level is named)
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
                     [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]
-                    [--input FILE]
+                    [--input FILE] [--plat NAME]
               runs the game without a window as fast as possible and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
-                    [--language NAME] [--input FILE]
+                    [--language NAME] [--input FILE] [--plat NAME]
               runs the window for N seconds of 1/60 s frames and saves the last frame as a PNG
           orbitfall lint PATH...
               checks level files
           orbitfall --help
         The font can also be set with the environment variable ORBITFALL_FONT. --language takes English,
         French, Spanish, German, Italian, Russian, Portuguese, Turkish, Chinese, Japanese, Korean
-        (or their ISO codes) and saves the choice like the settings do.
+        (or their ISO codes) and saves the choice like the settings do. --plat plays with the named
+        platform (Common, Ice, Slug, Cage, Duplicator, GravityGun, ...) and stores it as the selected one.
         """;
 
     private enum Kind { Text, Int, Seconds, Flag, Size, Language }
@@ -70,6 +73,7 @@ internal sealed record CommandLine
     private static readonly Option FontOpt = new("--font", Kind.Text, (c, v) => c with { FontPath = v });
     private static readonly Option LanguageOpt = new("--language", Kind.Language, (c, v) =>
         c with { Language = Orbitfall.Localization.Languages.TryParseLoose(v, out var l) ? l.ToString() : v });
+    private static readonly Option PlatOpt = new("--plat", Kind.Text, (c, v) => c with { Plat = v });
     private static readonly Option FullscreenOpt = new("--fullscreen", Kind.Flag, (c, _) => c with { Fullscreen = true });
     private static readonly Option SecondsOpt = new("--seconds", Kind.Seconds, (c, v) => c with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
@@ -83,8 +87,8 @@ internal sealed record CommandLine
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
         [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt],
-        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt, PlatOpt],
+        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt, PlatOpt],
         [Verb.Lint] = [],
     };
 

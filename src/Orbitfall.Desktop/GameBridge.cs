@@ -23,6 +23,7 @@ internal static class GameBridge
             TracePath = cl.TracePath,
             InMemoryPreferences = inMemoryPreferences,
             Language = cl.Language,
+            Plat = cl.Plat,
         });
 
     /// <summary>The game's autopilot, to be run before each frame.</summary>
@@ -67,6 +68,7 @@ internal static class GameBridge
             KeepRunning = cl.KeepRunning,
             Input = input,
             Language = cl.Language,
+            Plat = cl.Plat,
         });
         return summary.ToJson();
     }

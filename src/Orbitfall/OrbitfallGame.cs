@@ -32,6 +32,8 @@ public sealed class GameOptions
     public string? TracePath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
+    /// <summary>The platform to play with, stored under "Plat" as the player's selection; null keeps the stored one.</summary>
+    public string? Plat { get; init; }
 }
 
 /// <summary>The game cannot start as asked: a scene or a level that does not exist. The message says what there is.</summary>
@@ -75,6 +77,7 @@ public static class OrbitfallGame
         host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
+        if (options.Plat != null) host.Preferences.SetString("Plat", options.Plat);
         // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
         host.SceneBuilding += AddStartUp;

@@ -110,6 +110,15 @@ public static class TextIds
     /// <summary>What a planet kind does, for the bestiary: "planet.Earth.text".</summary>
     public static string PlanetText(string tag) => PlanetPrefix + tag + ".text";
 
+    /// <summary>The prefix of a platform's name ("plat.Ice") and of its ability's description ("plat.Ice.ability").</summary>
+    public const string PlatPrefix = "plat.";
+
+    /// <summary>The name of a platform by its catalogue name: "plat.GravityGun".</summary>
+    public static string Plat(string name) => PlatPrefix + name;
+
+    /// <summary>What a platform's ability does: "plat.GravityGun.ability".</summary>
+    public static string PlatAbility(string name) => PlatPrefix + name + ".ability";
+
     /// <summary>The prefix of a level's description in the instructions panel.</summary>
     public const string LevelInstructionsPrefix = "LevelInstructions_";
 
