@@ -34,7 +34,7 @@ public sealed class Bestiary : Component
     [NotCopied] public float TargetPos, ScrollPos;
     [NotCopied] private readonly List<RectTransform> _childs = new();
     [NotCopied] private bool _dragging, _started;
-    [NotCopied] private float _dragStartPos, _dragOffset;
+    [NotCopied] private float _dragStartPos, _dragOffset, _wheel;
 
     public int Count => Entries.Count;
 
@@ -102,9 +102,10 @@ public sealed class Bestiary : Component
     protected override void FrameTick()
     {
         if (Count == 0) return;
-        float wheel = Host.Input.ScrollWheel;
-        if (wheel > 0f) Previous();
-        else if (wheel < 0f) Next();
+        // A notch of the wheel turns a page: up goes back, down goes on; a touchpad's fractions add up.
+        _wheel = Math.Clamp(_wheel + Host.Input.ScrollWheel, -4f, 4f);
+        while (_wheel >= 1f) { _wheel -= 1f; Previous(); }
+        while (_wheel <= -1f) { _wheel += 1f; Next(); }
         if (!_dragging)
         {
             float k = 1f - MathF.Pow(1f - Math.Clamp(speed, 0.01f, 1f), Math.Max(0f, Clock.RealDeltaTime) * 50f);

@@ -32,13 +32,14 @@ public sealed class BestiaryAndTipTests
             {"t": 9.5, "key": "Left"}
             {"t": 10, "key": "Left"}
             {"t": 10.5, "wheel": -1}
-            {"t": 11, "wheel": 1}
+            {"t": 11, "wheel": 2}
+            {"t": 11.2, "wheel": -1}
             {"t": 11.5, "drag": {"from": [400, 700], "to": [200, 700], "seconds": 0.3}}
             {"t": 12.5, "drag": {"from": [200, 700], "to": [230, 700], "seconds": 0.2}}
             """);
         Assert.Empty(d.Of("warning"));
         string all = "/" + Kinds;
-        Assert.Equal(new[] { 1, 2, 3, 2, 3, 2, 1, Kinds, 1, Kinds, 1 }.Select(n => n + all), Counters(d));
+        Assert.Equal(new[] { 1, 2, 3, 2, 3, 2, 1, Kinds, 1, Kinds, Kinds - 1, Kinds, 1 }.Select(n => n + all), Counters(d));
         // A long drag to the left turned a page; a short one sprang back and changed nothing.
         Assert.Equal("1" + all, ShownCounter(d));
         var kinds = d.Of("bestiary").Select(e => e.GetProperty("kind").GetString()).Distinct().ToList();
