@@ -44,13 +44,13 @@ public static class TipPanel
     public static void BuildPanel(SceneObject hud, TipScript tips)
     {
         var bg = MenuUi.Window(hud, "TipWindow", backdrop: true, dim: 0.7f);
-        var panel = MenuUi.Panel(bg, "TipPanel", new Vector2(0, 20), new Vector2(450, 600));
-        var title = MenuUi.Title(panel, "", -62, Palette.Gold, 38f);
-        var halo = UiBuilder.Element(panel, "Halo", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(250, 250));
-        halo.AddComponent(new ImageWidget { Sprite = Look.Glow(), Color = Palette.AccentViolet.WithAlpha(0.35f), PointerTarget = false });
-        var imgObj = UiBuilder.Element(panel, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(210, 210));
+        var panel = MenuUi.Panel(bg, "TipPanel", new Vector2(0, 20), new Vector2(450, 580));
+        var title = MenuUi.Title(panel, "", -60, Palette.Gold, 38f);
+        var halo = UiBuilder.Element(panel, "Halo", new Vector2(0.5f, 1f), new Vector2(0, -206), new Vector2(260, 260));
+        halo.AddComponent(new ImageWidget { Sprite = Look.Glow(), Color = Palette.AccentViolet.WithAlpha(0.5f), PointerTarget = false });
+        var imgObj = UiBuilder.Element(panel, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -206), new Vector2(210, 210));
         var img = imgObj.AddComponent(new ImageWidget { PreserveAspect = true, PointerTarget = false, Color = Color.White });
-        var bodyObj = UiBuilder.Element(panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -396), new Vector2(390, 150));
+        var bodyObj = UiBuilder.Element(panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -376), new Vector2(390, 130));
         var body = UiBuilder.LocalText(bodyObj, "", MenuUi.BodySize, Palette.TextWhite);
         body.Wrap = true;
         body.PointerTarget = false;
