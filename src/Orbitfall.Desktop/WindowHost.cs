@@ -293,6 +293,7 @@ internal sealed class WindowHost : Game
 
     private readonly bool[] _polled = new bool[Enum.GetValues<EngineKey>().Length];
 
+
     private void FeedInput()
     {
         var input = _host.Input;

@@ -123,6 +123,7 @@ public class Planet : Component
         if (gc?.TwoPlayers == true && border != null) border.Object.SetActive(true);
 
         StartEvent.Raise();
+        Orbitfall.Menus.TipScript.Meet(this);
 
         if (Ballrb != null && Ballrb.GravityScale == 0f) gravitiToDefault = true;
 

@@ -92,6 +92,7 @@ public sealed class NLO : Component
         eventNow = true;
         _visits++;
         if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "visit"), ("progress", progress));
+        Orbitfall.Menus.TipScript.Meet(Scene, "Saucer");
         MatchSounds.Play(this, "saucer");
         BeginFlight(new Vector3(WorldX(HoverViewportX), Transform.Position.Y, 0f));
         Enter(Phase.Hovering, eventTime);

@@ -48,7 +48,7 @@ public static class MenuScene
         // The start panel is made first and lifted above the others at the end, so the main menu's daily button and the
         // level list can name it.
         var instructions = BuildInstructions(canvasObj, start, out var startButton, out var instructionsBack);
-        var main = BuildMain(canvasObj, start, instructions, out var play, out var cont, out var levels, out var settingsButton, out var quit);
+        var main = BuildMain(canvasObj, start, instructions, out var play, out var cont, out var levels, out var bestiaryButton, out var settingsButton, out var quit);
         moves.MainMenu = main;
         start.ContinueBtn = cont;
 
@@ -57,6 +57,8 @@ public static class MenuScene
         instructions.Transform.SetAsLastSibling();
         instructions.SetActive(false);
         var settings = BuildSettings(canvasObj, out var settingsBack, out var languageBack);
+        var bestiaryWindow = BestiaryWindow.Build(canvasObj, BestiaryWindow.Entries(), out var bestiaryBack);
+        bestiaryWindow.SetActive(false);
         var quitDialog = BuildQuit(canvasObj, out var yes, out var no);
         quitDialog.SetActive(false);
 
@@ -70,12 +72,14 @@ public static class MenuScene
             moves.QuickToggle(instructions);
             levelsBack.Interactable = true;
         });
+        bestiaryButton.Click.AddListener(() => moves.ToggleWithAnimation(bestiaryWindow));
+        bestiaryBack.Click.AddListener(() => moves.ToggleWithAnimation(bestiaryWindow));
         settingsButton.Click.AddListener(settings.Switcher);
         settingsBack.Click.AddListener(settings.Switcher);
         quit.Click.AddListener(() => moves.QuickToggle(quitDialog));
         no.Click.AddListener(() => moves.QuickToggle(quitDialog));
         yes.Click.AddListener(() => canvasObj.Scene!.Host.RequestQuit());
-        back.Buttons.AddRange([no, languageBack, settingsBack, instructionsBack, levelsBack, quit]);
+        back.Buttons.AddRange([no, languageBack, settingsBack, instructionsBack, levelsBack, bestiaryBack, quit]);
         main.GetComponent<UiWindow>()!.DefaultSelectable = cont.Interactable ? cont : play;
 
         // The cover that fades away the first time the menu shows in a run; clear on later visits.
@@ -144,7 +148,7 @@ public static class MenuScene
         if (cam != null) cam.OrthographicHalfHeight = 500f - 36f * k;
     }
 
-    private static SceneObject BuildMain(SceneObject canvas, StartLevel start, SceneObject instructions, out Button play, out Button cont, out Button levels, out Button settings, out Button quit)
+    private static SceneObject BuildMain(SceneObject canvas, StartLevel start, SceneObject instructions, out Button play, out Button cont, out Button levels, out Button bestiary, out Button settings, out Button quit)
     {
         var main = MenuUi.Window(canvas, "MainMenu", backdrop: false);
         var logo = UiBuilder.Element(main, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(270, 270));
@@ -160,13 +164,14 @@ public static class MenuScene
 
         const float w = 330f;
         var center = new Vector2(0.5f, 0.5f);
-        // One column of buttons 88 units apart, with the row of settings and quit under it.
-        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 56), w, Palette.AccentCyan);
-        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -32), w, Palette.AccentViolet);
-        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -120), w, Palette.AccentMagenta);
-        LevelListUi.Daily(main, instructions, new Vector2(0, -212), w);
-        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -316), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
-        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -316), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        // One column of buttons about 88 units apart, with the row of settings and quit under it.
+        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 76), w, Palette.AccentCyan);
+        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -10), w, Palette.AccentViolet);
+        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -96), w, Palette.AccentMagenta);
+        LevelListUi.Daily(main, instructions, new Vector2(0, -186), w);
+        bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(0, -276), w, Palette.AccentViolet);
+        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
     }
 

@@ -138,6 +138,8 @@ public sealed class MenuMechanicsTests
     [InlineData("""{"t": 1, "jump": true}""", 1)]
     [InlineData("""[1, 2]""", 1)]
     [InlineData("""{"t": 1, "focus": "yes"}""", 1)]
+    [InlineData("""{"t": 1, "scroll": "down"}""", 1)]
+    [InlineData("""{"t": 1, "scroll": 1e9}""", 1)]
     public void AScriptLineThatDoesNotParseIsNamedByItsNumber(string script, int line)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script.Split('\n')));
