@@ -216,6 +216,41 @@ public sealed class HostileLevelTests : IDisposable
             Assert.Contains($"\"{level}\":", _log.ToString());
     }
 
+    // A lone surrogate is valid JSON syntax but not text: wherever it stands, the game and the linter must read
+    // it as one bad entry, never throw.
+    [Theory]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level \ud800": {"require": 1, "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": {"requir\ud800": 1, "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": {"require": "\ud800", "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": "\udc00x"}""")]
+    [InlineData("PlatData", """{"Common": 15, "Fast": "\ud800"}""")]
+    [InlineData("PlatCost", """{"Common": 0, "F\ud800st": 100}""")]
+    public void Text_that_is_not_valid_unicode_in_a_table_is_one_bad_entry_for_the_game_and_for_lint(string table, string json)
+    {
+        _assets.Write(table, json);
+        _assets.Level("Level 2", Level("", Spawn("Earth", 0, 100)));
+        var loader = new Orbitfall.Engine.Assets.AssetLoader(_assets.Root, TextWriter.Null);
+
+        if (table == "LevelRequireReward")
+        {
+            ChallengeManager.LoadLevelData(loader);
+            Assert.Equal(new ChallengesData(3, 40), ChallengeManager.LevelData["Level 2"]);
+            Assert.Single(ChallengeManager.LevelData);
+        }
+        else
+        {
+            var catalogue = new PlatsData(loader, new MemoryPreferenceStore());
+            Assert.True(catalogue.PlatSpeedData.ContainsKey("Common"));
+        }
+        Assert.Equal(1, Warnings(table));
+
+        var output = new StringWriter();
+        int code = LevelLinter.Run([Path.Combine(_assets.Root, "Levels", "Level 2.json")], output, LevelLinter.DefaultPlanetTags);
+        Assert.Equal(1, code);
+        Assert.Contains(table, output.ToString());
+        Assert.DoesNotContain("could not finish", output.ToString());
+    }
+
     [Fact]
     public void The_platform_catalogue_keeps_its_good_entries_and_refuses_numbers_a_platform_cannot_use()
     {
