@@ -157,7 +157,7 @@ public sealed partial class LevelBuilder : Component
 
     /// <summary>A run over <paramref name="_commands"/>, labelled <paramref name="run"/> in the trace.</summary>
     public IEnumerator ProcessCommands(List<Command> _commands, bool forcer, bool loadFactor, RunKind run) =>
-        Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget());
+        Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget { Bonus = run == RunKind.Bonus });
 
     /// <summary>Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.</summary>
     public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor) =>
@@ -165,7 +165,7 @@ public sealed partial class LevelBuilder : Component
 
     private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner, RunBudget? budget = null)
     {
-        var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget());
+        var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget { Bonus = run == RunKind.Bonus });
         if (run != RunKind.Event) return Host.Routines.Start(steps, owner);
         // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
         // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
@@ -195,6 +195,8 @@ public sealed partial class LevelBuilder : Component
         public int Used;
         public bool Warned;
         public bool CapWarned;
+        /// <summary>A bonus event's run, with the loop bodies it waits for.</summary>
+        public bool Bonus;
     }
 
     /// <summary>Counts one unit of work; true when this frame's share is already spent and the run must wait for the next frame.</summary>
@@ -431,7 +433,7 @@ public sealed partial class LevelBuilder : Component
             }
             return true;
         }
-        KeepInLimits(command, info, gc, run, position);
+        KeepInLimits(command, info, gc, run, position, budget);
         if (info.Id != 0 && gc.AllBalls.ContainsKey(info.Id))
         {
             WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position, Concern.Id);
@@ -451,7 +453,7 @@ public sealed partial class LevelBuilder : Component
     }
 
     /// <summary>Replaces every number of a planet spawn that lies outside what a level can use by its default, with one warning per command.</summary>
-    private void KeepInLimits(Command command, BallSpawn info, GameController gc, RunKind run, int position)
+    private void KeepInLimits(Command command, BallSpawn info, GameController gc, RunKind run, int position, RunBudget budget)
     {
         List<string>? problems = null;
         if (!InRange(info.SpawnPoint, LevelLimits.SpawnPoint, ref problems)) info.SpawnPoint = BallSpawn.DefaultSpawnPoint();
@@ -459,8 +461,8 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.Rotation, LevelLimits.Rotation, ref problems)) info.Rotation = 0;
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
         // A two-player level may pull planets up toward the top player; the linter judges it by its name, and so does
-        // the game, whichever scene plays it.
-        bool twoPlayerLevel = gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer;
+        // the game, whichever scene plays it. A bonus event is no level of its own: it is held to the one-player range.
+        bool twoPlayerLevel = !budget.Bonus && (gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer);
         if (!InRange(info.Gravity, LevelLimits.GravityFor(twoPlayerLevel), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);

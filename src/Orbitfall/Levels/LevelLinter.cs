@@ -1029,7 +1029,9 @@ public static class LevelLinter
             }
 
             var problems = new List<Finding>();
-            CheckShape(root, shape, $"\"{parameter}\"", problems, _mode == LevelMode.Multiplayer);
+            // A bonus event's name is no level name: it plays in one-player matches, and the game judges its
+            // planets by the one-player range wherever it plays.
+            CheckShape(root, shape, $"\"{parameter}\"", problems, !_isBonus && _mode == LevelMode.Multiplayer);
             if (!problems.Any(p => p.Fatal))
             {
                 string reason = "";

@@ -60,4 +60,35 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
         Assert.True(faulty == (code == 1), lint.ToString());
         Assert.True(faulty == (warnings.ToString().Length > 0), warnings.ToString());
     }
+
+    public static TheoryData<string, string, bool> BonusEvents => new()
+    {
+        { "Infinity", Planet("""{"BallTag":"Moon","Gravity":100}"""), false },
+        { "Infinity", Planet("""{"BallTag":"Moon","Gravity":-1}"""), true },
+        // A bonus event's file name is no two-player level's: it is held to the one-player range in every match.
+        { "Multiplayer", Planet("""{"BallTag":"Moon","Gravity":-1}"""), true },
+        { "Multiplayer", Planet("""{"BallTag":"Moon","Gravity":5}"""), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BonusEvents))]
+    public void A_bonus_event_makes_the_game_warn_exactly_when_lint_reports_it(string level, string commands, bool faulty)
+    {
+        string bonus = "{\"Commands\":[" + commands + "]}";
+        _assets.Level("BonusEvents/Odd", bonus).Level(level, "{\"BonusPermission\":false}")
+            .Write("LevelRequireReward", "{}");
+        var lint = new StringWriter();
+        int code = LevelLinter.Run([Path.Combine(_assets.Root, "Levels", "BonusEvents", "Odd.json")], lint, LevelLinter.DefaultPlanetTags);
+
+        var warnings = new StringWriter();
+        EngineLog.Warnings = warnings;
+        using (var m = new MatchFixture(level, assets: _assets.Root))
+        {
+            m.Builder.StartProcess(LevelData.Parse(bonus).Commands, false, false);
+            m.Run.RunFor(1.5);
+        }
+
+        Assert.True(faulty == (code == 1), lint.ToString());
+        Assert.True(faulty == (warnings.ToString().Length > 0), warnings.ToString());
+    }
 }
