@@ -159,9 +159,46 @@ public sealed partial class LevelBuilder : Component
     public IEnumerator ProcessCommands(List<Command> _commands, bool forcer, bool loadFactor, RunKind run) =>
         Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget { Bonus = run == RunKind.Bonus });
 
-    /// <summary>Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.</summary>
-    public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor) =>
-        StartRun(_commands ?? new List<Command>(), forcer, loadFactor, RunKind.Bonus, Object);
+    /// <summary>
+    /// Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.
+    /// The run may spawn <see cref="LevelLimits.MaxBonusPlanets"/> planets and place <see cref="LevelLimits.MaxBonusWells"/>
+    /// wells; see <see cref="HasRoomForBonus"/>.
+    /// </summary>
+    public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor)
+    {
+        var budget = new RunBudget { Bonus = true };
+        var routine = StartRun(_commands ?? new List<Command>(), forcer, loadFactor, RunKind.Bonus, Object, budget);
+        if (!routine.IsDone) _bonusLaunches.Add((routine, budget));
+        return routine;
+    }
+
+    [NotCopied] private readonly List<(Routine Routine, RunBudget Budget)> _bonusLaunches = new();
+    [NotCopied] private readonly List<SceneObject> _bonusPlanets = new();
+    [NotCopied] private readonly List<SceneObject> _bonusWells = new();
+    [NotCopied] private readonly List<SceneObject> _wells = new();
+
+    /// <summary>
+    /// True when one more bonus launch fits: the bonus planets and wells in play, the places the launches still
+    /// running may yet fill, and a whole new launch stay within the room kept for bonus events, and within the
+    /// field's caps. The field is never made to refuse a bonus event's planet or a level's own.
+    /// </summary>
+    public bool HasRoomForBonus()
+    {
+        _bonusLaunches.RemoveAll(static l => l.Routine.IsDone);
+        _bonusPlanets.RemoveAll(static o => !o.Exists());
+        _bonusWells.RemoveAll(static o => !o.Exists());
+        _wells.RemoveAll(static o => !o.Exists());
+        int planets = LevelLimits.MaxBonusPlanets, wells = LevelLimits.MaxBonusWells;
+        foreach (var (_, budget) in _bonusLaunches)
+        {
+            planets += LevelLimits.MaxBonusPlanets - budget.Planets;
+            wells += LevelLimits.MaxBonusWells - budget.Wells;
+        }
+        var gc = gameController ?? GameController.Instance;
+        int inPlay = gc.Exists() ? gc.AllBalls.Count : 0;
+        return _bonusPlanets.Count + planets <= LevelLimits.BonusPlanetRoom && inPlay + planets <= LevelLimits.MaxPlanets
+            && _bonusWells.Count + wells <= LevelLimits.BonusWellRoom && _wells.Count + wells <= LevelLimits.MaxWells;
+    }
 
     private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner, RunBudget? budget = null)
     {
@@ -197,6 +234,9 @@ public sealed partial class LevelBuilder : Component
         public bool CapWarned;
         /// <summary>A bonus event's run, with the loop bodies it waits for.</summary>
         public bool Bonus;
+        /// <summary>Planets spawned and wells placed by a bonus run so far.</summary>
+        public int Planets, Wells;
+        public bool BonusCapWarned, WellCapWarned;
     }
 
     /// <summary>Counts one unit of work; true when this frame's share is already spent and the run must wait for the next frame.</summary>
@@ -300,7 +340,7 @@ public sealed partial class LevelBuilder : Component
                 return true;
             case CommandNames.SpawnElem:
                 if (!forcer && !GameController.SpawnPermission) return false;
-                if (!SpawnElement(command, run, position, out error)) return Fail(command, run, position, error);
+                if (!SpawnElement(command, run, position, budget, out error)) return Fail(command, run, position, error);
                 return true;
             case CommandNames.DropAll:
                 DropAll();
@@ -433,6 +473,16 @@ public sealed partial class LevelBuilder : Component
             }
             return true;
         }
+        if (budget.Bonus && budget.Planets >= LevelLimits.MaxBonusPlanets)
+        {
+            if (!budget.BonusCapWarned)
+            {
+                budget.BonusCapWarned = true;
+                LevelLog.Warn($"the bonus event has spawned {LevelLimits.MaxBonusPlanets} planets, the most one launch spawns; its further spawns are refused (command {position})",
+                    ("run", RunName(run)), ("index", position));
+            }
+            return true;
+        }
         KeepInLimits(command, info, gc, run, position, budget);
         if (info.Id != 0 && gc.AllBalls.ContainsKey(info.Id))
         {
@@ -442,6 +492,11 @@ public sealed partial class LevelBuilder : Component
         info.SpawnPoint = Spread(info.SpawnPoint, gc, info.BallTag);
         var planet = info.Spawn();
         if (planet == null) { error = $"planet \"{info.BallTag}\" could not be spawned"; return false; }
+        if (budget.Bonus)
+        {
+            budget.Planets++;
+            _bonusPlanets.Add(planet);
+        }
         // Counted only once the planet is in play, so that a failed spawn leaves no HUD row that never goes away.
         if (ballName != "MeteoriteBoss" && !gc.multiplayer && !gc.TwoPlayers) gc.awaitsCounter?.Add(ballName);
         if (info.SleepMode == 2 || info.Gravity == 0f)
@@ -545,7 +600,34 @@ public sealed partial class LevelBuilder : Component
         return new Vector2(x, point.Y + row * spacing + layer % 3 * spacing / 3f);
     }
 
-    private bool SpawnElement(Command command, RunKind run, int position, out string error)
+    /// <summary>True when one more well may be placed by this run; otherwise the placement is refused, with one warning per run.</summary>
+    private bool RoomForWell(RunBudget budget, RunKind run, int position)
+    {
+        _wells.RemoveAll(static o => !o.Exists());
+        string? full = _wells.Count >= LevelLimits.MaxWells
+            ? $"the {RunName(run)} run tried to place a well while {LevelLimits.MaxWells} stars, black holes and defencers are in play, the most a match holds; the placement is refused (command {position}; further refusals of this run are not reported)"
+            : budget.Bonus && budget.Wells >= LevelLimits.MaxBonusWells
+                ? $"the bonus event has placed {LevelLimits.MaxBonusWells} wells, the most one launch places; its further placements are refused (command {position})"
+                : null;
+        if (full == null) return true;
+        if (!budget.WellCapWarned)
+        {
+            budget.WellCapWarned = true;
+            LevelLog.Warn(full, ("run", RunName(run)), ("index", position));
+        }
+        return false;
+    }
+
+    private void Placed(SceneObject? well, RunBudget budget)
+    {
+        if (well == null) return;
+        _wells.Add(well);
+        if (!budget.Bonus) return;
+        budget.Wells++;
+        _bonusWells.Add(well);
+    }
+
+    private bool SpawnElement(Command command, RunKind run, int position, RunBudget budget, out string error)
     {
         if (!command.TryGetString("ElemName", out var elemName, out error)) return false;
         switch (elemName)
@@ -558,7 +640,8 @@ public sealed partial class LevelBuilder : Component
                 var usual = new StarInfo();
                 KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
-                if (StarObj != null) star.Spawn(StarObj); else MissingTemplate("star", run, position);
+                if (StarObj == null) MissingTemplate("star", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(star.Spawn(StarObj), budget);
                 return true;
             }
             case "BlackHole":
@@ -569,7 +652,8 @@ public sealed partial class LevelBuilder : Component
                 var usual = new BlackHoleInfo();
                 KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
-                if (BlackHoleObj != null) hole.Spawn(BlackHoleObj); else MissingTemplate("black hole", run, position);
+                if (BlackHoleObj == null) MissingTemplate("black hole", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(hole.Spawn(BlackHoleObj), budget);
                 return true;
             }
             case "Defencer":
@@ -577,7 +661,8 @@ public sealed partial class LevelBuilder : Component
                 if (!command.TryGetRecord<DefencerSpawn>("DefencerSpawn", out var defencer, out error)) return false;
                 float noTurn = 0f;
                 KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], [], run, position);
-                if (DefencerObj != null) defencer.Spawn(DefencerObj); else MissingTemplate("defencer", run, position);
+                if (DefencerObj == null) MissingTemplate("defencer", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(defencer.Spawn(DefencerObj), budget);
                 return true;
             }
             default:

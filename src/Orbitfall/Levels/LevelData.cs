@@ -612,6 +612,31 @@ public static class LevelLimits
     /// <summary>Most planets in play at once; spawns beyond it are refused with a warning.</summary>
     public const int MaxPlanets = 500;
 
+    /// <summary>
+    /// Of <see cref="MaxPlanets"/>, the places kept for bonus events' planets: a level that lets bonus events play
+    /// spawns at most the rest (<see cref="LevelPlanetsWithBonus"/>) without an event repeating, and a bonus event
+    /// is launched only while its planets, with those of the launches still running, fit in these places.
+    /// </summary>
+    public const int BonusPlanetRoom = 100;
+
+    /// <summary>Most planets one launch of a bonus event spawns (its loops and events included); the rest of the launch's spawns are refused with a warning.</summary>
+    public const int MaxBonusPlanets = 20;
+
+    /// <summary>Most planets a level that lets bonus events play may spawn without an event repeating.</summary>
+    public const int LevelPlanetsWithBonus = MaxPlanets - BonusPlanetRoom;
+
+    /// <summary>Most stars, black holes and defencers in play at once; placements beyond it are refused with a warning.</summary>
+    public const int MaxWells = 100;
+
+    /// <summary>Of <see cref="MaxWells"/>, the places kept for bonus events' wells, as <see cref="BonusPlanetRoom"/>.</summary>
+    public const int BonusWellRoom = 40;
+
+    /// <summary>Most wells one launch of a bonus event places.</summary>
+    public const int MaxBonusWells = 10;
+
+    /// <summary>Most wells a level that lets bonus events play may place without an event repeating.</summary>
+    public const int LevelWellsWithBonus = MaxWells - BonusWellRoom;
+
     /// <summary>A spawn or placement point, per axis.</summary>
     public static readonly NumberRange SpawnPoint = new("SpawnPoint", -5000, 5000, "the default point");
 

@@ -310,6 +310,7 @@ public static class LevelLinter
         private readonly string _rootDisplay = "";
         private readonly string _name;
         private readonly bool _isBonus;
+        private bool _allowsBonus;
         private readonly LevelMode _mode;
         private readonly Dictionary<(string Kind, bool Loop, int Key), int> _eventKeys = [];
         private readonly Dictionary<int, int> _fixedIds = [];
@@ -570,6 +571,8 @@ public static class LevelLinter
             public bool BudgetReported;
             /// <summary>Planets one play of the list spawns, loops counted with their repetitions.</summary>
             public long Spawns;
+            /// <summary>Stars, black holes and defencers one play of the list places.</summary>
+            public long Wells;
             /// <summary>Planets with an automatic id spawned so far in this list.</summary>
             public long AutomaticIds;
 
@@ -606,7 +609,7 @@ public static class LevelLinter
             }
 
             var top = new ListWalk(0, count, new Scope(null, "", _isBonus, "a bonus event plays again at every launch", false), false);
-            long onceSpawns = 0;
+            long onceSpawns = 0, onceWells = 0;
             long filed = 0;
             var stack = new Stack<ListWalk>();
             stack.Push(top);
@@ -616,7 +619,7 @@ public static class LevelLinter
                 if (list.Position >= list.Stop)
                 {
                     stack.Pop();
-                    Finish(list, stack.Count > 0 ? stack.Peek() : null, ref onceSpawns);
+                    Finish(list, stack.Count > 0 ? stack.Peek() : null, ref onceSpawns, ref onceWells);
                     continue;
                 }
 
@@ -707,13 +710,36 @@ public static class LevelLinter
                 Report(null, $"its event lists hold {Saturated(filed)} commands in all (each block nested in another keeps the rest of the file again); a match keeps at most {LevelLimits.MaxFiledEventCommands}, and blocks beyond are not filed");
             }
 
-            if (!_isBonus && top.Spawns + onceSpawns > LevelLimits.MaxPlanets)
+            long planets = SaturatedAdd(top.Spawns, onceSpawns), wells = SaturatedAdd(top.Wells, onceWells);
+            if (_isBonus)
             {
-                Report(null, $"the level can spawn {Saturated(top.Spawns + onceSpawns)} planets without any event repeating; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                // A bonus event plays beside the level, and again at every launch: each launch is held to a small share.
+                if (planets > LevelLimits.MaxBonusPlanets)
+                {
+                    Report(null, $"one launch of this bonus event spawns {Saturated(planets)} planets; a launch may spawn at most {LevelLimits.MaxBonusPlanets}, and the game refuses the rest");
+                }
+
+                if (wells > LevelLimits.MaxBonusWells)
+                {
+                    Report(null, $"one launch of this bonus event places {Saturated(wells)} stars, black holes and defencers; a launch may place at most {LevelLimits.MaxBonusWells}, and the game refuses the rest");
+                }
             }
-            else if (_isBonus && top.Spawns > LevelLimits.MaxPlanets)
+            else
             {
-                Report(null, $"one launch of this bonus event spawns {Saturated(top.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                // Bonus events keep their own room in the field while a level lets them play.
+                bool bonus = _level.BonusPermission || _allowsBonus;
+                int planetCap = bonus ? LevelLimits.LevelPlanetsWithBonus : LevelLimits.MaxPlanets;
+                int wellCap = bonus ? LevelLimits.LevelWellsWithBonus : LevelLimits.MaxWells;
+                string why = bonus ? $" ({LevelLimits.BonusPlanetRoom} places are kept for bonus events, which this level lets play)" : "";
+                if (planets > planetCap)
+                {
+                    Report(null, $"the level can spawn {Saturated(planets)} planets without any event repeating; it may spawn at most {planetCap}{why}, and a match refuses spawns beyond its {LevelLimits.MaxPlanets} planets");
+                }
+
+                if (wells > wellCap)
+                {
+                    Report(null, $"the level can place {Saturated(wells)} stars, black holes and defencers without any event repeating; it may place at most {wellCap}{(bonus ? $" ({LevelLimits.BonusWellRoom} places are kept for bonus events)" : "")}, and a match refuses placements beyond its {LevelLimits.MaxWells}");
+                }
             }
         }
 
@@ -740,7 +766,7 @@ public static class LevelLinter
         }
 
         /// <summary>A list is done: a loop body adds its repetitions to the list around it; an event list is its own run.</summary>
-        private void Finish(ListWalk list, ListWalk? outer, ref long onceSpawns)
+        private void Finish(ListWalk list, ListWalk? outer, ref long onceSpawns, ref long onceWells)
         {
             if (!list.Waits)
             {
@@ -781,6 +807,7 @@ public static class LevelLinter
                 }
 
                 outer.Spawns = SaturatedAdd(outer.Spawns, SaturatedMultiply(times, list.Spawns));
+                outer.Wells = SaturatedAdd(outer.Wells, SaturatedMultiply(times, list.Wells));
                 outer.AutomaticIds = SaturatedAdd(outer.AutomaticIds, SaturatedMultiply(times, list.AutomaticIds - outer.AutomaticIds));
             }
             else if (list.EventAt >= 0)
@@ -791,10 +818,16 @@ public static class LevelLinter
                     {
                         ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it spawns {Saturated(list.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
                     }
+
+                    if (list.Wells > LevelLimits.MaxWells)
+                    {
+                        ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it places {Saturated(list.Wells)} stars, black holes and defencers; a match holds at most {LevelLimits.MaxWells} at once and refuses placements beyond them");
+                    }
                 }
                 else
                 {
                     onceSpawns = SaturatedAdd(onceSpawns, list.Spawns);
+                    onceWells = SaturatedAdd(onceWells, list.Wells);
                 }
             }
         }
@@ -904,6 +937,7 @@ public static class LevelLinter
                     }
                     else if (Elements.TryGetValue(element, out var known))
                     {
+                        list.Wells = SaturatedAdd(list.Wells, 1);
                         allowed.Add(known.Parameter);
                         CheckRecord(index, command, known.Parameter, known.Shape, scope, out _);
                     }
@@ -937,6 +971,11 @@ public static class LevelLinter
                     break;
                 case CommandNames.SpawnTurn or CommandNames.BonusTurn:
                     Need("Permission", Bool);
+                    if (name == CommandNames.BonusTurn && command.TryGetBool("Permission", out bool on, out _) && on)
+                    {
+                        _allowsBonus = true;
+                    }
+
                     break;
             }
 

@@ -83,6 +83,52 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(1, Warnings("the spawn is refused"));
     }
 
+    // Bonus events play beside the level and again at every launch: each launch spawns and places a small share,
+    // and a launch waits while the room kept for bonus events is taken.
+    [Fact]
+    public void A_bonus_launch_spawns_a_share_of_the_field_and_launches_wait_while_their_room_is_taken()
+    {
+        using var m = Play(Level(""), "Infinity");
+        var planets = Enumerable.Repeat(Command.FromJson(Spawn("Moon", 0, 100, gravity: 0)), 30).ToList();
+
+        m.Builder.StartProcess(planets, false, false);
+        m.Run.Frame();
+
+        Assert.Equal(LevelLimits.MaxBonusPlanets, m.Game.AllBalls.Count);
+        Assert.Equal(1, Warnings("the most one launch spawns"));
+        var held = planets.Concat([Command.FromJson(Cmd("wait", "\"Time\":60"))]).ToList();
+        int launched = 1;
+        while (m.Builder.HasRoomForBonus())
+        {
+            m.Builder.StartProcess(held, false, false);
+            launched++;
+        }
+        Assert.Equal(LevelLimits.BonusPlanetRoom / LevelLimits.MaxBonusPlanets, launched);
+        Assert.Equal(LevelLimits.BonusPlanetRoom, m.Game.AllBalls.Count);
+    }
+
+    // The fuzzer's freeze: a bonus event whose loop of 100000 repetitions placed two stars each, hundreds a frame.
+    [Fact]
+    public void Wells_in_play_are_capped_for_a_level_and_for_a_bonus_launch()
+    {
+        string star = Cmd("spawnelem", "\"ElemName\":\"Star\",\"StarSpawn\":{\"SpawnPoint\":{\"x\":-120,\"y\":60},\"Info\":{\"Lifetime\":6,\"PulseForce\":8}}");
+        using var m = Play(Level("", Cmd("for", "\"LoopTime\":100000"), star, star, Cmd("endfor")));
+
+        m.Run.RunFor(1);
+        Assert.Equal(LevelLimits.MaxWells, m.Scene.FindObjectsOfType<Star>().Count());
+        Assert.Equal(1, Warnings("stars, black holes and defencers are in play"));
+
+        m.Run.RunFor(7);
+        var bonus = LevelData.Parse(Level("", Cmd("for", "\"LoopTime\":100000"), star, star, Cmd("endfor"))).Commands;
+        m.Host.Routines.StopAll(m.Builder.Object);
+        m.Run.RunFor(7);
+        Assert.Empty(m.Scene.FindObjectsOfType<Star>());
+        m.Builder.StartProcess(bonus, true, false);
+        m.Run.RunFor(1);
+        Assert.Equal(LevelLimits.MaxBonusWells, m.Scene.FindObjectsOfType<Star>().Count());
+        Assert.Equal(1, Warnings("the most one launch places"));
+    }
+
     [Fact]
     public void Planets_spawned_at_one_point_in_one_frame_are_set_apart()
     {
