@@ -203,12 +203,52 @@ public sealed partial class LevelBuilder : Component
     private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner, RunBudget? budget = null)
     {
         var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget { Bonus = run == RunKind.Bonus });
-        if (run != RunKind.Event) return Host.Routines.Start(steps, owner);
-        // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
-        // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
-        _startingEventLists++;
-        try { return Host.Routines.Start(steps, owner); }
-        finally { _startingEventLists--; }
+        Routine routine;
+        if (run != RunKind.Event) routine = Host.Routines.Start(steps, owner);
+        else
+        {
+            // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
+            // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
+            _startingEventLists++;
+            try { routine = Host.Routines.Start(steps, owner); }
+            finally { _startingEventLists--; }
+        }
+        if (!routine.IsDone) _runs.Add((routine, commands));
+        return routine;
+    }
+
+    [NotCopied] private readonly List<(Routine Routine, List<Command> Commands)> _runs = new();
+
+    /// <summary>
+    /// False when nothing the level holds can bring a planet into play any more: no run still going (the main
+    /// run, loop bodies, event lists, bonus launches) has a "spawn" or a "bonusturn" in its list, no time event
+    /// still to come has one, and no bonus event that spawns can be launched. Score and loss events are not
+    /// counted: with no planet in play the score and the losses stand still. The recount ends such a match
+    /// when its field is empty, rather than leaving the player before an empty field that never ends.
+    /// </summary>
+    public bool CanStillSpawn()
+    {
+        _runs.RemoveAll(static r => r.Routine.IsDone);
+        foreach (var (_, commands) in _runs)
+            if (Spawns(commands)) return true;
+        var gc = gameController ?? GameController.Instance;
+        int time = gc.Exists() ? gc.Time : 0;
+        foreach (var (_, list) in sTimeEvery)
+            if (Spawns(list)) return true;
+        foreach (var (key, list) in sTimeOnce)
+            if (key > time && Spawns(list)) return true;
+        var bonus = bonusController;
+        if (GameController.BonusPermission && bonus.Exists() && gc.Exists() && gc.Score > bonus.minBonusScore)
+            foreach (var level in bonus.BonusEventsData)
+                if (Spawns(level.Commands)) return true;
+        return false;
+    }
+
+    private static bool Spawns(List<Command> commands)
+    {
+        foreach (var command in commands)
+            if (command.LowerName is CommandNames.Spawn or CommandNames.BonusTurn) return true;
+        return false;
     }
 
     /// <summary>The match-state object, which owns loop bodies and event lists; this object when there is none.</summary>

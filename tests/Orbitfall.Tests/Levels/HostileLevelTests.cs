@@ -129,6 +129,24 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(1, Warnings("the most one launch places"));
     }
 
+    // A field with no planet that nothing can fill again ends at the recount; one that the level can still fill goes on.
+    [Theory]
+    [InlineData("Infinity", "{}", 5.2, MatchOutcome.GameOver)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"for\",\"Parameters\":{\"LoopTime\":1000000}},{\"Name\":\"wait\",\"Parameters\":{\"Time\":1}},{\"Name\":\"bgcolor\",\"Parameters\":{\"R\":1,\"G\":2,\"B\":3}},{\"Name\":\"endfor\"}]}", 5.2, MatchOutcome.GameOver)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"wait\",\"Parameters\":{\"Time\":12}},{\"Name\":\"spawn\",\"Parameters\":{\"BallName\":\"Moon\",\"BallInfo\":{\"BallTag\":\"Moon\",\"Gravity\":0}}}]}", 12.5, MatchOutcome.None)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"timeevent\",\"Parameters\":{\"Loop\":false,\"Periodicity\":12}},{\"Name\":\"spawn\",\"Parameters\":{\"BallName\":\"Moon\",\"BallInfo\":{\"BallTag\":\"Moon\",\"Gravity\":0}}},{\"Name\":\"end\"}]}", 12.5, MatchOutcome.None)]
+    [InlineData("Level 1", "{\"WinCondition\":{\"Time\":8}}", 7.5, MatchOutcome.None)]
+    [InlineData("Level 1", "{\"WinCondition\":{\"Time\":8}}", 8.5, MatchOutcome.Win)]
+    public void An_empty_field_that_nothing_can_fill_again_ends_the_match(string name, string level, double seconds, MatchOutcome outcome)
+    {
+        using var m = Play(level, name);
+
+        m.Run.RunFor(seconds);
+
+        Assert.Equal(outcome, m.Flow.Outcome);
+        if (outcome == MatchOutcome.None && name == "Infinity") Assert.Single(m.Game.AllBalls);
+    }
+
     [Fact]
     public void Planets_spawned_at_one_point_in_one_frame_are_set_apart()
     {
