@@ -68,7 +68,16 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
         // A bonus event's file name is no two-player level's: it is held to the one-player range in every match.
         { "Multiplayer", Planet("""{"BallTag":"Moon","Gravity":-1}"""), true },
         { "Multiplayer", Planet("""{"BallTag":"Moon","Gravity":5}"""), false },
+        // One launch is held to its share of the field: 20 planets and 10 wells.
+        { "Infinity", Repeat(Planet("""{"BallTag":"Moon","Gravity":0}"""), LevelLimits.MaxBonusPlanets), false },
+        { "Infinity", Repeat(Planet("""{"BallTag":"Moon","Gravity":0}"""), LevelLimits.MaxBonusPlanets + 1), true },
+        { "Infinity", Cmd("for", "\"LoopTime\":" + LevelLimits.MaxBonusWells) + "," + Well + "," + Cmd("endfor"), false },
+        { "Infinity", Cmd("for", "\"LoopTime\":" + (LevelLimits.MaxBonusWells + 1)) + "," + Well + "," + Cmd("endfor"), true },
     };
+
+    private const string Well = """{"Name":"spawnelem","Parameters":{"ElemName":"Defencer","DefencerSpawn":{"SpawnPoint":{"x":0,"y":100}}}}""";
+
+    private static string Repeat(string command, int times) => string.Join(",", Enumerable.Repeat(command, times));
 
     [Theory]
     [MemberData(nameof(BonusEvents))]
