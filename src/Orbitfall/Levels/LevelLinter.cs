@@ -311,6 +311,18 @@ public static class LevelLinter
         private readonly string _name;
         private readonly bool _isBonus;
         private bool _allowsBonus;
+        private bool _dropsAll;
+        // The first planet spawned without gravity or asleep, which only a "dropall" sets falling.
+        private int _heldAt = -1;
+        private Scope? _heldScope;
+
+        private static bool IsHeld(JsonElement ball)
+        {
+            double gravity = 10, sleep = 1;
+            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || JsonTable.TryReadNumber(g, out gravity))
+                && (!ball.TryGetProperty("SleepMode", out JsonElement m) || JsonTable.TryReadNumber(m, out sleep));
+            return read && (gravity == 0 || Math.Round(sleep, MidpointRounding.ToEven) == 2);
+        }
         private readonly LevelMode _mode;
         private readonly Dictionary<(string Kind, bool Loop, int Key), int> _eventKeys = [];
         private readonly Dictionary<int, int> _fixedIds = [];
@@ -710,6 +722,11 @@ public static class LevelLinter
                 Report(null, $"its event lists hold {Saturated(filed)} commands in all (each block nested in another keeps the rest of the file again); a match keeps at most {LevelLimits.MaxFiledEventCommands}, and blocks beyond are not filed");
             }
 
+            if (_heldAt >= 0 && !_dropsAll)
+            {
+                ReportAt(_heldAt, _heldScope!, "the planet is spawned without gravity or asleep, and no \"dropall\" in this file wakes it: it hangs in the field for ever, and a match with nothing else to play can neither be won nor lost");
+            }
+
             long planets = SaturatedAdd(top.Spawns, onceSpawns), wells = SaturatedAdd(top.Wells, onceWells);
             if (_isBonus)
             {
@@ -917,6 +934,11 @@ public static class LevelLinter
                     {
                         CheckTag(tag, m => ReportAt(index, scope, m));
                         CheckFixedId(index, ball, list);
+                        if (_heldAt < 0 && IsHeld(ball))
+                        {
+                            _heldAt = index;
+                            _heldScope = scope;
+                        }
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))
@@ -968,6 +990,9 @@ public static class LevelLinter
                         }
                     }
 
+                    break;
+                case CommandNames.DropAll:
+                    _dropsAll = true;
                     break;
                 case CommandNames.SpawnTurn or CommandNames.BonusTurn:
                     Need("Permission", Bool);

@@ -201,8 +201,10 @@ public sealed class HostileLevelTests : IDisposable
     {
         { """{"BallTag":"Earth","SpawnPoint":{"x":"NaN","y":"Infinity"},"Gravity":0}""", "SpawnPoint NaN is outside the range a level can use" },
         { """{"BallTag":"Earth","SpawnPoint":{"x":3e38,"y":0},"Gravity":0}""", "SpawnPoint 3E+38 is outside" },
-        { """{"BallTag":"Earth","Gravity":3e38}""", "Gravity 3E+38 is outside the range a level can use (0 to 100); 10 is used instead" },
+        { """{"BallTag":"Earth","Gravity":3e38}""", "Gravity 3E+38 is outside the range a level can use (0, or 1 to 100); 10 is used instead" },
         { """{"BallTag":"Earth","Gravity":-10}""", "Gravity -10 is outside" },
+        // Too weak to fall within a match: the planet hangs in the field and the match stands still.
+        { """{"BallTag":"Earth","Gravity":0.001}""", "Gravity 0.001 is outside" },
         { """{"BallTag":"Earth","Gravity":"NaN"}""", "Gravity NaN is outside" },
         { """{"BallTag":"Earth","ForceVec":{"x":"-Infinity","y":0},"Gravity":0}""", "ForceVec -Infinity is outside" },
         { """{"BallTag":"Earth","SleepMode":7,"Gravity":0}""", "SleepMode 7 is outside" },

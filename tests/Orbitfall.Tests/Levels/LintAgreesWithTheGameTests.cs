@@ -43,7 +43,8 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
     [MemberData(nameof(Levels))]
     public void A_level_makes_the_game_warn_exactly_when_lint_reports_it(string commands, bool faulty)
     {
-        string level = "{\"WinCondition\":{\"Time\":30},\"Commands\":[" + commands + "]}";
+        // Planets spawned without gravity stay still for the test; the closing "dropall" is what lets them fall at all.
+        string level = "{\"WinCondition\":{\"Time\":30},\"Commands\":[" + commands + "," + Cmd("dropall") + "]}";
         _assets.Level("Level 1", level)
             .Write("LevelInstructions/Level 1", "{\"Time\":30}")
             .Write("LevelRequireReward", "{\"Level 1\":{\"require\":0,\"reward\":5}}");
@@ -83,7 +84,7 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
     [MemberData(nameof(BonusEvents))]
     public void A_bonus_event_makes_the_game_warn_exactly_when_lint_reports_it(string level, string commands, bool faulty)
     {
-        string bonus = "{\"Commands\":[" + commands + "]}";
+        string bonus = "{\"Commands\":[" + commands + "," + Cmd("dropall") + "]}";
         _assets.Level("BonusEvents/Odd", bonus).Level(level, "{\"BonusPermission\":false}")
             .Write("LevelRequireReward", "{}");
         var lint = new StringWriter();
