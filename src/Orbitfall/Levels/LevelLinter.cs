@@ -1044,6 +1044,8 @@ public static class LevelLinter
                 return;
             }
 
+            // Each fixed id in play before an automatic one is handed out can push that one a place further.
+            long highestAutomatic = list.AutomaticIds == 0 ? 0 : SaturatedAdd(list.AutomaticIds, _fixedIds.Count);
             if (_fixedIds.TryGetValue(id, out int first))
             {
                 ReportAt(index, scope, $"Id {id} is also spawned by command {first}: two planets cannot share an id");
@@ -1057,7 +1059,7 @@ public static class LevelLinter
             {
                 ReportAt(index, scope, $"Id {id} is spawned again each time this list plays ({scope.RepeatReason}): two planets cannot share an id; leave Id at 0");
             }
-            else if (_isBonus || scope.Depth > 0 || list.Waits || id <= list.AutomaticIds)
+            else if (_isBonus || scope.Depth > 0 || list.Waits || id <= highestAutomatic)
             {
                 // Automatic ids count up from 1 and pass over ids in play, but a fixed id spawned after them can meet one.
                 ReportAt(index, scope, $"Id {id} can meet an id the game has handed out by then (to the planets spawned before it, or to copies made by platforms); the planet then gets the next free id instead: leave Id at 0");

@@ -34,6 +34,9 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
         { Planet("""{"BallTag":"Moon","SpawnPoint":{"x":"Infinity","y":0},"Gravity":0}"""), true },
         { Planet("""{"BallTag":"Moon","ForceVec":{"x":5001,"y":0},"Gravity":0}"""), true },
         { Spawn("Moon", 0, 100, gravity: 0, name: "Moon") + "," + Planet("""{"BallTag":"Moon","Id":1,"Gravity":0}"""), true },
+        // Automatic ids pass over the fixed ids in play: after ids 2 and 1 the automatic one is 3.
+        { Planet("""{"BallTag":"Moon","Id":2,"Gravity":0}""") + "," + Planet("""{"BallTag":"Moon","Id":1,"Gravity":0}""") + "," + Spawn("Moon", 0, 100, gravity: 0, name: "Moon") + "," + Planet("""{"BallTag":"Moon","Id":3,"Gravity":0}"""), true },
+        { Planet("""{"BallTag":"Moon","Id":2,"Gravity":0}""") + "," + Spawn("Moon", 0, 100, gravity: 0, name: "Moon") + "," + Planet("""{"BallTag":"Moon","Id":4,"Gravity":0}"""), false },
         { Cmd("spawnelem", "\"ElemName\":\"BlackHole\",\"BlackHoleSpawn\":{\"Info\":{\"MaxDistance\":2000,\"Lifetime\":1}}"), false },
         { Cmd("spawnelem", "\"ElemName\":\"BlackHole\",\"BlackHoleSpawn\":{\"Info\":{\"MaxDistance\":2001,\"Lifetime\":1}}"), true },
         { Cmd("spawnelem", "\"ElemName\":\"Star\",\"StarSpawn\":{\"Rotation\":\"NaN\",\"Info\":{\"Lifetime\":1}}"), true },
