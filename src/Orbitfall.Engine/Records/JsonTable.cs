@@ -57,7 +57,22 @@ public static class JsonTable
                     continue;
                 }
 
-                if (read(member.Value, out T entry, out string problem))
+                T entry;
+                string problem;
+                bool usable;
+                try
+                {
+                    usable = read(member.Value, out entry, out problem);
+                }
+                catch (InvalidOperationException)
+                {
+                    // A lone surrogate ("\ud800") is valid JSON but not text: any reading or comparing of it throws.
+                    usable = false;
+                    entry = default!;
+                    problem = "it holds text that is not valid Unicode (a lone surrogate)";
+                }
+
+                if (usable)
                 {
                     entries[name] = entry;
                 }

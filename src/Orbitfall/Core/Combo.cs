@@ -75,6 +75,7 @@ public sealed class ComboScript : Component
     {
         GameController.PiceBool = false;
         if (MatchTrace.Enabled) MatchTrace.Write("combo_burst", ("pieces", BurstPieces), ("score", gameController?.Score ?? 0));
+        Orbitfall.Menus.TipScript.Meet(Scene, "Combo");
         _step = BurstStep.BuildUp;
         _thrown = 0;
         _stepAt = Clock.Time + BuildUpSeconds;

@@ -186,7 +186,11 @@ public sealed class GameController : Component
 
     private void Recount()
     {
-        if (!FinderPermission) return;
+        if (!FinderPermission)
+        {
+            EndEmptyField();
+            return;
+        }
         AllBalls.Clear();
         int count = 0;
         Scene.FindObjectsOfType(_recount);
@@ -199,6 +203,25 @@ public sealed class GameController : Component
         _recount.Clear();
         Balls = count;
         if (Balls <= 0) levelController?.ShowGameOver();
+    }
+
+    /// <summary>
+    /// Until the first supernova allows the full recount, a match whose field is empty and whose level can bring no
+    /// planet into play any more would run for ever: it ends with game over here. A level that is won or lost on
+    /// time ends by its clock instead, and a network match gets its planets from the other device.
+    /// </summary>
+    private void EndEmptyField()
+    {
+        if (multiplayer || GameEnd || levelController == null || LevelBuilder.levelData.WinCondition.Time != 0) return;
+        Scene.FindObjectsOfType(_recount);
+        bool empty = true;
+        foreach (var p in _recount)
+        {
+            if (!p.Object.IsDestroying) { empty = false; break; }
+        }
+        _recount.Clear();
+        var builder = levelBuilder;
+        if (empty && builder.Exists() && !builder.CanStillSpawn()) levelController.ShowGameOver();
     }
 
     /// <summary>The next automatic planet id. Ids a level fixed, or that are still in play, are passed over.</summary>

@@ -91,7 +91,9 @@ public sealed class BonusController : Component
             if (BonusEventsData.Count == 0) yield break;
             int i = Random.Range(0, BonusEventsData.Count);
             var builder = GameController.levelBuilder;
-            if (builder.Exists())
+            // A bonus event waits while the field lacks room for its planets and wells: it is a gift, and it
+            // must never crowd out the level's own planets or be refused half-way.
+            if (builder.Exists() && builder.HasRoomForBonus())
             {
                 Launched++;
                 if (MatchTrace.Enabled) MatchTrace.Write("bonus", ("file", BonusEventNames.Count > i ? BonusEventNames[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -84,6 +84,7 @@ public static class GravityWell
         if (!gc.Exists()) { EngineLog.Warn($"{kind}: no match to place it in"); return null; }
         var o = gc.Scene.Instantiate(template, new Vector3(at.X, at.Y, 0f), rotation);
         if (MatchTrace.Enabled) MatchTrace.Write("well", ("kind", kind), ("x", at.X), ("y", at.Y));
+        Orbitfall.Menus.TipScript.Meet(gc.Scene, kind);
         return o;
     }
 

@@ -47,6 +47,7 @@ public sealed class Supernova : Component
     public void TimeSlow()
     {
         if (MatchTrace.Enabled) MatchTrace.Write("supernova", ("phase", "slow"));
+        Orbitfall.Menus.TipScript.Meet(Scene, "Supernova");
         StartRoutine(SlowDown());
     }
 

@@ -157,21 +157,98 @@ public sealed partial class LevelBuilder : Component
 
     /// <summary>A run over <paramref name="_commands"/>, labelled <paramref name="run"/> in the trace.</summary>
     public IEnumerator ProcessCommands(List<Command> _commands, bool forcer, bool loadFactor, RunKind run) =>
-        Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget());
+        Play(_commands ?? new List<Command>(), forcer, loadFactor, run, new RunBudget { Bonus = run == RunKind.Bonus });
 
-    /// <summary>Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.</summary>
-    public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor) =>
-        StartRun(_commands ?? new List<Command>(), forcer, loadFactor, RunKind.Bonus, Object);
+    /// <summary>
+    /// Starts a run on the interpreter object (the bonus events' entry); it executes at once up to its first wait.
+    /// The run may spawn <see cref="LevelLimits.MaxBonusPlanets"/> planets and place <see cref="LevelLimits.MaxBonusWells"/>
+    /// wells; see <see cref="HasRoomForBonus"/>.
+    /// </summary>
+    public Routine StartProcess(List<Command> _commands, bool forcer, bool loadFactor)
+    {
+        var budget = new RunBudget { Bonus = true };
+        var routine = StartRun(_commands ?? new List<Command>(), forcer, loadFactor, RunKind.Bonus, Object, budget);
+        if (!routine.IsDone) _bonusLaunches.Add((routine, budget));
+        return routine;
+    }
+
+    [NotCopied] private readonly List<(Routine Routine, RunBudget Budget)> _bonusLaunches = new();
+    [NotCopied] private readonly List<SceneObject> _bonusPlanets = new();
+    [NotCopied] private readonly List<SceneObject> _bonusWells = new();
+    [NotCopied] private readonly List<SceneObject> _wells = new();
+
+    /// <summary>
+    /// True when one more bonus launch fits: the bonus planets and wells in play, the places the launches still
+    /// running may yet fill, and a whole new launch stay within the room kept for bonus events, and within the
+    /// field's caps. The field is never made to refuse a bonus event's planet or a level's own.
+    /// </summary>
+    public bool HasRoomForBonus()
+    {
+        _bonusLaunches.RemoveAll(static l => l.Routine.IsDone);
+        _bonusPlanets.RemoveAll(static o => !o.Exists());
+        _bonusWells.RemoveAll(static o => !o.Exists());
+        _wells.RemoveAll(static o => !o.Exists());
+        int planets = LevelLimits.MaxBonusPlanets, wells = LevelLimits.MaxBonusWells;
+        foreach (var (_, budget) in _bonusLaunches)
+        {
+            planets += LevelLimits.MaxBonusPlanets - budget.Planets;
+            wells += LevelLimits.MaxBonusWells - budget.Wells;
+        }
+        var gc = gameController ?? GameController.Instance;
+        int inPlay = gc.Exists() ? gc.AllBalls.Count : 0;
+        return _bonusPlanets.Count + planets <= LevelLimits.BonusPlanetRoom && inPlay + planets <= LevelLimits.MaxPlanets
+            && _bonusWells.Count + wells <= LevelLimits.BonusWellRoom && _wells.Count + wells <= LevelLimits.MaxWells;
+    }
 
     private Routine StartRun(List<Command> commands, bool forcer, bool loadFactor, RunKind run, SceneObject owner, RunBudget? budget = null)
     {
-        var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget());
-        if (run != RunKind.Event) return Host.Routines.Start(steps, owner);
-        // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
-        // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
-        _startingEventLists++;
-        try { return Host.Routines.Start(steps, owner); }
-        finally { _startingEventLists--; }
+        var steps = Play(commands, forcer, loadFactor, run, budget ?? new RunBudget { Bonus = run == RunKind.Bonus });
+        Routine routine;
+        if (run != RunKind.Event) routine = Host.Routines.Start(steps, owner);
+        else
+        {
+            // An event list starts inside a tracker's walk over the event maps and runs at once up to its first wait;
+            // an event block it reads meanwhile must not change the map being walked (see the event commands in Execute).
+            _startingEventLists++;
+            try { routine = Host.Routines.Start(steps, owner); }
+            finally { _startingEventLists--; }
+        }
+        if (!routine.IsDone) _runs.Add((routine, commands));
+        return routine;
+    }
+
+    [NotCopied] private readonly List<(Routine Routine, List<Command> Commands)> _runs = new();
+
+    /// <summary>
+    /// False when nothing the level holds can bring a planet into play any more: no run still going (the main
+    /// run, loop bodies, event lists, bonus launches) has a "spawn" or a "bonusturn" in its list, no time event
+    /// still to come has one, and no bonus event that spawns can be launched. Score and loss events are not
+    /// counted: with no planet in play the score and the losses stand still. The recount ends such a match
+    /// when its field is empty, rather than leaving the player before an empty field that never ends.
+    /// </summary>
+    public bool CanStillSpawn()
+    {
+        _runs.RemoveAll(static r => r.Routine.IsDone);
+        foreach (var (_, commands) in _runs)
+            if (Spawns(commands)) return true;
+        var gc = gameController ?? GameController.Instance;
+        int time = gc.Exists() ? gc.Time : 0;
+        foreach (var (_, list) in sTimeEvery)
+            if (Spawns(list)) return true;
+        foreach (var (key, list) in sTimeOnce)
+            if (key > time && Spawns(list)) return true;
+        var bonus = bonusController;
+        if (GameController.BonusPermission && bonus.Exists() && gc.Exists() && gc.Score > bonus.minBonusScore)
+            foreach (var level in bonus.BonusEventsData)
+                if (Spawns(level.Commands)) return true;
+        return false;
+    }
+
+    private static bool Spawns(List<Command> commands)
+    {
+        foreach (var command in commands)
+            if (command.LowerName is CommandNames.Spawn or CommandNames.BonusTurn) return true;
+        return false;
     }
 
     /// <summary>
@@ -244,6 +321,11 @@ public sealed partial class LevelBuilder : Component
         public int Used;
         public bool Warned;
         public bool CapWarned;
+        /// <summary>A bonus event's run, with the loop bodies it waits for.</summary>
+        public bool Bonus;
+        /// <summary>Planets spawned and wells placed by a bonus run so far.</summary>
+        public int Planets, Wells;
+        public bool BonusCapWarned, WellCapWarned;
     }
 
     /// <summary>Counts one unit of work; true when this frame's share is already spent and the run must wait for the next frame.</summary>
@@ -347,7 +429,7 @@ public sealed partial class LevelBuilder : Component
                 return true;
             case CommandNames.SpawnElem:
                 if (!forcer && !GameController.SpawnPermission) return false;
-                if (!SpawnElement(command, run, position, out error)) return Fail(command, run, position, error);
+                if (!SpawnElement(command, run, position, budget, out error)) return Fail(command, run, position, error);
                 return true;
             case CommandNames.DropAll:
                 DropAll();
@@ -480,7 +562,17 @@ public sealed partial class LevelBuilder : Component
             }
             return true;
         }
-        KeepInLimits(command, info, gc, run, position);
+        if (budget.Bonus && budget.Planets >= LevelLimits.MaxBonusPlanets)
+        {
+            if (!budget.BonusCapWarned)
+            {
+                budget.BonusCapWarned = true;
+                LevelLog.Warn($"the bonus event has spawned {LevelLimits.MaxBonusPlanets} planets, the most one launch spawns; its further spawns are refused (command {position})",
+                    ("run", RunName(run)), ("index", position));
+            }
+            return true;
+        }
+        KeepInLimits(command, info, gc, run, position, budget);
         if (info.Id != 0 && gc.AllBalls.ContainsKey(info.Id))
         {
             WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: planet id {info.Id} is already in play; the planet gets the next free id", run, position, Concern.Id);
@@ -489,6 +581,11 @@ public sealed partial class LevelBuilder : Component
         info.SpawnPoint = Spread(info.SpawnPoint, gc, info.BallTag);
         var planet = info.Spawn();
         if (planet == null) { error = $"planet \"{info.BallTag}\" could not be spawned"; return false; }
+        if (budget.Bonus)
+        {
+            budget.Planets++;
+            _bonusPlanets.Add(planet);
+        }
         // Counted only once the planet is in play, so that a failed spawn leaves no HUD row that never goes away.
         if (ballName != "MeteoriteBoss" && !gc.multiplayer && !gc.TwoPlayers) gc.awaitsCounter?.Add(ballName);
         if (info.SleepMode == 2 || info.Gravity == 0f)
@@ -500,7 +597,7 @@ public sealed partial class LevelBuilder : Component
     }
 
     /// <summary>Replaces every number of a planet spawn that lies outside what a level can use by its default, with one warning per command.</summary>
-    private void KeepInLimits(Command command, BallSpawn info, GameController gc, RunKind run, int position)
+    private void KeepInLimits(Command command, BallSpawn info, GameController gc, RunKind run, int position, RunBudget budget)
     {
         List<string>? problems = null;
         if (!InRange(info.SpawnPoint, LevelLimits.SpawnPoint, ref problems)) info.SpawnPoint = BallSpawn.DefaultSpawnPoint();
@@ -508,8 +605,8 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.Rotation, LevelLimits.Rotation, ref problems)) info.Rotation = 0;
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
         // A two-player level may pull planets up toward the top player; the linter judges it by its name, and so does
-        // the game, whichever scene plays it.
-        bool twoPlayerLevel = gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer;
+        // the game, whichever scene plays it. A bonus event is no level of its own: it is held to the one-player range.
+        bool twoPlayerLevel = !budget.Bonus && (gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer);
         if (!InRange(info.Gravity, LevelLimits.GravityFor(twoPlayerLevel), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
         Orbitfall.Planets.KindSettings.KeepUsable(info, ref problems);
@@ -593,7 +690,34 @@ public sealed partial class LevelBuilder : Component
         return new Vector2(x, point.Y + row * spacing + layer % 3 * spacing / 3f);
     }
 
-    private bool SpawnElement(Command command, RunKind run, int position, out string error)
+    /// <summary>True when one more well may be placed by this run; otherwise the placement is refused, with one warning per run.</summary>
+    private bool RoomForWell(RunBudget budget, RunKind run, int position)
+    {
+        _wells.RemoveAll(static o => !o.Exists());
+        string? full = _wells.Count >= LevelLimits.MaxWells
+            ? $"the {RunName(run)} run tried to place a well while {LevelLimits.MaxWells} stars, black holes and defencers are in play, the most a match holds; the placement is refused (command {position}; further refusals of this run are not reported)"
+            : budget.Bonus && budget.Wells >= LevelLimits.MaxBonusWells
+                ? $"the bonus event has placed {LevelLimits.MaxBonusWells} wells, the most one launch places; its further placements are refused (command {position})"
+                : null;
+        if (full == null) return true;
+        if (!budget.WellCapWarned)
+        {
+            budget.WellCapWarned = true;
+            LevelLog.Warn(full, ("run", RunName(run)), ("index", position));
+        }
+        return false;
+    }
+
+    private void Placed(SceneObject? well, RunBudget budget)
+    {
+        if (well == null) return;
+        _wells.Add(well);
+        if (!budget.Bonus) return;
+        budget.Wells++;
+        _bonusWells.Add(well);
+    }
+
+    private bool SpawnElement(Command command, RunKind run, int position, RunBudget budget, out string error)
     {
         if (!command.TryGetString("ElemName", out var elemName, out error)) return false;
         switch (elemName)
@@ -606,7 +730,8 @@ public sealed partial class LevelBuilder : Component
                 var usual = new StarInfo();
                 KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
-                if (StarObj != null) star.Spawn(StarObj); else MissingTemplate("star", run, position);
+                if (StarObj == null) MissingTemplate("star", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(star.Spawn(StarObj), budget);
                 return true;
             }
             case "BlackHole":
@@ -617,7 +742,8 @@ public sealed partial class LevelBuilder : Component
                 var usual = new BlackHoleInfo();
                 KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
-                if (BlackHoleObj != null) hole.Spawn(BlackHoleObj); else MissingTemplate("black hole", run, position);
+                if (BlackHoleObj == null) MissingTemplate("black hole", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(hole.Spawn(BlackHoleObj), budget);
                 return true;
             }
             case "Defencer":
@@ -625,7 +751,8 @@ public sealed partial class LevelBuilder : Component
                 if (!command.TryGetRecord<DefencerSpawn>("DefencerSpawn", out var defencer, out error)) return false;
                 float noTurn = 0f;
                 KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], [], run, position);
-                if (DefencerObj != null) defencer.Spawn(DefencerObj); else MissingTemplate("defencer", run, position);
+                if (DefencerObj == null) MissingTemplate("defencer", run, position);
+                else if (RoomForWell(budget, run, position)) Placed(defencer.Spawn(DefencerObj), budget);
                 return true;
             }
             default:

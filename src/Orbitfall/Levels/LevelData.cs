@@ -587,13 +587,14 @@ public static class LevelNames
 /// <param name="Min">Smallest value allowed.</param>
 /// <param name="Max">Largest value allowed.</param>
 /// <param name="Fallback">What the game uses instead, in words ("10", "the middle of the screen, 70 % up").</param>
-public sealed record NumberRange(string Name, double Min, double Max, string Fallback)
+/// <param name="ZeroToo">0 is allowed as well, below <paramref name="Min"/> ("0, or 1 to 100").</param>
+public sealed record NumberRange(string Name, double Min, double Max, string Fallback, bool ZeroToo = false)
 {
     /// <summary>True for a finite value inside the range.</summary>
-    public bool Contains(double value) => double.IsFinite(value) && value >= Min && value <= Max;
+    public bool Contains(double value) => double.IsFinite(value) && (value >= Min && value <= Max || ZeroToo && value == 0);
 
     /// <summary>"0 to 100".</summary>
-    public string Text => $"{Format(Min)} to {Format(Max)}";
+    public string Text => ZeroToo ? $"0, or {Format(Min)} to {Format(Max)}" : $"{Format(Min)} to {Format(Max)}";
 
     /// <summary>The line a level designer reads for a value outside the range: "Gravity 3E+38 is outside the range a level can use (0 to 100); 10 is used instead".</summary>
     public string Problem(double value) =>
@@ -622,6 +623,31 @@ public static class LevelLimits
     /// <summary>Most planets in play at once; spawns beyond it are refused with a warning.</summary>
     public const int MaxPlanets = 500;
 
+    /// <summary>
+    /// Of <see cref="MaxPlanets"/>, the places kept for bonus events' planets: a level that lets bonus events play
+    /// spawns at most the rest (<see cref="LevelPlanetsWithBonus"/>) without an event repeating, and a bonus event
+    /// is launched only while its planets, with those of the launches still running, fit in these places.
+    /// </summary>
+    public const int BonusPlanetRoom = 100;
+
+    /// <summary>Most planets one launch of a bonus event spawns (its loops and events included); the rest of the launch's spawns are refused with a warning.</summary>
+    public const int MaxBonusPlanets = 20;
+
+    /// <summary>Most planets a level that lets bonus events play may spawn without an event repeating.</summary>
+    public const int LevelPlanetsWithBonus = MaxPlanets - BonusPlanetRoom;
+
+    /// <summary>Most stars, black holes and defencers in play at once; placements beyond it are refused with a warning.</summary>
+    public const int MaxWells = 100;
+
+    /// <summary>Of <see cref="MaxWells"/>, the places kept for bonus events' wells, as <see cref="BonusPlanetRoom"/>.</summary>
+    public const int BonusWellRoom = 40;
+
+    /// <summary>Most wells one launch of a bonus event places.</summary>
+    public const int MaxBonusWells = 10;
+
+    /// <summary>Most wells a level that lets bonus events play may place without an event repeating.</summary>
+    public const int LevelWellsWithBonus = MaxWells - BonusWellRoom;
+
     /// <summary>A spawn or placement point, per axis.</summary>
     public static readonly NumberRange SpawnPoint = new("SpawnPoint", -5000, 5000, "the default point");
 
@@ -634,8 +660,11 @@ public static class LevelLimits
     /// <summary>A planet's fixed id; 0 hands out the next free one.</summary>
     public static readonly NumberRange Id = new("Id", 0, int.MaxValue, "0 (the next free id)");
 
-    /// <summary>A planet's gravity scale in a one-player match: a planet that falls upwards is never lost there.</summary>
-    public static readonly NumberRange Gravity = new("Gravity", 0, 100, "10");
+    /// <summary>
+    /// A planet's gravity scale in a one-player match: a planet that falls upwards is never lost there, and one with
+    /// a scale below 1 takes minutes to fall, so the match stands still. 0 holds a planet until "dropall".
+    /// </summary>
+    public static readonly NumberRange Gravity = new("Gravity", 1, 100, "10", ZeroToo: true);
 
     /// <summary>A planet's gravity scale in a two-player match, where a negative scale sends it towards the other player.</summary>
     public static readonly NumberRange TwoPlayerGravity = new("Gravity", -100, 100, "10");

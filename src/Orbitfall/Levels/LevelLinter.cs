@@ -345,6 +345,19 @@ public static class LevelLinter
         private readonly string _rootDisplay = "";
         private readonly string _name;
         private readonly bool _isBonus;
+        private bool _allowsBonus;
+        private bool _dropsAll;
+        // The first planet spawned without gravity or asleep, which only a "dropall" sets falling.
+        private int _heldAt = -1;
+        private Scope? _heldScope;
+
+        private static bool IsHeld(JsonElement ball)
+        {
+            double gravity = 10, sleep = 1;
+            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || JsonTable.TryReadNumber(g, out gravity))
+                && (!ball.TryGetProperty("SleepMode", out JsonElement m) || JsonTable.TryReadNumber(m, out sleep));
+            return read && (gravity == 0 || Math.Round(sleep, MidpointRounding.ToEven) == 2);
+        }
         private readonly LevelMode _mode;
         private readonly Dictionary<(string Kind, bool Loop, int Key), int> _eventKeys = [];
         private readonly Dictionary<int, int> _fixedIds = [];
@@ -605,6 +618,8 @@ public static class LevelLinter
             public bool BudgetReported;
             /// <summary>Planets one play of the list spawns, loops counted with their repetitions.</summary>
             public long Spawns;
+            /// <summary>Stars, black holes and defencers one play of the list places.</summary>
+            public long Wells;
             /// <summary>Planets with an automatic id spawned so far in this list.</summary>
             public long AutomaticIds;
 
@@ -641,7 +656,7 @@ public static class LevelLinter
             }
 
             var top = new ListWalk(0, count, new Scope(null, "", _isBonus, "a bonus event plays again at every launch", false), false);
-            long onceSpawns = 0;
+            long onceSpawns = 0, onceWells = 0;
             long filed = 0;
             var stack = new Stack<ListWalk>();
             stack.Push(top);
@@ -651,7 +666,7 @@ public static class LevelLinter
                 if (list.Position >= list.Stop)
                 {
                     stack.Pop();
-                    Finish(list, stack.Count > 0 ? stack.Peek() : null, ref onceSpawns);
+                    Finish(list, stack.Count > 0 ? stack.Peek() : null, ref onceSpawns, ref onceWells);
                     continue;
                 }
 
@@ -742,13 +757,41 @@ public static class LevelLinter
                 Report(null, $"its event lists hold {Saturated(filed)} commands in all (each block nested in another keeps the rest of the file again); a match keeps at most {LevelLimits.MaxFiledEventCommands}, and blocks beyond are not filed");
             }
 
-            if (!_isBonus && top.Spawns + onceSpawns > LevelLimits.MaxPlanets)
+            if (_heldAt >= 0 && !_dropsAll)
             {
-                Report(null, $"the level can spawn {Saturated(top.Spawns + onceSpawns)} planets without any event repeating; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                ReportAt(_heldAt, _heldScope!, "the planet is spawned without gravity or asleep, and no \"dropall\" in this file wakes it: it hangs in the field for ever, and a match with nothing else to play can neither be won nor lost");
             }
-            else if (_isBonus && top.Spawns > LevelLimits.MaxPlanets)
+
+            long planets = SaturatedAdd(top.Spawns, onceSpawns), wells = SaturatedAdd(top.Wells, onceWells);
+            if (_isBonus)
             {
-                Report(null, $"one launch of this bonus event spawns {Saturated(top.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                // A bonus event plays beside the level, and again at every launch: each launch is held to a small share.
+                if (planets > LevelLimits.MaxBonusPlanets)
+                {
+                    Report(null, $"one launch of this bonus event spawns {Saturated(planets)} planets; a launch may spawn at most {LevelLimits.MaxBonusPlanets}, and the game refuses the rest");
+                }
+
+                if (wells > LevelLimits.MaxBonusWells)
+                {
+                    Report(null, $"one launch of this bonus event places {Saturated(wells)} stars, black holes and defencers; a launch may place at most {LevelLimits.MaxBonusWells}, and the game refuses the rest");
+                }
+            }
+            else
+            {
+                // Bonus events keep their own room in the field while a level lets them play.
+                bool bonus = _level.BonusPermission || _allowsBonus;
+                int planetCap = bonus ? LevelLimits.LevelPlanetsWithBonus : LevelLimits.MaxPlanets;
+                int wellCap = bonus ? LevelLimits.LevelWellsWithBonus : LevelLimits.MaxWells;
+                string why = bonus ? $" ({LevelLimits.BonusPlanetRoom} places are kept for bonus events, which this level lets play)" : "";
+                if (planets > planetCap)
+                {
+                    Report(null, $"the level can spawn {Saturated(planets)} planets without any event repeating; it may spawn at most {planetCap}{why}, and a match refuses spawns beyond its {LevelLimits.MaxPlanets} planets");
+                }
+
+                if (wells > wellCap)
+                {
+                    Report(null, $"the level can place {Saturated(wells)} stars, black holes and defencers without any event repeating; it may place at most {wellCap}{(bonus ? $" ({LevelLimits.BonusWellRoom} places are kept for bonus events)" : "")}, and a match refuses placements beyond its {LevelLimits.MaxWells}");
+                }
             }
         }
 
@@ -775,7 +818,7 @@ public static class LevelLinter
         }
 
         /// <summary>A list is done: a loop body adds its repetitions to the list around it; an event list is its own run.</summary>
-        private void Finish(ListWalk list, ListWalk? outer, ref long onceSpawns)
+        private void Finish(ListWalk list, ListWalk? outer, ref long onceSpawns, ref long onceWells)
         {
             if (!list.Waits)
             {
@@ -816,6 +859,7 @@ public static class LevelLinter
                 }
 
                 outer.Spawns = SaturatedAdd(outer.Spawns, SaturatedMultiply(times, list.Spawns));
+                outer.Wells = SaturatedAdd(outer.Wells, SaturatedMultiply(times, list.Wells));
                 outer.AutomaticIds = SaturatedAdd(outer.AutomaticIds, SaturatedMultiply(times, list.AutomaticIds - outer.AutomaticIds));
             }
             else if (list.EventAt >= 0)
@@ -826,10 +870,16 @@ public static class LevelLinter
                     {
                         ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it spawns {Saturated(list.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
                     }
+
+                    if (list.Wells > LevelLimits.MaxWells)
+                    {
+                        ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it places {Saturated(list.Wells)} stars, black holes and defencers; a match holds at most {LevelLimits.MaxWells} at once and refuses placements beyond them");
+                    }
                 }
                 else
                 {
                     onceSpawns = SaturatedAdd(onceSpawns, list.Spawns);
+                    onceWells = SaturatedAdd(onceWells, list.Wells);
                 }
             }
         }
@@ -925,6 +975,11 @@ public static class LevelLinter
                         {
                             ReportAt(index, scope, problem);
                         }
+                        if (_heldAt < 0 && IsHeld(ball))
+                        {
+                            _heldAt = index;
+                            _heldScope = scope;
+                        }
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))
@@ -945,6 +1000,7 @@ public static class LevelLinter
                     }
                     else if (Elements.TryGetValue(element, out var known))
                     {
+                        list.Wells = SaturatedAdd(list.Wells, 1);
                         allowed.Add(known.Parameter);
                         CheckRecord(index, command, known.Parameter, known.Shape, scope, out _);
                     }
@@ -976,8 +1032,16 @@ public static class LevelLinter
                     }
 
                     break;
+                case CommandNames.DropAll:
+                    _dropsAll = true;
+                    break;
                 case CommandNames.SpawnTurn or CommandNames.BonusTurn:
                     Need("Permission", Bool);
+                    if (name == CommandNames.BonusTurn && command.TryGetBool("Permission", out bool on, out _) && on)
+                    {
+                        _allowsBonus = true;
+                    }
+
                     break;
             }
 
@@ -1044,6 +1108,8 @@ public static class LevelLinter
                 return;
             }
 
+            // Each fixed id in play before an automatic one is handed out can push that one a place further.
+            long highestAutomatic = list.AutomaticIds == 0 ? 0 : SaturatedAdd(list.AutomaticIds, _fixedIds.Count);
             if (_fixedIds.TryGetValue(id, out int first))
             {
                 ReportAt(index, scope, $"Id {id} is also spawned by command {first}: two planets cannot share an id");
@@ -1057,7 +1123,7 @@ public static class LevelLinter
             {
                 ReportAt(index, scope, $"Id {id} is spawned again each time this list plays ({scope.RepeatReason}): two planets cannot share an id; leave Id at 0");
             }
-            else if (_isBonus || scope.Depth > 0 || list.Waits || id <= list.AutomaticIds)
+            else if (_isBonus || scope.Depth > 0 || list.Waits || id <= highestAutomatic)
             {
                 // Automatic ids count up from 1 and pass over ids in play, but a fixed id spawned after them can meet one.
                 ReportAt(index, scope, $"Id {id} can meet an id the game has handed out by then (to the planets spawned before it, or to copies made by platforms); the planet then gets the next free id instead: leave Id at 0");
@@ -1093,7 +1159,9 @@ public static class LevelLinter
             }
 
             var problems = new List<Finding>();
-            CheckShape(root, shape, $"\"{parameter}\"", problems, _mode == LevelMode.Multiplayer);
+            // A bonus event's name is no level name: it plays in one-player matches, and the game judges its
+            // planets by the one-player range wherever it plays.
+            CheckShape(root, shape, $"\"{parameter}\"", problems, !_isBonus && _mode == LevelMode.Multiplayer);
             if (!problems.Any(p => p.Fatal))
             {
                 string reason = "";

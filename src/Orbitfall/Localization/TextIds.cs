@@ -102,6 +102,10 @@ public static class TextIds
     public const string SponsorCountdown = "sponsor.countdown";
     public const string SponsorSkip = "sponsor.skip";
     public const string MenuRewardOffers = "menu.rewardOffers";
+    /// <summary>Under the level list's title: how levels open.</summary>
+    public const string LevelsHint = "levels.hint";
+    /// <summary>On the daily button when there is no daily level at all.</summary>
+    public const string DailyEmpty = "daily.empty";
     /// <summary>The last step of the countdown before play resumes.</summary>
     public const string CountdownGo = "countdown.go";
 
@@ -109,6 +113,17 @@ public static class TextIds
     public const string MeteoriteBonusText = "planetText.MeteoriteBonus";
     public const string MeteoriteKillerText = "planetText.MeteoriteKiller";
     public const string MeteoriteBossText = "planetText.MeteoriteBoss";
+    public const string TipNew = "tip.new";
+    public const string TipMore = "tip.more";
+    public const string TipClose = "tip.close";
+    public const string TipBlackHoleTitle = "tip.BlackHole.title";
+    public const string TipBlackHoleText = "tip.BlackHole.text";
+    public const string TipStarTitle = "tip.Star.title";
+    public const string TipStarText = "tip.Star.text";
+    public const string TipSupernovaTitle = "tip.Supernova.title";
+    public const string TipSupernovaText = "tip.Supernova.text";
+    public const string TipSaucerTitle = "tip.Saucer.title";
+    public const string TipSaucerText = "tip.Saucer.text";
     public const string ComboName = "combo.name";
     public const string ComboText = "combo.text";
 

@@ -51,6 +51,7 @@ public static class LevelScene
         var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
         var (scoreBar, timeBar, countBar, goals) = BuildGoalBars(hud);
         var countdown = BuildCountdown(hud);
+        var tips = TipPanel.Build(hud);
 
         var builderObj = scene.CreateObject("LevelBuilder");
         var builder = builderObj.AddComponent(new LevelBuilder { Background = background, ScoreProgress = scoreBar, TimeProgress = timeBar, CountProgress = countBar, Goals = goals });
@@ -93,6 +94,7 @@ public static class LevelScene
         placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
         var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
         PauseMenu.Build(scene, hud, flowObj.GetComponent<PauseScript>()!, flow, platMove, gameOver, win);
+        TipPanel.BuildPanel(hud, tips);
     }
 
     /// <summary>The collision table: which of the match's layers touch each other.</summary>

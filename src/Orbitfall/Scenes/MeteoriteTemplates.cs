@@ -20,6 +20,9 @@ public static class MeteoriteTemplates
     public static readonly PlanetKind Killer = new("MeteoriteKiller", 42f, 3, 1, 1.0f, TextIds.Planet("MeteoriteKiller"), TextIds.MeteoriteKillerText);
     public static readonly PlanetKind Boss = new("MeteoriteBoss", 100f, 0, 0, 1.0f, TextIds.Planet("MeteoriteBoss"), TextIds.MeteoriteBossText);
 
+    /// <summary>The three meteorites, in the order the bestiary shows them.</summary>
+    public static readonly PlanetKind[] Kinds = [Bonus, Killer, Boss];
+
     /// <summary>Most life gems the boss shows (a level may give it more lives; the gems then show the first ones).</summary>
     public const int MaxGems = 12;
 

@@ -10,7 +10,9 @@ internal static class HazardKit
 {
     private static readonly Lazy<TempAssets> EmptyAssets = new(() =>
     {
-        var assets = new TempAssets().Level("Infinity", "{}");
+        // Won on time, far off: an empty field that nothing can fill again would end the match at the first
+        // recount, while a still match stays open for the planets its test places.
+        var assets = new TempAssets().Level("Infinity", "{\"WinCondition\":{\"Time\":100000}}");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => assets.Dispose();
         return assets;
     });

@@ -83,6 +83,70 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(1, Warnings("the spawn is refused"));
     }
 
+    // Bonus events play beside the level and again at every launch: each launch spawns and places a small share,
+    // and a launch waits while the room kept for bonus events is taken.
+    [Fact]
+    public void A_bonus_launch_spawns_a_share_of_the_field_and_launches_wait_while_their_room_is_taken()
+    {
+        using var m = Play(Level(""), "Infinity");
+        var planets = Enumerable.Repeat(Command.FromJson(Spawn("Moon", 0, 100, gravity: 0)), 30).ToList();
+
+        m.Builder.StartProcess(planets, false, false);
+        m.Run.Frame();
+
+        Assert.Equal(LevelLimits.MaxBonusPlanets, m.Game.AllBalls.Count);
+        Assert.Equal(1, Warnings("the most one launch spawns"));
+        var held = planets.Concat([Command.FromJson(Cmd("wait", "\"Time\":60"))]).ToList();
+        int launched = 1;
+        while (m.Builder.HasRoomForBonus())
+        {
+            m.Builder.StartProcess(held, false, false);
+            launched++;
+        }
+        Assert.Equal(LevelLimits.BonusPlanetRoom / LevelLimits.MaxBonusPlanets, launched);
+        Assert.Equal(LevelLimits.BonusPlanetRoom, m.Game.AllBalls.Count);
+    }
+
+    // The fuzzer's freeze: a bonus event whose loop of 100000 repetitions placed two stars each, hundreds a frame.
+    [Fact]
+    public void Wells_in_play_are_capped_for_a_level_and_for_a_bonus_launch()
+    {
+        string star = Cmd("spawnelem", "\"ElemName\":\"Star\",\"StarSpawn\":{\"SpawnPoint\":{\"x\":-120,\"y\":60},\"Info\":{\"Lifetime\":6,\"PulseForce\":8}}");
+        using var m = Play(Level("", Cmd("for", "\"LoopTime\":100000"), star, star, Cmd("endfor")));
+
+        m.Run.RunFor(1);
+        Assert.Equal(LevelLimits.MaxWells, m.Scene.FindObjectsOfType<Star>().Count());
+        Assert.Equal(1, Warnings("stars, black holes and defencers are in play"));
+
+        m.Run.RunFor(7);
+        var bonus = LevelData.Parse(Level("", Cmd("for", "\"LoopTime\":100000"), star, star, Cmd("endfor"))).Commands;
+        m.Host.Routines.StopAll(m.Builder.Object);
+        m.Run.RunFor(7);
+        Assert.Empty(m.Scene.FindObjectsOfType<Star>());
+        m.Builder.StartProcess(bonus, true, false);
+        m.Run.RunFor(1);
+        Assert.Equal(LevelLimits.MaxBonusWells, m.Scene.FindObjectsOfType<Star>().Count());
+        Assert.Equal(1, Warnings("the most one launch places"));
+    }
+
+    // A field with no planet that nothing can fill again ends at the recount; one that the level can still fill goes on.
+    [Theory]
+    [InlineData("Infinity", "{}", 5.2, MatchOutcome.GameOver)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"for\",\"Parameters\":{\"LoopTime\":1000000}},{\"Name\":\"wait\",\"Parameters\":{\"Time\":1}},{\"Name\":\"bgcolor\",\"Parameters\":{\"R\":1,\"G\":2,\"B\":3}},{\"Name\":\"endfor\"}]}", 5.2, MatchOutcome.GameOver)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"wait\",\"Parameters\":{\"Time\":12}},{\"Name\":\"spawn\",\"Parameters\":{\"BallName\":\"Moon\",\"BallInfo\":{\"BallTag\":\"Moon\",\"Gravity\":0}}}]}", 12.5, MatchOutcome.None)]
+    [InlineData("Infinity", "{\"Commands\":[{\"Name\":\"timeevent\",\"Parameters\":{\"Loop\":false,\"Periodicity\":12}},{\"Name\":\"spawn\",\"Parameters\":{\"BallName\":\"Moon\",\"BallInfo\":{\"BallTag\":\"Moon\",\"Gravity\":0}}},{\"Name\":\"end\"}]}", 12.5, MatchOutcome.None)]
+    [InlineData("Level 1", "{\"WinCondition\":{\"Time\":8}}", 7.5, MatchOutcome.None)]
+    [InlineData("Level 1", "{\"WinCondition\":{\"Time\":8}}", 8.5, MatchOutcome.Win)]
+    public void An_empty_field_that_nothing_can_fill_again_ends_the_match(string name, string level, double seconds, MatchOutcome outcome)
+    {
+        using var m = Play(level, name);
+
+        m.Run.RunFor(seconds);
+
+        Assert.Equal(outcome, m.Flow.Outcome);
+        if (outcome == MatchOutcome.None && name == "Infinity") Assert.Single(m.Game.AllBalls);
+    }
+
     [Fact]
     public void Planets_spawned_at_one_point_in_one_frame_are_set_apart()
     {
@@ -137,8 +201,10 @@ public sealed class HostileLevelTests : IDisposable
     {
         { """{"BallTag":"Earth","SpawnPoint":{"x":"NaN","y":"Infinity"},"Gravity":0}""", "SpawnPoint NaN is outside the range a level can use" },
         { """{"BallTag":"Earth","SpawnPoint":{"x":3e38,"y":0},"Gravity":0}""", "SpawnPoint 3E+38 is outside" },
-        { """{"BallTag":"Earth","Gravity":3e38}""", "Gravity 3E+38 is outside the range a level can use (0 to 100); 10 is used instead" },
+        { """{"BallTag":"Earth","Gravity":3e38}""", "Gravity 3E+38 is outside the range a level can use (0, or 1 to 100); 10 is used instead" },
         { """{"BallTag":"Earth","Gravity":-10}""", "Gravity -10 is outside" },
+        // Too weak to fall within a match: the planet hangs in the field and the match stands still.
+        { """{"BallTag":"Earth","Gravity":0.001}""", "Gravity 0.001 is outside" },
         { """{"BallTag":"Earth","Gravity":"NaN"}""", "Gravity NaN is outside" },
         { """{"BallTag":"Earth","ForceVec":{"x":"-Infinity","y":0},"Gravity":0}""", "ForceVec -Infinity is outside" },
         { """{"BallTag":"Earth","SleepMode":7,"Gravity":0}""", "SleepMode 7 is outside" },
@@ -214,6 +280,41 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(new ChallengesData(3, 40), Assert.Single(ChallengeManager.LevelData).Value);
         foreach (var level in new[] { "Level 1", "Level 3", "Level 4", "Level 5" })
             Assert.Contains($"\"{level}\":", _log.ToString());
+    }
+
+    // A lone surrogate is valid JSON syntax but not text: wherever it stands, the game and the linter must read
+    // it as one bad entry, never throw.
+    [Theory]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level \ud800": {"require": 1, "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": {"requir\ud800": 1, "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": {"require": "\ud800", "reward": 2}}""")]
+    [InlineData("LevelRequireReward", """{"Level 2": {"require": 3, "reward": 40}, "Level 1": "\udc00x"}""")]
+    [InlineData("PlatData", """{"Common": 15, "Fast": "\ud800"}""")]
+    [InlineData("PlatCost", """{"Common": 0, "F\ud800st": 100}""")]
+    public void Text_that_is_not_valid_unicode_in_a_table_is_one_bad_entry_for_the_game_and_for_lint(string table, string json)
+    {
+        _assets.Write(table, json);
+        _assets.Level("Level 2", Level("", Spawn("Earth", 0, 100)));
+        var loader = new Orbitfall.Engine.Assets.AssetLoader(_assets.Root, TextWriter.Null);
+
+        if (table == "LevelRequireReward")
+        {
+            ChallengeManager.LoadLevelData(loader);
+            Assert.Equal(new ChallengesData(3, 40), ChallengeManager.LevelData["Level 2"]);
+            Assert.Single(ChallengeManager.LevelData);
+        }
+        else
+        {
+            var catalogue = new PlatsData(loader, new MemoryPreferenceStore());
+            Assert.True(catalogue.PlatSpeedData.ContainsKey("Common"));
+        }
+        Assert.Equal(1, Warnings(table));
+
+        var output = new StringWriter();
+        int code = LevelLinter.Run([Path.Combine(_assets.Root, "Levels", "Level 2.json")], output, LevelLinter.DefaultPlanetTags);
+        Assert.Equal(1, code);
+        Assert.Contains(table, output.ToString());
+        Assert.DoesNotContain("could not finish", output.ToString());
     }
 
     [Fact]

@@ -54,9 +54,12 @@ public sealed class MenuMechanicsTests
         Assert.Equal(["Loading", "Menu"], d.Scenes);
         var warnings = d.Of("warning").Select(w => w.GetProperty("line").GetInt32()).ToList();
         Assert.Equal([2, 3, 4], warnings);
-        Assert.Contains("LevelsWindow: StartButton, LevelsBack", d.Windows);
-        // Once the switch is over, the start panel's button works.
-        d.Play("""{"t": 0, "click": "StartButton"}""");
+        Assert.Contains("LevelListWindow: Level 1, Level 2, Level 3, LevelsBack", d.Windows);
+        // Once the switch is over, the list and the start panel's button work.
+        d.Play("""
+            {"t": 7, "click": "Level 1"}
+            {"t": 7.5, "click": "StartButton"}
+            """);
         Assert.Equal("Level", d.SceneName);
         Assert.Equal("Level 1", GameData.LevelName);
     }
@@ -135,6 +138,8 @@ public sealed class MenuMechanicsTests
     [InlineData("""{"t": 1, "jump": true}""", 1)]
     [InlineData("""[1, 2]""", 1)]
     [InlineData("""{"t": 1, "focus": "yes"}""", 1)]
+    [InlineData("""{"t": 1, "scroll": "down"}""", 1)]
+    [InlineData("""{"t": 1, "scroll": 1e9}""", 1)]
     public void AScriptLineThatDoesNotParseIsNamedByItsNumber(string script, int line)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script.Split('\n')));

@@ -66,7 +66,8 @@ public sealed class ShopAndRewardTests : IDisposable
             {"t": 7, "click": "RewardWatch"}
             {"t": 9, "click": "SponsorSkip"}
             {"t": 24, "click": "LevelsButton"}
-            {"t": 25.5, "click": "StartButton"}
+            {"t": 25.5, "click": "Level 1"}
+            {"t": 26.5, "click": "StartButton"}
             """, after: 3);
         Assert.Contains("cannot click \"SponsorSkip\"", d.Warnings.ToString());
         var sent = d.Of("analytics").Select(e => e.GetProperty("name").GetString() + ":" + e.GetRawText()).ToList();
