@@ -26,6 +26,8 @@ internal sealed record CommandLine
     public string? FontPath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
+    /// <summary>The platform to play with (stored as selected and owned in the data folder used).</summary>
+    public string? Plat { get; init; }
     public bool Fullscreen { get; init; }
     public string? OutPath { get; init; }
     public int Width { get; init; } = WindowHost.DefaultWidth;
@@ -36,14 +38,14 @@ internal sealed record CommandLine
         """
         usage:
           orbitfall [--scene NAME] [--level NAME] [--seed S] [--assets DIR] [--data-dir DIR]
-                    [--font FILE] [--fullscreen] [--language NAME]
+                    [--font FILE] [--fullscreen] [--language NAME] [--plat NAME]
               opens the game window
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
-                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]
+                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME] [--plat NAME]
               runs the game without a window as fast as possible and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
-                    [--language NAME]
+                    [--language NAME] [--plat NAME]
               runs the window for N seconds of 1/60 s frames and saves the last frame as a PNG
           orbitfall lint PATH...
               checks level files
@@ -65,6 +67,7 @@ internal sealed record CommandLine
     private static readonly Option FontOpt = new("--font", Kind.Text, (c, v) => c with { FontPath = v });
     private static readonly Option LanguageOpt = new("--language", Kind.Language, (c, v) =>
         c with { Language = Orbitfall.Localization.Languages.TryParseLoose(v, out var l) ? l.ToString() : v });
+    private static readonly Option PlatOpt = new("--plat", Kind.Text, (c, v) => c with { Plat = v });
     private static readonly Option FullscreenOpt = new("--fullscreen", Kind.Flag, (c, _) => c with { Fullscreen = true });
     private static readonly Option SecondsOpt = new("--seconds", Kind.Seconds, (c, v) => c with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
@@ -76,9 +79,9 @@ internal sealed record CommandLine
 
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
-        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt],
-        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt],
+        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, PlatOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, PlatOpt],
+        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, PlatOpt],
         [Verb.Lint] = [],
     };
 

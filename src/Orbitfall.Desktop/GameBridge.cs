@@ -23,6 +23,7 @@ internal static class GameBridge
             TracePath = cl.TracePath,
             InMemoryPreferences = inMemoryPreferences,
             Language = cl.Language,
+            Plat = cl.Plat,
         });
 
     /// <summary>The game's autopilot, to be run before each frame.</summary>
@@ -66,6 +67,7 @@ internal static class GameBridge
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
             Language = cl.Language,
+            Plat = cl.Plat,
         });
         return summary.ToJson();
     }

@@ -32,6 +32,8 @@ public sealed class GameOptions
     public string? TracePath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
+    /// <summary>The platform to play with, stored as the selected and an owned one; null keeps the stored choice.</summary>
+    public string? Plat { get; init; }
 }
 
 /// <summary>The game cannot start as asked: a scene or a level that does not exist. The message says what there is.</summary>
@@ -69,6 +71,7 @@ public static class OrbitfallGame
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
+        if (options.Plat != null) SelectPlatform(host, options.Plat);
         // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
         host.SceneBuilding += AddStartUp;
@@ -90,6 +93,19 @@ public static class OrbitfallGame
     {
         if (!host.HasScene(scene)) throw new GameStartException($"there is no scene \"{scene}\"");
         host.LoadScene(scene);
+    }
+
+    /// <summary>Stores <paramref name="plat"/> as the selected platform and adds it to the owned ones (for headless runs and screenshots).</summary>
+    private static void SelectPlatform(GameHost host, string plat)
+    {
+        host.Preferences.SetString("Plat", plat);
+        var owned = new Dictionary<string, bool>();
+        var stored = host.Preferences.GetString("AvailablePlat", "");
+        if (stored.Length > 0 && Orbitfall.Engine.Records.JsonRecords.TryFromJson<Dictionary<string, bool>>(stored, out var map, out _) && map != null)
+            foreach (var (k, v) in map) owned[k] = v;
+        owned[Orbitfall.Platforms.PlatsData.DefaultPlatform] = true;
+        owned[plat] = true;
+        host.Preferences.SetString("AvailablePlat", Orbitfall.Engine.Records.JsonRecords.ToJson(owned));
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed class SimulationOptions
     public bool KeepRunning { get; init; }
     /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
+    /// <summary>The platform to play with (stored as selected and owned); null keeps the stored choice.</summary>
+    public string? Plat { get; init; }
 }
 
 /// <summary>What a headless run ends with.</summary>
@@ -61,6 +63,7 @@ public static class Simulation
             InMemoryPreferences = o.DataDir == null,
             Level = o.Level,
             Language = o.Language,
+            Plat = o.Plat,
         });
         TextWriter? trace = null;
         try

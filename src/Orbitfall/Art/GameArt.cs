@@ -181,6 +181,7 @@ public sealed class GameArt
         "Epic" => Palette.AccentMagenta,
         "Legendary" => Palette.Gold,
         "Mythic" => Palette.FromBytes(0xFF, 0x6A, 0x3C),
+        _ when AbilityArt.ColorOf(name) is { } ability => ability,
         _ => Painter.Hsv(Noise.Hash01(NameSeed(name), 3), 0.65f, 1f),
     };
 
