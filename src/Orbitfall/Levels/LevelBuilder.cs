@@ -458,7 +458,10 @@ public sealed partial class LevelBuilder : Component
         if (!InRange(info.ForceVec, LevelLimits.ForceVec, ref problems)) info.ForceVec = Vector2.Zero;
         if (!InRange(info.Rotation, LevelLimits.Rotation, ref problems)) info.Rotation = 0;
         if (!InRange(info.Id, LevelLimits.Id, ref problems)) info.Id = 0;
-        if (!InRange(info.Gravity, LevelLimits.GravityFor(gc.TwoPlayers || gc.multiplayer), ref problems)) info.Gravity = Planet.DefaultGravity;
+        // A two-player level may pull planets up toward the top player; the linter judges it by its name, and so does
+        // the game, whichever scene plays it.
+        bool twoPlayerLevel = gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer;
+        if (!InRange(info.Gravity, LevelLimits.GravityFor(twoPlayerLevel), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
