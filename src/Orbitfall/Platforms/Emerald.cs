@@ -36,7 +36,12 @@ public sealed class Emerald : Component
 
     protected override void OnContact(Contact contact)
     {
-        if (contact.Other.Tag != "MeteoriteBonus") return;
+        if (contact.Other.Tag == "MeteoriteBonus") Catch();
+    }
+
+    /// <summary>One bonus meteorite caught: the counter goes up, the multiplier's points are awarded and shown.</summary>
+    public void Catch()
+    {
         if (beatCount < maxBeatCount) beatCount += 1;
         Recount();
         gameController?.Adder(multiply);
