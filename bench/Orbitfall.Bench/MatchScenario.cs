@@ -54,6 +54,9 @@ internal static class MatchScenario
         public void Dispose() => Host.Dispose();
     }
 
+    /// <summary>Time spent building the render list, in <see cref="Stopwatch"/> ticks.</summary>
+    public static long BuildTicks;
+
     public static Match Create(int n)
     {
         float width = FieldWidth(n);
@@ -64,8 +67,14 @@ internal static class MatchScenario
             InMemoryPreferences = true, Seed = 42, AssetRoot = BenchAssets.Root, Level = level,
             ScreenSize = new Vector2(width, 960f),
         });
-        // The drawing model's render list is built here each frame once the builder exists (no GPU involved):
-        // host.Draw = () => <render-list builder>.Build(host.CurrentScene!);
+        // The drawing model's render list is built each frame as the window builds it (no GPU involved).
+        var list = new RenderList();
+        host.Draw = () =>
+        {
+            long t = Stopwatch.GetTimestamp();
+            list.Build(host.CurrentScene, 540, 960);
+            BuildTicks += Stopwatch.GetTimestamp() - t;
+        };
         OrbitfallGame.Start(host, "Level");
         host.Step(1 / 60.0);
         var scene = host.CurrentScene!;
@@ -118,7 +127,7 @@ internal static class MatchScenario
         for (int s = 0; s < sections; s++)
         {
             float x = -width / 2f + (s + 0.5f) * width / sections;
-            holes.Add($"{{\"Name\": \"spawnelem\", \"Parameters\": {{\"ElemName\": \"BlackHole\", \"BlackHoleSpawn\": {{\"SpawnPoint\": {{\"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": 0}}, \"Info\": {{\"Lifetime\": 1000000, \"Force\": 0.15, \"MaxDistance\": 300}}}}}}}}");
+            holes.Add($"{{\"Name\": \"spawnelem\", \"Parameters\": {{\"ElemName\": \"BlackHole\", \"BlackHoleSpawn\": {{\"SpawnPoint\": {{\"x\": {x.ToString(CultureInfo.InvariantCulture)}, \"y\": 0}}, \"Info\": {{\"Lifetime\": 600, \"Force\": 0.15, \"MaxDistance\": 300}}}}}}}}");
         }
         var json = "{ \"SpawnPermission\": true, \"BonusPermission\": false, \"WinCondition\": {\"Score\": 100000000}, \"Commands\": [\n"
             + string.Join(",\n", holes) + ",\n"
@@ -271,7 +280,7 @@ internal static class MatchScenario
         return Frame;
     }
 
-    public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, int Score);
+    public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, double RenderListMs, int Score);
 
     public static Result Measure(int n, int frames, double warmupSeconds)
     {
@@ -286,6 +295,7 @@ internal static class MatchScenario
         long solver0 = match.SolverBytes;
         long solverTicks0 = match.Scene.Physics.SolverTimestampTicks;
         int score0 = GameController.Instance!.Score;
+        BuildTicks = 0;
         for (int i = 0; i < frames; i++)
         {
             long m0 = GC.GetAllocatedBytesForCurrentThread();
@@ -300,12 +310,13 @@ internal static class MatchScenario
             bytesA += m1 - m0;
             bytesB += m2 - m1;
         }
+        double buildMs = BuildTicks * 1000.0 / Stopwatch.Frequency / frames;
         long solver = match.SolverBytes - solver0;
         double solverMs = (match.Scene.Physics.SolverTimestampTicks - solverTicks0) * 1000.0 / Stopwatch.Frequency / frames;
         int scored = GameController.Instance!.Score - score0;
         match.Check();
         int indicators = match.OffScreenIndicators;
-        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, scored);
+        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, buildMs, scored);
     }
 
     /// <summary>

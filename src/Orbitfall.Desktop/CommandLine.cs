@@ -8,8 +8,10 @@ internal enum Verb { Run, Simulate, Screenshot, Lint, Help }
 /// <summary>A parsed command line. Options a verb does not take keep their defaults.</summary>
 internal sealed record CommandLine
 {
-    /// <summary>The scene the game opens with when none is named.</summary>
+    /// <summary>The scene simulate and screenshot run when none is named.</summary>
     public const string DefaultScene = "Level";
+    /// <summary>The scene the window opens on when neither a scene nor a level is named: the menu, through the loading picture.</summary>
+    public const string WindowScene = "Menu";
 
     public Verb Verb { get; init; } = Verb.Run;
     public string Scene { get; init; } = DefaultScene;
@@ -21,6 +23,8 @@ internal sealed record CommandLine
     /// <summary>simulate plays all its seconds instead of stopping when the match is decided.</summary>
     public bool KeepRunning { get; init; }
     public string? TracePath { get; init; }
+    /// <summary>A script of timed inputs to replay (--input FILE).</summary>
+    public string? InputPath { get; init; }
     public string? AssetRoot { get; init; }
     public string? DataDir { get; init; }
     public string? FontPath { get; init; }
@@ -38,14 +42,15 @@ internal sealed record CommandLine
         """
         usage:
           orbitfall [--scene NAME] [--level NAME] [--seed S] [--assets DIR] [--data-dir DIR]
-                    [--font FILE] [--fullscreen] [--language NAME] [--plat NAME]
-              opens the game window
+                    [--font FILE] [--fullscreen] [--language NAME] [--input FILE] [--plat NAME]
+              opens the game window (on the menu unless a scene or a level is named)
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
-                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME] [--plat NAME]
+                    [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]
+                    [--input FILE] [--plat NAME]
               runs the game without a window as fast as possible and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
-                    [--language NAME] [--plat NAME]
+                    [--language NAME] [--input FILE] [--plat NAME]
               runs the window for N seconds of 1/60 s frames and saves the last frame as a PNG
           orbitfall lint PATH...
               checks level files
@@ -73,15 +78,16 @@ internal sealed record CommandLine
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
     private static readonly Option KeepRunningOpt = new("--keep-running", Kind.Flag, (c, _) => c with { KeepRunning = true });
     private static readonly Option TraceOpt = new("--trace", Kind.Text, (c, v) => c with { TracePath = v });
+    private static readonly Option InputOpt = new("--input", Kind.Text, (c, v) => c with { InputPath = v });
     private static readonly Option OutOpt = new("--out", Kind.Text, (c, v) => c with { OutPath = v });
     private static readonly Option WidthOpt = new("--width", Kind.Size, (c, v) => c with { Width = int.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option HeightOpt = new("--height", Kind.Size, (c, v) => c with { Height = int.Parse(v, CultureInfo.InvariantCulture) });
 
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
-        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, PlatOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, PlatOpt],
-        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, PlatOpt],
+        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt, PlatOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt, PlatOpt],
+        [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt, PlatOpt],
         [Verb.Lint] = [],
     };
 
@@ -172,6 +178,7 @@ internal sealed record CommandLine
             if (paths.Count == 0) { error = "lint needs at least one path"; return null; }
             result = result with { Paths = paths };
         }
+        if (verb == Verb.Run && !seen.Contains("--scene") && result.Level == null) result = result with { Scene = WindowScene };
         if (verb == Verb.Screenshot && string.IsNullOrEmpty(result.OutPath))
         {
             error = "screenshot needs --out FILE.png";

@@ -53,7 +53,7 @@ internal static class GameBridge
     public static void Start(GameHost host, string scene) => Orbitfall.OrbitfallGame.Start(host, scene);
 
     /// <summary>Runs the game without a window and gives its summary as JSON.</summary>
-    public static string Simulate(CommandLine cl)
+    public static string Simulate(CommandLine cl, Orbitfall.Core.InputScript? input = null)
     {
         var summary = Orbitfall.Simulation.Run(new Orbitfall.SimulationOptions
         {
@@ -66,6 +66,7 @@ internal static class GameBridge
             DataDir = cl.DataDir,
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
+            Input = input,
             Language = cl.Language,
             Plat = cl.Plat,
         });

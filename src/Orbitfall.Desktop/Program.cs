@@ -11,6 +11,9 @@ namespace Orbitfall.Desktop
     {
         public const int Ok = 0, Failed = 1, BadArguments = 2;
 
+        /// <summary>Real time since the program started: the clock of an input script in the window.</summary>
+        public static readonly System.Diagnostics.Stopwatch Started = System.Diagnostics.Stopwatch.StartNew();
+
         public static int Main(string[] args)
         {
             args = StartupReport.Setup(args);
@@ -21,14 +24,29 @@ namespace Orbitfall.Desktop
                 Console.Error.WriteLine(CommandLine.Usage);
                 return BadArguments;
             }
+            Orbitfall.Core.InputScript? input = null;
+            if (cl.InputPath != null)
+            {
+                try { input = Orbitfall.Core.InputScript.Load(cl.InputPath); }
+                catch (Orbitfall.Core.InputScriptException e)
+                {
+                    Console.Error.WriteLine($"orbitfall: option --input: {cl.InputPath}: {e.Message}");
+                    return BadArguments;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    Console.Error.WriteLine($"orbitfall: option --input: cannot read '{cl.InputPath}': {e.Message}");
+                    return BadArguments;
+                }
+            }
             try
             {
                 return cl.Verb switch
                 {
                     Verb.Help => Help(),
-                    Verb.Simulate => Simulate(cl),
+                    Verb.Simulate => Simulate(cl, input),
                     Verb.Lint => GameBridge.Lint(cl.Paths, Console.Out),
-                    _ => RunWindow(cl),
+                    _ => RunWindow(cl, input),
                 };
             }
             catch (Orbitfall.GameStartException e)
@@ -54,7 +72,7 @@ namespace Orbitfall.Desktop
             return Ok;
         }
 
-        private static int Simulate(CommandLine cl)
+        private static int Simulate(CommandLine cl, Orbitfall.Core.InputScript? input)
         {
             if (cl.TracePath != null && TraceProblem(cl.TracePath) is { } problem)
             {
@@ -62,7 +80,7 @@ namespace Orbitfall.Desktop
                 Console.Error.WriteLine(CommandLine.Usage);
                 return BadArguments;
             }
-            string json = GameBridge.Simulate(cl);
+            string json = GameBridge.Simulate(cl, input);
             Console.Out.Write(json);
             Console.Out.Write('\n');
             Console.Out.Flush();
@@ -83,7 +101,7 @@ namespace Orbitfall.Desktop
             }
         }
 
-        private static int RunWindow(CommandLine cl)
+        private static int RunWindow(CommandLine cl, Orbitfall.Core.InputScript? input)
         {
             if (DisplayCheck.Problem() is { } noDisplay)
             {
@@ -123,6 +141,7 @@ namespace Orbitfall.Desktop
                     ScreenshotPath = screenshot ? cl.OutPath : null,
                     ScreenshotFrames = screenshot ? Math.Max(1, (int)Math.Round(cl.Seconds * 60.0)) : 0,
                     Autopilot = cl.Autopilot ? GameBridge.MakeAutopilot() : null,
+                    Input = input,
                 };
                 using var fonts = loadingFonts.GetAwaiter().GetResult();
                 if (fonts != null) fonts.CjkFace = GameBridge.CjkFace;

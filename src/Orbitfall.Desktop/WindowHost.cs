@@ -24,10 +24,12 @@ internal sealed record WindowSettings
     public int ScreenshotFrames { get; init; }
     /// <summary>Before each frame, moves the platform through the pointer as the game's autopilot decides.</summary>
     public Action<GameHost>? Autopilot { get; init; }
+    /// <summary>Timed inputs played through the same input path, after the real devices each frame.</summary>
+    public Orbitfall.Core.InputScript? Input { get; init; }
 }
 
 /// <summary>
-/// The desktop window: feeds the mouse (as one touch), keys and the first gamepad's stick into the
+/// The desktop window: feeds the mouse (as one touch), keys and the first gamepad's stick and buttons into the
 /// host, runs a frame per update, draws the current scene, and passes on focus, minimise and quit.
 /// </summary>
 internal sealed class WindowHost : Game
@@ -83,6 +85,14 @@ internal sealed class WindowHost : Game
         (Keys.NumPad0, EngineKey.D0), (Keys.NumPad1, EngineKey.D1), (Keys.NumPad2, EngineKey.D2), (Keys.NumPad3, EngineKey.D3),
         (Keys.NumPad4, EngineKey.D4), (Keys.NumPad5, EngineKey.D5), (Keys.NumPad6, EngineKey.D6), (Keys.NumPad7, EngineKey.D7),
         (Keys.NumPad8, EngineKey.D8), (Keys.NumPad9, EngineKey.D9),
+    ];
+
+    private static readonly (Buttons button, PadButton engine)[] PadMap =
+    [
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back),
+        (Buttons.DPadUp, PadButton.DPadUp), (Buttons.DPadDown, PadButton.DPadDown),
+        (Buttons.DPadLeft, PadButton.DPadLeft), (Buttons.DPadRight, PadButton.DPadRight),
     ];
 
     public WindowHost(GameHost host, WindowSettings settings, FontSet? fonts)
@@ -247,6 +257,8 @@ internal sealed class WindowHost : Game
             double dt = IsScreenshot ? 1.0 / 60.0 : gameTime.ElapsedGameTime.TotalSeconds;
             _frameOpen = true;
             _host.RunFrame(dt);
+            // The menu's quit, or a script's close.
+            if (_host.QuitRequested) Exit();
         }
         catch (Exception e) { EngineLog.Error("frame", e); }
         base.Update(gameTime);
@@ -307,19 +319,35 @@ internal sealed class WindowHost : Game
 
         if (!IsScreenshot && input.GetKeyDown(EngineKey.F11)) ToggleFullscreen();
 
-        float stick = 0f;
+        // The first gamepad: its left stick (steering, and menu directions once it leans far enough) and its buttons.
+        float stickX = 0f, stickY = 0f;
+        GamePadState pad = default;
+        bool connected = false;
         if (!IsScreenshot)
         {
             try
             {
-                if (GamePad.GetCapabilities(PlayerIndex.One).IsConnected)
-                    stick = GamePad.GetState(PlayerIndex.One).ThumbSticks.Left.X;
+                connected = GamePad.GetCapabilities(PlayerIndex.One).IsConnected;
+                if (connected)
+                {
+                    pad = GamePad.GetState(PlayerIndex.One);
+                    stickX = pad.ThumbSticks.Left.X;
+                    stickY = pad.ThumbSticks.Left.Y;
+                }
             }
-            catch (Exception) { stick = 0f; }
+            catch (Exception) { connected = false; stickX = stickY = 0f; }
         }
-        input.SetGamepadX(stick);
+        input.SetGamepadStick(stickX, stickY);
+        foreach (var (button, engine) in PadMap)
+            input.SetPadButton(engine, connected && pad.IsButtonDown(button));
         // The autopilot plays through the same pointer a player would use, after the real input is in.
         _settings.Autopilot?.Invoke(_host);
+        // A script's inputs come last, so they take the place of the real mouse and keys where they act.
+        if (_settings.Input != null)
+        {
+            double now = IsScreenshot ? _host.Clock.FrameCount / 60.0 : Entry.Started.Elapsed.TotalSeconds;
+            try { _settings.Input.Drive(_host, now); } catch (Exception e) { EngineLog.Error("input script", e); }
+        }
     }
 
     private void ToggleFullscreen()

@@ -68,7 +68,13 @@ public static class OrbitfallGame
             throw new GameStartException($"there is no level \"{options.Level}\"; the levels are: {levels}");
         }
         Templates.Register(host.Assets);
+        SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
+        host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        host.RegisterScene(MenuScene.Name, MenuScene.Build);
+        // A new run: its first menu shows the fading cover.
+        LoaderHide.FirstRun = true;
+        host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
         if (options.Plat != null) SelectPlatform(host, options.Plat);
@@ -88,11 +94,16 @@ public static class OrbitfallGame
         scene.CreateObject(SetStartParams.ObjectName).AddComponent(new SetStartParams());
     }
 
-    /// <summary>Loads the first scene.</summary>
+    /// <summary>Loads the first scene; the menu is reached through the loading scene, as when the game is opened.</summary>
     public static void Start(GameHost host, string scene)
     {
         if (!host.HasScene(scene)) throw new GameStartException($"there is no scene \"{scene}\"");
-        host.LoadScene(scene);
+        host.LoadScene(scene == MenuScene.Name ? LoadingScene.Name : scene);
+    }
+
+    private static void TraceScene(Scene scene)
+    {
+        if (MatchTrace.Enabled) MatchTrace.Write("scene", ("name", scene.Name));
     }
 
     /// <summary>Stores <paramref name="plat"/> as the selected platform and adds it to the owned ones (for headless runs and screenshots).</summary>
@@ -160,11 +171,7 @@ public static class ProjectInstaller
     {
         services.AddSingleton(sp => new PlatsData(host.Assets, host.Preferences));
         services.AddSceneBinding<GameController>();
-        // No analytics back-end is bound yet: the fan-out passes every report to none.
-        services.AddSingleton<MainAnalyticsProvider>();
-        services.AddSingleton<LevelAnalytics>();
-        services.AddSingleton<TraceEngineAnalytics>();
-        services.AddSingleton<IEngineAnalytics>(sp => sp.GetRequiredService<TraceEngineAnalytics>());
+        AnalyticsInstaller.Install(services, host);
     }
 }
 

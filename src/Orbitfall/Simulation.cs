@@ -20,6 +20,8 @@ public sealed class SimulationOptions
     public string? Level { get; init; }
     /// <summary>Plays all the seconds, as the window does behind the result panel, instead of stopping when the match is decided.</summary>
     public bool KeepRunning { get; init; }
+    /// <summary>Timed inputs replayed through the input path; with a script the run goes on until its seconds end or the game quits.</summary>
+    public InputScript? Input { get; init; }
     /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
     /// <summary>The platform to play with (stored as selected and owned); null keeps the stored choice.</summary>
@@ -38,6 +40,10 @@ public sealed class SimulationSummary
     public string level { get; init; } = "";
     /// <summary>The mode the level was played in: "Free", "Level", "Daily" or "Multiplayer".</summary>
     public string mode { get; init; } = "";
+    /// <summary>The scene shown at the end of the run ("Menu", "Level", …).</summary>
+    public string scene { get; init; } = "";
+    /// <summary>The game was quit (from the menu, or by the input script's close).</summary>
+    public bool quit { get; init; }
     /// <summary>The credits balance at the end of the run.</summary>
     public int credits { get; init; }
     public long frames { get; init; }
@@ -78,13 +84,24 @@ public static class Simulation
             long frames = 0;
             long maxFrames = (long)Math.Round(o.Seconds / FrameSeconds);
             string result = "running";
+            bool quit = false;
             while (frames < maxFrames)
             {
                 pilot?.Drive(host);
+                // The script's clock: frames at 60 a second since the start.
+                o.Input?.Drive(host, frames * FrameSeconds);
+                if (host.QuitRequested) { quit = true; break; }
                 host.Step(FrameSeconds);
                 frames++;
                 result = ResultOf(host);
-                if (result != "running" && !o.KeepRunning) break;
+                if (host.QuitRequested)
+                {
+                    // Quit from the menu: the game is told it is closing, as the window tells it.
+                    host.NotifyQuit();
+                    quit = true;
+                    break;
+                }
+                if (result != "running" && !o.KeepRunning && o.Input == null && o.Scene != "Menu") break;
             }
             var gc = GameController.Instance;
             return new SimulationSummary
@@ -96,6 +113,8 @@ public static class Simulation
                 result = result,
                 level = GameData.LevelName,
                 mode = Orbitfall.Levels.LevelController.CheckMode().ToString(),
+                scene = host.CurrentScene?.Name ?? "",
+                quit = quit,
                 credits = Orbitfall.Progress.CreditsManager.creditsCount,
                 frames = frames,
                 seconds = Math.Round(frames * FrameSeconds, 3),

@@ -32,6 +32,9 @@ internal sealed class TextLayoutCache
         public SpriteFontBase[] Fonts = new SpriteFontBase[4];
         public float[] Widths = new float[4], Ascents = new float[4];
         public float[] LineWidths = new float[2], LineHeights = new float[2], LineAscents = new float[2];
+        /// <summary>A wrapped text: the text it was made from, the width and font scale it fits, and the result.</summary>
+        public string? WrapSource, Wrapped;
+        public float WrapWidth, WrapPixels, WrapSize;
         public float BlockHeight;
         /// <summary>Field pixels per canvas unit after shrinking to fit.</summary>
         public float Unit;
@@ -65,18 +68,32 @@ internal sealed class TextLayoutCache
             _layouts.Add(item.Widget, layout);
         }
         layout.LastUsed = _frame;
-        if (!ReferenceEquals(layout.Text, item.Text) && layout.Text != item.Text || layout.Rich != item.Rich || layout.Bold != item.Bold || layout.FontSize != item.FontSize)
+        // The layout is made at the element's own size; its scale only scales the drawn glyphs.
+        float rectWidth = item.Scale > 0f ? (item.X1 - item.X0) / item.Scale : 0f;
+        string text = item.Text;
+        if (item.Wrap && !item.Rich && rectWidth > 0f)
         {
-            RichText.ParseInto(item.Text, item.Rich, item.Bold, item.Color, item.FontSize, layout.Runs, layout.LineEnds, _scratch);
-            layout.Text = item.Text;
+            if (!ReferenceEquals(layout.WrapSource, item.Text) || layout.WrapWidth != rectWidth || layout.WrapPixels != item.PixelsPerUnit
+                || layout.WrapSize != item.FontSize || layout.Bold != item.Bold)
+            {
+                layout.Wrapped = Wrap(item.Text, _fonts.Get(item.Bold, item.FontSize * item.PixelsPerUnit), rectWidth);
+                layout.WrapSource = item.Text;
+                layout.WrapWidth = rectWidth;
+                layout.WrapPixels = item.PixelsPerUnit;
+                layout.WrapSize = item.FontSize;
+            }
+            text = layout.Wrapped!;
+        }
+        if (!ReferenceEquals(layout.Text, text) && layout.Text != text || layout.Rich != item.Rich || layout.Bold != item.Bold || layout.FontSize != item.FontSize)
+        {
+            RichText.ParseInto(text, item.Rich, item.Bold, item.Color, item.FontSize, layout.Runs, layout.LineEnds, _scratch);
+            layout.Text = text;
             layout.Rich = item.Rich;
             layout.Bold = item.Bold;
             layout.FontSize = item.FontSize;
             layout.Measured = false;
             Parses++;
         }
-        // The layout is made at the element's own size; its scale only scales the drawn glyphs.
-        float rectWidth = item.Scale > 0f ? (item.X1 - item.X0) / item.Scale : 0f;
         if (!layout.Measured || layout.PixelsPerUnit != item.PixelsPerUnit || layout.AutoShrink != item.AutoShrink
             || item.AutoShrink && layout.RectWidth != rectWidth)
         {
@@ -85,6 +102,43 @@ internal sealed class TextLayoutCache
         }
         return layout;
     }
+
+    /// <summary>
+    /// A classic text broken into lines no wider than <paramref name="width"/> pixels: at spaces, and between
+    /// Chinese, Japanese or Korean characters, which are written without spaces. A word wider than a line stays whole.
+    /// </summary>
+    public static string Wrap(string text, SpriteFontBase font, float width)
+    {
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        var line = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            line.Clear();
+            int i = 0;
+            while (i < paragraph.Length)
+            {
+                // The next piece: a word with the spaces before it, or one wide character.
+                int j = i;
+                while (j < paragraph.Length && paragraph[j] == ' ') j++;
+                if (j < paragraph.Length && IsWide(paragraph[j])) j++;
+                else while (j < paragraph.Length && paragraph[j] != ' ' && !IsWide(paragraph[j])) j++;
+                string piece = paragraph[i..j];
+                if (line.Length > 0 && font.MeasureString(line + piece).X > width)
+                {
+                    result.Append(line.ToString().TrimEnd()).Append('\n');
+                    line.Clear().Append(piece.TrimStart());
+                }
+                else line.Append(piece);
+                i = j;
+            }
+            result.Append(line.ToString().TrimEnd());
+        }
+        return result.ToString();
+    }
+
+    /// <summary>Chinese, Japanese and Korean characters (and their punctuation), between which a line may break.</summary>
+    private static bool IsWide(char c) => c >= '\u2E80' && c < '\uFF61' || c >= '\uFFE0';
 
     private void Measure(Layout l, float pxPerUnit, float rectWidth, bool autoShrink)
     {

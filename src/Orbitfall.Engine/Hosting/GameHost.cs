@@ -229,13 +229,19 @@ public sealed class GameHost : IDisposable
     /// <summary>The window is closing.</summary>
     public void NotifyQuit() => CurrentScene?.Broadcast(c => c.OnApplicationQuit(), "application quit");
 
+    /// <summary>The game asked to end (the menu's quit): the window closes, a headless run stops.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to end after this frame; the window host and headless runs look at <see cref="QuitRequested"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Starts a routine owned by the host itself (only stopped explicitly).</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine, null);
 
     public void Dispose()
     {
         // The scene goes with its host: its objects are destroyed, so their listeners leave the events
-        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable.
+        // that outlive it (the program-wide counters) instead of keeping the whole scene reachable; then its scope.
         var scene = CurrentScene;
         CurrentScene = null;
         if (scene != null && !scene.Unloaded)

@@ -9,6 +9,9 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
 }
 
+/// <summary>Buttons of the first gamepad the game reads; the stick's four directions count as buttons too.</summary>
+public enum PadButton { A, B, X, Y, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight, StickUp, StickDown, StickLeft, StickRight }
+
 /// <summary>A pointer event: where, in pixels of the game field from the bottom-left, and how far it moved.</summary>
 public sealed class PointerEvent
 {
@@ -39,12 +42,27 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
     private Vector2 _lastPointer;
 
+    private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _padWas = new bool[Enum.GetValues<PadButton>().Length];
+
     public bool PointerHeld => _pointerHeld;
     public bool PointerPressed => _pointerHeld && !_pointerWas;
     public bool PointerReleased => !_pointerHeld && _pointerWas;
 
     /// <summary>Left stick x of the first gamepad, −1..1 (0 when none is connected).</summary>
     public float GamepadX { get; private set; }
+
+    /// <summary>Left stick y of the first gamepad, −1..1, up positive (0 when none is connected).</summary>
+    public float GamepadY { get; private set; }
+
+    /// <summary>How far the stick must lean before it counts as a push in a direction (menus).</summary>
+    public const float StickPush = 0.5f;
+
+    public bool GetPad(PadButton b) => _pad[(int)b];
+    public bool GetPadDown(PadButton b) => _pad[(int)b] && !_padWas[(int)b];
+
+    /// <summary>An action went down this frame through any of its bindings.</summary>
+    public bool ActionDown(UiAction action) => InputBindings.Down(this, action);
 
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _held[(int)k] && !_was[(int)k];
@@ -63,10 +81,25 @@ public sealed class InputState
 
     public void SetGamepadX(float x) => GamepadX = Math.Clamp(float.IsFinite(x) ? x : 0f, -1f, 1f);
 
+    /// <summary>Sets both axes of the left stick (y up); a lean past <see cref="StickPush"/> also holds the matching stick direction.</summary>
+    public void SetGamepadStick(float x, float y)
+    {
+        SetGamepadX(x);
+        GamepadY = Math.Clamp(float.IsFinite(y) ? y : 0f, -1f, 1f);
+        _pad[(int)PadButton.StickLeft] = GamepadX < -StickPush;
+        _pad[(int)PadButton.StickRight] = GamepadX > StickPush;
+        _pad[(int)PadButton.StickUp] = GamepadY > StickPush;
+        _pad[(int)PadButton.StickDown] = GamepadY < -StickPush;
+    }
+
+    /// <summary>Holds or releases a gamepad button until changed.</summary>
+    public void SetPadButton(PadButton b, bool held) => _pad[(int)b] = held;
+
     /// <summary>Ends the frame: this frame's state becomes "previous".</summary>
     internal void EndFrame()
     {
         Array.Copy(_held, _was, _held.Length);
+        Array.Copy(_pad, _padWas, _pad.Length);
         _pointerWas = _pointerHeld;
         _lastPointer = PointerPosition;
     }

@@ -109,6 +109,8 @@ internal sealed class PointerDispatcher
         }
         // A group that is not interactable still catches the press, so nothing behind it gets it either.
         if (hit != null && group != null && !group.Interactable) return Blocked;
+        // So does a canvas whose input is switched off (a window switch is animating).
+        if (hit != null && o.GetComponent<Canvas>() is { ReceivesInput: false }) return Blocked;
         return hit;
     }
 

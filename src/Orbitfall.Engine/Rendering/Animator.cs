@@ -59,6 +59,9 @@ public sealed class Animator : Component
 
     public bool IsInState(string name, int layer = 0) => _current?.Name == name;
 
+    /// <summary>Length in seconds of the state playing now (0 before any).</summary>
+    public float CurrentStateLength => _current?.Length ?? 0f;
+
     /// <summary>Progress through the current state: 0 at its start, 1 at its end (grows past 1 for loops).</summary>
     public float NormalizedTime => _current == null ? 0f : _time / _current.Length;
 

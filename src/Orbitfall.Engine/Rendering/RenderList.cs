@@ -63,7 +63,10 @@ public struct RenderItem
 public struct TextItem
 {
     public TextWidget Widget;
-    public string Text;
+    private string? _text;
+    /// <summary>The text to draw: the widget's own unless another was given. The drawing model leaves it to the
+    /// widget, so a text kept as characters (a clock, a counter) becomes a string only when it is laid out again.</summary>
+    public string Text { readonly get => _text ?? Widget?.Text ?? ""; set => _text = value; }
     public float X0, Y0, X1, Y1;
     /// <summary>Field pixels per canvas unit of font size, before the element's scale.</summary>
     public float PixelsPerUnit;
@@ -78,6 +81,8 @@ public struct TextItem
     public TextAlign Align;
     public TextVAlign VAlign;
     public bool Rich, Bold, Shadow, AutoShrink;
+    /// <summary>Break the text into lines that fit the rectangle's width (classic text only).</summary>
+    public bool Wrap;
 }
 
 /// <summary>
@@ -592,15 +597,15 @@ public sealed class RenderList
 
     private void AddText(TextWidget w, float alpha)
     {
-        if (string.IsNullOrEmpty(w.Text)) return;
+        if (w.TextSpan.IsEmpty) return;
         if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
         if (scale <= 0f || w.Color.a * alpha <= 0f) return;
         if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
         _texts[_textCount] = new TextItem
         {
-            Widget = w, Text = w.Text, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy, Scale = scale, FontSize = w.FontSize,
+            Widget = w, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, PixelsPerUnit = _sy, Scale = scale, FontSize = w.FontSize,
             Color = w.Color, Outline = w.Outline, Alpha = alpha, Align = w.Align, VAlign = w.VAlign,
-            Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink,
+            Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink, Wrap = w.Wrap,
         };
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };

@@ -117,6 +117,12 @@ public sealed class ParticleBurst : WorldRenderer
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
     public bool IsPlaying => _alive > 0;
 
+    // Room for the particles as soon as the burst exists: a pooled burst made ahead plays without allocating.
+    protected internal override void OnCreated()
+    {
+        if (_particles.Length < Count) _particles = new Particle[Count];
+    }
+
     protected internal override void Start() { if (PlayOnStart && _alive == 0) Play(); }
 
     /// <summary>Emits the burst at the object's current position.</summary>

@@ -226,7 +226,38 @@ public sealed class Scene
                 return o;
             }
         }
+        Made(template)++;
         return Instantiate(template, position, angle);
+    }
+
+    // Objects made for Reuse so far, and the number callers have asked to have ready, by template.
+    private readonly Dictionary<ObjectTemplate, int> _poolMade = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ObjectTemplate, int> _poolReserved = new(ReferenceEqualityComparer.Instance);
+
+    private ref int Made(ObjectTemplate template) =>
+        ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_poolMade, template, out _);
+
+    /// <summary>
+    /// Asks for one more object of a template to be ready for <see cref="Reuse"/>: it is made now, switched off,
+    /// unless enough were made before. An owner that will ask for one later (a planet's burst when it is removed)
+    /// reserves it when it appears, so that many asked for in one frame (a sweep of the field) cost no copying.
+    /// </summary>
+    public void Reserve(ObjectTemplate template)
+    {
+        ref int reserved = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_poolReserved, template, out _);
+        reserved++;
+        if (Made(template) >= reserved) return;
+        Made(template)++;
+        var o = Instantiate(template);
+        o.SetActive(false);
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<SceneObject>();
+        pool.Push(o);
+    }
+
+    /// <summary>Gives back a reservation made with <see cref="Reserve"/>; the objects already made stay in the pool.</summary>
+    public void Unreserve(ObjectTemplate template)
+    {
+        if (_poolReserved.TryGetValue(template, out int reserved) && reserved > 0) _poolReserved[template] = reserved - 1;
     }
 
     /// <summary>Switches an object made by <see cref="Reuse"/> off after <paramref name="delay"/> game seconds and keeps it for the next one.</summary>

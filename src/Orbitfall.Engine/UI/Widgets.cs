@@ -94,6 +94,8 @@ public sealed class Canvas : Component
     public const float DefaultWidth = 540f, DefaultHeight = 960f;
     /// <summary>Higher draws on top of lower canvases; every canvas draws over the world.</summary>
     public int SortingOrder;
+    /// <summary>Whether the canvas takes taps and focus at all (off while a window switch animates).</summary>
+    public bool ReceivesInput = true;
     public Rect Rect => new(0, 0, DefaultWidth, DefaultHeight);
 }
 
@@ -206,6 +208,8 @@ public sealed class TextWidget : Widget
     public bool Shadow = true;
     /// <summary>Shrink to fit the rectangle's width.</summary>
     public bool AutoShrink = true;
+    /// <summary>Break classic text into lines at spaces (and between Chinese, Japanese or Korean characters) to fit the width.</summary>
+    public bool Wrap;
 
     public TextWidget() { PointerTarget = false; }
 }
@@ -230,14 +234,3 @@ public sealed class ImageWidget : Widget
     }
 }
 
-/// <summary>A button: raises <see cref="Click"/> when a press is released over it.</summary>
-public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler
-{
-    [NotCopied] public readonly GameEvent Click = new();
-    public bool Interactable = true;
-    public bool Pressed { get; private set; }
-
-    public void OnPointerPress(PointerEvent e) { if (Interactable) Pressed = true; }
-    public void OnPointerRelease(PointerEvent e) => Pressed = false;
-    public void OnPointerClick(PointerEvent e) { if (Interactable) Click.Raise(); }
-}

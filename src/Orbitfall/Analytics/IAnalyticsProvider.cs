@@ -1,4 +1,5 @@
 using Orbitfall.Levels;
+using Orbitfall.Progress;
 
 namespace Orbitfall.Analytics;
 
@@ -21,4 +22,8 @@ public interface IAnalyticsProvider
     void SendUserOpenStore();
     void SendStoreItemClick(string itemId);
     void SendBuyPlatform(string platName, int cost);
+    /// <summary>A rewarded advert for <paramref name="rewardType"/> was shown ("ads_show").</summary>
+    void SendAdsStart(RewardType rewardType);
+    /// <summary>A rewarded advert for <paramref name="rewardType"/> was watched to the end ("ads_complete").</summary>
+    void SendAdsComplete(RewardType rewardType);
 }

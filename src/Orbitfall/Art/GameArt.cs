@@ -305,6 +305,18 @@ public sealed class GameArt
 
     private Sprite Ui(string key, Func<PixelTexture> make) => Get(key, () => new Sprite(Painted(key + ":texture", make), 1f));
 
+    // ---- the menu ----
+    public Sprite FocusRing => Ui("menu:focus-ring", MenuPainter.FocusRing);
+    public const int FocusRingSliceBorder = MenuPainter.RingSliceBorder;
+    public Sprite PauseIcon => Ui("menu:pause", MenuPainter.Pause);
+    public Sprite StarIcon => Ui("menu:star", MenuPainter.Star);
+    public Sprite ClockIcon => Ui("menu:clock", MenuPainter.Clock);
+    public Sprite NoteIcon(bool on) => Ui(on ? "menu:note-on" : "menu:note-off", () => MenuPainter.Note(on));
+    public Sprite SpeakerIcon(bool on) => Ui(on ? "menu:speaker-on" : "menu:speaker-off", () => MenuPainter.Speaker(on));
+    public Sprite Chevron(bool right) => Ui(right ? "menu:chevron-right" : "menu:chevron-left", () => MenuPainter.Chevron(right));
+    public Sprite Knob => Ui("menu:knob", MenuPainter.Knob);
+    public Sprite Splash => Ui("menu:splash", MenuPainter.Splash);
+
     /// <summary>Rounded glass panel, 96 px; nine-slice with <see cref="PanelSliceBorder"/>.</summary>
     public Sprite Panel => Ui("ui:panel", UiPainter.Panel);
     /// <summary>Header strip with a neon bottom line, 64 × 96; nine-slice with <see cref="TopBarSliceBorder"/>.</summary>

@@ -22,7 +22,8 @@ public sealed class GameController : Component
     public static GameController? Instance;
     public static LevelController? levelController;
     public static LevelBuilder? levelBuilder;
-    /// <summary>Enables the recount of planets; only the supernova changes it.</summary>
+    /// <summary>Enables the recount of planets: set by a supernova when it has finished, cleared while one is
+    /// under way and at every match start (a supernova of an earlier match does not carry into the next).</summary>
     public static bool FinderPermission;
     /// <summary>Whether level command lists may run and spawn, and counter events start their lists.</summary>
     public static bool SpawnPermission;
@@ -80,6 +81,7 @@ public sealed class GameController : Component
         AllBalls = new Dictionary<int, SceneObject>();
         BallTemplates = new Dictionary<string, ObjectTemplate>();
         Balls = Time = Score = Lose = 0;
+        FinderPermission = false;
         Instance = this;
         levelController = levelControllerScript;
         levelBuilder = levelBuilderScript;
@@ -110,20 +112,25 @@ public sealed class GameController : Component
     /// <summary>How long a score pop-up shows, in game seconds.</summary>
     public const float PopUpSeconds = 0.6f;
 
+    /// <summary>Most score pop-ups showing at once (they rise over one another from the score display);
+    /// a point beyond them restarts the oldest one, so a burst of points never grows the pool.</summary>
+    public const int MaxPopUps = 5;
+
     // Pop-ups that have finished showing wait here, hidden, for the next point: a point costs no new object.
     [NotCopied] private readonly List<PopUpSlot> _popUps = new();
 
     /// <summary>Shows the score pop-up for the current score over the score display, for <see cref="PopUpSeconds"/>.</summary>
     private void ShowPopUp()
     {
-        PopUpSlot? slot = null;
+        PopUpSlot? slot = null, oldest = null;
         for (int i = 0; i < _popUps.Count; i++)
         {
             var s = _popUps[i];
             if (!s.Object.Exists()) { _popUps.RemoveAt(i--); continue; }
             if (!s.Object.ActiveSelf) { slot = s; break; }
+            if (oldest == null || s.HideAt < oldest.HideAt) oldest = s;
         }
-        if (slot == null)
+        if (slot == null && (_popUps.Count < MaxPopUps || oldest == null))
         {
             var pop = Scene.Instantiate(CountAnim!, parent: CountText!.Transform);
             slot = pop.AddComponent(new PopUpSlot { Label = pop.GetComponentInChildren<TextWidget>() });
@@ -131,7 +138,9 @@ public sealed class GameController : Component
         }
         else
         {
-            // The newest pop-up draws over the older ones.
+            // Shown from the start (the oldest one still showing is restarted), the newest over the older ones.
+            slot ??= oldest!;
+            if (slot.Object.ActiveSelf) slot.Object.SetActive(false);
             slot.Transform.SetAsLastSibling();
         }
         slot.HideAt = Clock.Time + PopUpSeconds;

@@ -63,18 +63,29 @@ public sealed class ProgressConroller : Component
         if (ValueText == null || (value == _shownValue && target == _shownTarget)) return;
         _shownValue = value;
         _shownTarget = target;
-        ValueText.Text = Format switch
-        {
-            GoalFormat.Time => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Clock2(value), Clock2(target)),
-            _ => string.Format(CultureInfo.InvariantCulture, "{0} / {1}", value, target),
-        };
+        // Written into a buffer: a score goal changes its numbers at every point without making a string.
+        Span<char> text = stackalloc char[48];
+        int n = Format == GoalFormat.Time ? WriteClock(text, value) : WriteInt(text, value);
+        " / ".AsSpan().CopyTo(text[n..]);
+        n += 3;
+        n += Format == GoalFormat.Time ? WriteClock(text[n..], target) : WriteInt(text[n..], target);
+        ValueText.SetText(text[..n]);
+    }
+
+    private static int WriteInt(Span<char> into, int value)
+    {
+        value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        return n;
     }
 
     /// <summary>"mm:ss" from whole seconds; minutes are not limited to two digits.</summary>
-    private static string Clock2(int seconds)
+    private static int WriteClock(Span<char> into, int seconds)
     {
         if (seconds < 0) seconds = 0;
-        return string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", seconds / 60, seconds % 60);
+        (seconds / 60).TryFormat(into, out int n, "d2", CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        (seconds % 60).TryFormat(into[n..], out int k, "d2", CultureInfo.InvariantCulture);
+        return n + k;
     }
 }
 

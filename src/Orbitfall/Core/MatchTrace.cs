@@ -48,6 +48,11 @@ public static class MatchTrace
                     case float f: j.WriteNumber(key, float.IsFinite(f) ? Math.Round(f, 3) : 0); break;
                     case double d: j.WriteNumber(key, double.IsFinite(d) ? Math.Round(d, 3) : 0); break;
                     case bool b: j.WriteBoolean(key, b); break;
+                    case IReadOnlyList<string> list:
+                        j.WriteStartArray(key);
+                        foreach (var item in list) j.WriteStringValue(item);
+                        j.WriteEndArray();
+                        break;
                     default: j.WriteString(key, value.ToString()); break;
                 }
             }

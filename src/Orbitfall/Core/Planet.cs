@@ -104,6 +104,13 @@ public class Planet : Component
         PickSound = GetComponentInChildren<AudioSource>(includeInactive: true);
         border = Object.Transform.ChildCount > 0 ? Object.GetChild(0).GetComponent<SpriteRenderer>() : null;
 
+        // The burst this planet leaves when it is removed is made now, so a frame that removes many stays short.
+        if (DieParticle != null && !_burstReserved)
+        {
+            _burstReserved = true;
+            Scene.Reserve(DieParticle);
+        }
+
         if (IndicatorObj != null)
         {
             Indicator = Scene.Instantiate(IndicatorObj);
@@ -130,6 +137,15 @@ public class Planet : Component
     }
 
     [NotCopied] private Indicator? _indicator;
+    [NotCopied] private bool _burstReserved;
+
+    // Removed some other way than through DestroyObj: its burst is no longer needed.
+    protected override void OnDestroyed()
+    {
+        if (!_burstReserved || DieParticle == null) return;
+        _burstReserved = false;
+        Scene.Unreserve(DieParticle);
+    }
     [NotCopied] private IndicatorFrame? _frame;
     [NotCopied] private float _radius;
 
@@ -276,6 +292,7 @@ public class Planet : Component
         if (DieParticle != null)
         {
             // Bursts come and go all match long: a finished one is kept and played again.
+            if (_burstReserved) { _burstReserved = false; Scene.Unreserve(DieParticle); }
             var burst = Scene.Reuse(DieParticle, new Vector3(Transform.Position.X, Transform.Position.Y, 0), 0f);
             var ps = burst.GetComponent<ParticleBurst>();
             if (ps != null)

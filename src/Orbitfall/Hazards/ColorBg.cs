@@ -34,6 +34,8 @@ public sealed class ColorBg : Component
 
     [NotCopied] private double _nextStep;
     [NotCopied] private WaitUntil? _stepDue;
+    [NotCopied] private float _speed = 1f;
+    [NotCopied] private bool _restart;
 
     protected override void Start()
     {
@@ -45,37 +47,46 @@ public sealed class ColorBg : Component
 
     private void SetColor(float r, float g, float b, float speed, bool drift)
     {
-        if (ProcessColloring != null) StopRoutine(ProcessColloring);
         progress = 0f;
         startColor = Background?.Color ?? Color.White;
         targetColor = new Color(r / MaxColor, g / MaxColor, b / MaxColor, 1f);
+        _speed = speed;
+        _nextStep = Clock.Time;
         if (MatchTrace.Enabled) MatchTrace.Write("bgcolor", ("r", r), ("g", g), ("b", b), ("speed", speed), ("drift", drift));
-        ProcessColloring = StartRoutine(Fade(speed));
+        // One routine does every fade and drift of the match: a new colour restarts it where it stands, so the
+        // background's colour changes all match long without making a routine each time.
+        if (ProcessColloring is { IsDone: false }) _restart = true;
+        else ProcessColloring = StartRoutine(Fades());
     }
 
-    private IEnumerator Fade(float speed)
+    private IEnumerator Fades()
     {
-        // Steps keep to their own 0.01 s timeline of game time: a frame longer than a step catches up the
-        // steps it covered, so a fade lasts the same game time at any frame rate.
-        float stepLength = MathF.Max(step, 1e-4f);
         _stepDue ??= Wait.Until(() => Clock.Time + 1e-7 >= _nextStep);
-        _nextStep = Clock.Time;
-        while (progress <= 1f)
+        while (true)
         {
-            if (Background != null)
+            _restart = false;
+            // Steps keep to their own 0.01 s timeline of game time: a frame longer than a step catches up the
+            // steps it covered, so a fade lasts the same game time at any frame rate.
+            float stepLength = MathF.Max(step, 1e-4f);
+            while (progress <= 1f)
             {
-                var c = Background.Color;
-                c.r = startColor.r + (targetColor.r - startColor.r) * progress;
-                c.g = startColor.g + (targetColor.g - startColor.g) * progress;
-                c.b = startColor.b + (targetColor.b - startColor.b) * progress;
-                c.a = 1f;
-                Background.Color = c;
+                if (Background != null)
+                {
+                    var c = Background.Color;
+                    c.r = startColor.r + (targetColor.r - startColor.r) * progress;
+                    c.g = startColor.g + (targetColor.g - startColor.g) * progress;
+                    c.b = startColor.b + (targetColor.b - startColor.b) * progress;
+                    c.a = 1f;
+                    Background.Color = c;
+                }
+                _nextStep += stepLength;
+                if (Clock.Time + 1e-7 < _nextStep) yield return _stepDue;
+                if (_restart) break;
+                progress += stepLength * _speed;
             }
-            _nextStep += stepLength;
-            if (Clock.Time + 1e-7 < _nextStep) yield return _stepDue;
-            progress += stepLength * speed;
+            if (_restart) continue;
+            float level = Random.Value <= BlackChance ? 0f : defaultColorValue;
+            SetColor(level, level, level, slowSpeed, drift: true);
         }
-        float level = Random.Value <= BlackChance ? 0f : defaultColorValue;
-        SetColor(level, level, level, slowSpeed, drift: true);
     }
 }

@@ -174,6 +174,55 @@ public sealed partial class LevelBuilder : Component
         finally { _startingEventLists--; }
     }
 
+    /// <summary>
+    /// Starts an event list on the match-state object. A list that never waits (no "wait", "for" or "supernova")
+    /// and fits in one frame's share of work is carried out here and now, as its routine would be when it starts,
+    /// without making a routine: the lists a level runs every few seconds or points cost nothing.
+    /// </summary>
+    private void StartEventList(List<Command> commands)
+    {
+        var owner = MatchStateObject;
+        if (!RunsAtOnce(commands) || owner.IsDestroyed || !owner.ActiveInHierarchy)
+        {
+            StartRun(commands, forcer: false, loadFactor: false, RunKind.Event, owner);
+            return;
+        }
+        if (!GameController.SpawnPermission) return;
+        var budget = _spareBudgets.Count > 0 ? _spareBudgets.Pop() : new RunBudget();
+        budget.Frame = -1;
+        budget.Used = 0;
+        budget.Warned = budget.CapWarned = false;
+        // As in StartRun: an event block read meanwhile must not change the map the trackers walk.
+        _startingEventLists++;
+        try
+        {
+            bool forcer = false;
+            for (int position = 0; position < commands.Count; position++)
+            {
+                Spend(budget);
+                if (MatchTrace.Enabled) MatchTrace.Write("command", ("name", commands[position].LowerName), ("run", RunName(RunKind.Event)), ("index", position));
+                if (!Execute(commands, ref position, ref forcer, loadFactor: false, RunKind.Event, budget)) break;
+            }
+        }
+        finally
+        {
+            _startingEventLists--;
+            _spareBudgets.Push(budget);
+        }
+    }
+
+    // Budgets of the event lists carried out at once; a list may set off another (a loss starting the loss lists).
+    [NotCopied] private readonly Stack<RunBudget> _spareBudgets = new();
+
+    /// <summary>True when a list has no command that waits and fits in one frame's share of work.</summary>
+    private static bool RunsAtOnce(List<Command> commands)
+    {
+        if (commands.Count > LevelLimits.CommandsPerFrame) return false;
+        foreach (var c in commands)
+            if (c.Is(CommandNames.Wait) || c.Is(CommandNames.For) || c.Is(CommandNames.Supernova)) return false;
+        return true;
+    }
+
     /// <summary>The match-state object, which owns loop bodies and event lists; this object when there is none.</summary>
     private SceneObject MatchStateObject
     {

@@ -361,6 +361,12 @@ public sealed class LevelController : Component
         Clock.TimeScale = 1f;
     }
 
+    /// <summary>Closing the game in the middle of a daily challenge or a free-play match reports it as quit.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (Outcome == MatchOutcome.None) levelAnalytics?.LevelQuit();
+    }
+
     private static SceneObject? FindDescendant(SceneObject? root, string name)
     {
         if (root == null) return null;

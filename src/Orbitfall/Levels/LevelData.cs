@@ -170,7 +170,17 @@ public sealed class Command
 
     /// <summary>The name in lower case (invariant culture), the form the command table is written in: "spawn", "scoreevent".</summary>
     [System.Text.Json.Serialization.JsonIgnore]
-    public string LowerName => Name.ToLowerInvariant();
+    public string LowerName
+    {
+        get
+        {
+            // Kept with the name it was made from: a run reads it at every command.
+            if (!ReferenceEquals(_lowerOf, Name)) (_lower, _lowerOf) = (Name.ToLowerInvariant(), Name);
+            return _lower!;
+        }
+    }
+
+    private string? _lower, _lowerOf;
 
     /// <summary>True when this command is <paramref name="name"/>, ignoring letter case: <c>command.Is(CommandNames.EndFor)</c>.</summary>
     public bool Is(string name) => string.Equals(Name, name, StringComparison.OrdinalIgnoreCase);

@@ -25,6 +25,8 @@ public sealed class ResultPanel : Component
     public Button? RestartButton;
     public Button? NextButton;
     public Button? CloseButton;
+    /// <summary>Back to the menu (when the game has one; a daily challenge's close button goes there already).</summary>
+    public Button? MenuButton;
     /// <summary>Shown in place of the buttons once a daily challenge has been closed.</summary>
     public TextWidget? ClosedNote;
     public bool IsWin;
@@ -50,9 +52,10 @@ public sealed class ResultPanel : Component
         RestartButton?.Click.AddListener(() => Act(PanelAction.Restart));
         NextButton?.Click.AddListener(() => Act(PanelAction.Next));
         CloseButton?.Click.AddListener(() => Act(PanelAction.Close));
+        MenuButton?.Click.AddListener(() => Act(PanelAction.Menu));
     }
 
-    private enum PanelAction { Restart, Next, Close }
+    private enum PanelAction { Restart, Next, Close, Menu }
 
     private void Act(PanelAction action)
     {
@@ -62,6 +65,7 @@ public sealed class ResultPanel : Component
         {
             case PanelAction.Restart: Flow.Restart(); break;
             case PanelAction.Next: Flow.NextStart(); break;
+            case PanelAction.Menu: Flow.GoMenu(false); break;
             default: Flow.CloseMatch(); break;
         }
     }
@@ -89,6 +93,7 @@ public sealed class ResultPanel : Component
         SetButton(CloseButton, !closed && daily, 0f);
         SetButton(NextButton, !closed && next, PairOffset, PairWidth);
         SetButton(RestartButton, !closed && !daily, next ? -PairOffset : 0f, next ? PairWidth : SingleWidth);
+        MenuButton?.Object.SetActive(!closed && !daily && Flow != null && Host.HasScene("Menu"));
         if (CloseButton != null && !closed && daily)
             SetLabel(CloseButton, Flow != null && Host.HasScene("Menu") ? TextIds.ResultMenu : TextIds.ResultClose);
         if (ClosedNote != null)
@@ -152,14 +157,15 @@ public sealed class ResultPanel : Component
 
     protected override void FrameTick()
     {
-        // Keys: Enter or Space takes the panel's main button (next level after a win, the way back from a daily
-        // challenge), R plays again where playing again is offered.
+        // Keys and gamepad: select (Enter, Space, A) takes the panel's main button (next level after a win, the way
+        // back from a daily challenge), R or X plays again where playing again is offered, back (Esc, B) goes to the menu.
         if (Clock.RealTime - _shownAt > 0.3 && Flow != null && !Flow.Closed)
         {
             bool daily = _mode == LevelMode.Daily;
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            if (Input.ActionDown(UiAction.Select))
                 Act(daily ? PanelAction.Close : IsWin && _mode == LevelMode.Level ? PanelAction.Next : PanelAction.Restart);
-            else if (Input.GetKeyDown(Key.R) && !daily) Act(PanelAction.Restart);
+            else if ((Input.GetKeyDown(Key.R) || Input.GetPadDown(PadButton.X)) && !daily) Act(PanelAction.Restart);
+            else if (Input.ActionDown(UiAction.Back) && MenuButton != null && MenuButton.Object.ActiveSelf) Act(PanelAction.Menu);
         }
         // A short pop-in in real time: the game may be stopped behind the panel.
         float t = Math.Clamp(((float)Clock.RealTime - _shownAt) / 0.25f, 0f, 1f);
@@ -199,6 +205,8 @@ public sealed class ResultPanel : Component
         Button? next = null;
         if (win) next = MakeButton(panel, "Next", TextIds.ResultNext, new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
         var close = MakeButton(panel, "Close", TextIds.ResultClose, new Vector2(0, 62), 260, accent);
+        var menu = MakeButton(panel, "Menu", TextIds.ResultMenu, new Vector2(0, -46), 200, Palette.AccentViolet);
+        menu.Object.SetActive(false);
         var noteObj = UiBuilder.Element(panel, "ClosedNote", new Vector2(0.5f, 0f), new Vector2(0, 66), new Vector2(380, 40));
         var note = UiBuilder.LocalText(noteObj, TextIds.ResultDailyPlayed, 20, Palette.TextWhite);
         noteObj.SetActive(false);
@@ -206,7 +214,7 @@ public sealed class ResultPanel : Component
         root.AddComponent(new ResultPanel
         {
             Title = t, ScoreLine = score, DetailLine = detail, BestLine = best, RewardLine = reward,
-            RestartButton = restart, NextButton = next, CloseButton = close, ClosedNote = note, IsWin = win,
+            RestartButton = restart, NextButton = next, CloseButton = close, MenuButton = menu, ClosedNote = note, IsWin = win,
         });
         root.SetActive(false);
         return root;

@@ -45,10 +45,10 @@ public sealed partial class LevelBuilder
         GameController.GameEnd = decided || (flow != null && flow.Outcome != MatchOutcome.None);
         if (bonus && bonusController.Exists()) bonusController.BonusCheck();
         if (decided || !GameController.SpawnPermission) return;
-        if (once.TryGetValue(value, out var list)) StartRun(list, forcer: false, loadFactor: false, RunKind.Event, MatchStateObject);
+        if (once.TryGetValue(value, out var list)) StartEventList(list);
         foreach (var (key, repeating) in every)
         {
-            if (IsMultiple(value, key)) StartRun(repeating, forcer: false, loadFactor: false, RunKind.Event, MatchStateObject);
+            if (IsMultiple(value, key)) StartEventList(repeating);
         }
     }
 

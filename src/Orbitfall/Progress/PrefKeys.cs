@@ -82,6 +82,7 @@ public static class PrefKeys
     public static readonly PrefKey RewardBonus = new("RewardBonus", PrefKind.Text, "None", TextForm.EnumName, "the pending reward of the next match");
     public static readonly PrefKey RewardPlatName = new("RewardPlatName", PrefKind.Text, null, Meaning: "platform lent by the test-platform reward");
     public static readonly PrefKey SessionNumber = new("SessionNumber", PrefKind.Int, 0, Meaning: "number of launches so far");
+    public static readonly PrefKey AnalyticsEnabled = new("AnalyticsEnabled", PrefKind.Int, 1, Meaning: "1 analytics are recorded in the local logs, 0 nothing is recorded");
     /// <summary>A one-time tip's text key: present once the tip has been shown (the value is always 0).</summary>
     public static readonly PrefKey Tip = new("", PrefKind.Int, null, Meaning: "a tip's text key, present once shown") { Shape = KeyShape.Prefix };
 
@@ -90,7 +91,7 @@ public static class PrefKeys
     [
         FirstStart, Credits, AvailablePlat, Plat, Sound, Music, Language, Record, LevelTime, LevelScore, MaxLevel,
         Value, BallCount, BallsId, BallN, Everyday, ChallengeResetTime, RewardDate, RewardBonus, RewardPlatName,
-        SessionNumber, Tip,
+        SessionNumber, Tip, AnalyticsEnabled,
     ];
 
     /// <summary>The keys of the saved free-play match besides the "BallN" ones, in the order they are deleted.</summary>

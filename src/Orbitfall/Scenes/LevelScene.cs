@@ -88,7 +88,8 @@ public static class LevelScene
         // The platform: a placeholder marking where the chosen platform goes, and the touch area that steers it.
         var placeholder = scene.CreateObject("PlatformPlaceholder");
         placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
-        touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
+        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
+        PauseMenu.Build(scene, hud, flowObj.GetComponent<PauseScript>()!, flow, platMove, gameOver, win);
     }
 
     /// <summary>The collision table: which of the match's layers touch each other.</summary>
@@ -223,9 +224,10 @@ public static class LevelScene
         var timeLabel = UiBuilder.Element(top, "TimeLabel", new Vector2(1f, 0f), new Vector2(-62, 16), new Vector2(110, 22));
         UiBuilder.LocalText(timeLabel, TextIds.HudTime, 16, Palette.TextMuted);
 
-        var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(62, 8), new Vector2(110, 40));
+        // The energy sits right of the pause button in the corner.
+        var energyObj = UiBuilder.Element(top, "Energy", new Vector2(0f, 0.5f), new Vector2(122, 8), new Vector2(90, 40));
         energy = UiBuilder.Text(energyObj, "∞", 28, Palette.Gold, bold: true);
-        var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(62, 16), new Vector2(110, 22));
+        var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(122, 16), new Vector2(90, 22));
         UiBuilder.LocalText(energyLabel, TextIds.HudEnergy, 16, Palette.TextMuted);
 
         var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));

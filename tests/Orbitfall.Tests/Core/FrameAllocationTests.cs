@@ -14,7 +14,13 @@ public class FrameAllocationTests
 {
     private const string Level = """
         { "SpawnPermission": true, "BonusPermission": false, "WinCondition": {"Score": 100000000}, "Commands": [
-          {"Name": "spawnelem", "Parameters": {"ElemName": "BlackHole", "BlackHoleSpawn": {"SpawnPoint": {"x": 0, "y": 0}, "Info": {"Lifetime": 1000000, "Force": 0.15, "MaxDistance": 300}}}},
+          {"Name": "spawnelem", "Parameters": {"ElemName": "BlackHole", "BlackHoleSpawn": {"SpawnPoint": {"x": 0, "y": 0}, "Info": {"Lifetime": 600, "Force": 0.15, "MaxDistance": 300}}}},
+          {"Name": "timeevent", "Parameters": {"Loop": true, "Periodicity": 2}},
+          {"Name": "bgcolor", "Parameters": {"R": 120, "G": 60, "B": 200}},
+          {"Name": "end"},
+          {"Name": "scoreevent", "Parameters": {"Loop": true, "Periodicity": 3}},
+          {"Name": "BgColor", "Parameters": {"R": 60, "G": 120, "B": 220}},
+          {"Name": "end"},
           {"Name": "wait", "Parameters": {"Time": 100000}}
         ] }
         """;
@@ -58,14 +64,18 @@ public class FrameAllocationTests
         for (int i = 0; i < 900; i++) Step();   // pools and lists reach their size, the JIT settles
 
         int score = m.Game.Score;
+        var background = scene.Find("Background")!.GetComponent<SpriteRenderer>()!;
+        var colours = new HashSet<Color>(64);   // room enough, so the set never grows while measured
         long solver = scene.Physics.SolverAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++) Step();
+        for (int i = 0; i < 1200; i++) { Step(); if (i % 30 == 0) colours.Add(background.Color); }
         long ours = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.SolverAllocatedBytes - solver);
 
         Assert.True(m.Game.Score > score, "the platform scored while measured");
         Assert.True(scene.FindObjectsOfType<Indicator>().Count(i => i.Track) >= 10, "planets above the screen show their indicators");
         Assert.False(GameController.GameEnd);
+        // The level's time and score events kept recolouring the background.
+        Assert.True(colours.Count > 20, $"{colours.Count} background colours");
         Assert.Equal(0, ours);
     }
 }

@@ -67,6 +67,27 @@ public class MatchStateTests
     }
 
     [Fact]
+    public void A_burst_of_points_restarts_the_oldest_pop_up_instead_of_making_more()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var display = m.Game.CountText!.Object.Transform;
+        for (int point = 0; point < 40; point++)
+        {
+            m.Game.Adder(1);
+            if (point % 4 == 3) m.Run.Frame();
+        }
+        var pops = display.Children.Select(c => c.Object).Where(o => o.Name == "CountAnim").ToList();
+        Assert.Equal(GameController.MaxPopUps, pops.Count);
+        Assert.All(pops, p => Assert.True(p.ActiveInHierarchy));
+        // The last point shows on top, starting its rise again.
+        var newest = display.GetChild(display.ChildCount - 1).Object;
+        Assert.Equal(m.Game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), newest.GetComponent<TextWidget>()!.Text);
+        m.Run.Frame();
+        Assert.True(newest.GetComponent<TextWidget>()!.Color.a > 0.5f, "a restarted pop-up starts its fade again");
+    }
+
+    [Fact]
     public void Clock_ticks_once_per_game_second_starting_at_one_and_stands_still_at_time_scale_zero()
     {
         using var m = new MatchFixture();

@@ -66,7 +66,8 @@ public class SimulationTests : IDisposable
             var spawn = events.First(e => Event(e) == "spawn");
             Assert.Equal("Earth", spawn.GetProperty("tag").GetString());
             Assert.True(spawn.TryGetProperty("id", out _) && spawn.TryGetProperty("x", out _) && spawn.TryGetProperty("y", out _));
-            var lose = events.Single(e => Event(e) == "analytics" && e.GetProperty("name").GetString() != "gameStart");
+            var lose = events.Single(e => Event(e) == "analytics" && e.GetProperty("name").GetString() == "lose");
+            Assert.Equal("engine", lose.GetProperty("backend").GetString());
             Assert.Equal("lose", lose.GetProperty("name").GetString());
             Assert.Equal("Free", lose.GetProperty("mode").GetString());
             Assert.False(lose.TryGetProperty("level", out _));

@@ -19,7 +19,8 @@ public class CommandLineTests
     {
         var cl = Ok("");
         Assert.Equal(Verb.Run, cl.Verb);
-        Assert.Equal(CommandLine.DefaultScene, cl.Scene);
+        Assert.Equal(CommandLine.WindowScene, cl.Scene);
+        Assert.Equal(CommandLine.DefaultScene, Ok("--level L1").Scene);
         Assert.Equal(1, cl.Seed);
         Assert.False(cl.Fullscreen);
         Assert.Equal((540, 960), (cl.Width, cl.Height));

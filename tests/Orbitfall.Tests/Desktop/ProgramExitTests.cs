@@ -154,4 +154,72 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Equal(2, r.Code);
         Assert.Contains("there is no level \"Level 99\"", r.Err);
     }
+
+    [Fact]
+    public void AnInputScriptLineThatDoesNotParseIsAUsageErrorNamingTheLine()
+    {
+        string script = Path.Combine(_dir, "bad.jsonl");
+        File.WriteAllLines(script, ["""{"t": 1, "click": "PlayButton"}""", "", """{"t": 2, "key": "Banana"}"""]);
+        var r = Run(null, Limit, "simulate", "--scene", "Menu", "--input", script);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("line 3", r.Err);
+        Assert.Equal(2, Run(null, Limit, "simulate", "--input", Path.Combine(_dir, "missing.jsonl")).Code);
+    }
+
+    [Fact]
+    public void SimulateBootsTheMenuAsTheWindowDoesAndPlaysAScript()
+    {
+        string script = Path.Combine(_dir, "play.jsonl");
+        string trace = Path.Combine(_dir, "trace.jsonl");
+        File.WriteAllLines(script,
+        [
+            """{"t": 5, "click": "PlayButton"}""",
+            """{"t": 8, "key": "Escape"}""",
+            """{"t": 9, "click": "LeaveButton"}""",
+            """{"t": 10, "click": "Nothing"}""",
+            """{"t": 11, "close": true}""",
+        ]);
+        var r = Run(null, Limit, "simulate", "--scene", "Menu", "--seconds", "60", "--input", script, "--trace", trace, "--data-dir", _dir);
+        Assert.Equal(0, r.Code);
+        using var summary = System.Text.Json.JsonDocument.Parse(r.Out);
+        Assert.True(summary.RootElement.GetProperty("quit").GetBoolean());
+        Assert.Equal("Menu", summary.RootElement.GetProperty("scene").GetString());
+        var events = File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(["Loading", "Menu", "Level", "Menu"], events.Where(e => e.GetProperty("event").GetString() == "scene").Select(e => e.GetProperty("name").GetString()));
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "warning" && e.GetProperty("line").GetInt32() == 4);
+        Assert.Contains("cannot click \"Nothing\"", r.Err);
+        using var prefs = new SqlitePreferenceStore(Path.Combine(_dir, DataPaths.PreferencesFileName));
+        Assert.True(prefs.HasKey("Value"), "the match left with saving is in the store");
+    }
+
+    [Fact]
+    public void TheWindowPlaysAScriptThroughItsOwnInputAndCloses()
+    {
+        string[]? wrapper = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+                .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+            if (xvfb == null) return; // no display to be had
+            wrapper = [xvfb, "-a", "-s", "-screen 0 1280x1024x24"];
+        }
+        string script = Path.Combine(_dir, "window.jsonl");
+        // Real seconds since the program started: generous, the window takes a moment to open.
+        File.WriteAllLines(script,
+        [
+            """{"t": 8, "click": "PlayButton"}""",
+            """{"t": 11, "click": "PauseButton"}""",
+            """{"t": 12, "click": "LeaveButton"}""",
+            """{"t": 13.5, "click": "SettingsButton"}""",
+            """{"t": 14.5, "click": "LanguageButton"}""",
+            """{"t": 15.5, "click": "Language.Korean"}""",
+            """{"t": 16.5, "close": true}""",
+        ]);
+        var r = Run(wrapper, null, TimeSpan.FromSeconds(90), "--data-dir", _dir, "--input", script);
+        Assert.True(r.Code == 0, r.Err);
+        Assert.DoesNotContain("cannot click", r.Err);
+        using var prefs = new SqlitePreferenceStore(Path.Combine(_dir, DataPaths.PreferencesFileName));
+        Assert.True(prefs.HasKey("Value"), "the match left with saving is in the store");
+        Assert.Equal("Korean", prefs.GetString("Language"));
+    }
 }

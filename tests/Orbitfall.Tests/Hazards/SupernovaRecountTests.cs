@@ -38,4 +38,31 @@ public class SupernovaRecountTests : IDisposable
         }
         Assert.True(failures.Count == 0, "game over shown with a supernova at " + string.Join(", ", failures) + " s");
     }
+
+    [Fact]
+    public void A_supernova_in_an_earlier_match_does_not_end_a_later_match_whose_first_planet_comes_late()
+    {
+        // The recount that a finished supernova enables belongs to that match: the next match starts without it,
+        // as the first match of the program does, and a level that sends its first planet after the first
+        // recount (5 s) is not ended with game over on an empty field.
+        using var assets = new TempAssets();
+        assets.Level("Level 1", LevelJson.Level("\"WinCondition\":{\"Time\":60}",
+            LevelJson.Spawn("Earth", 0, 200, gravity: 0),
+            LevelJson.Cmd("supernova"),
+            LevelJson.Spawn("Moon", 0, 250, gravity: 0),
+            LevelJson.Wait(30)));
+        assets.Level("Level 2", LevelJson.Level("\"WinCondition\":{\"Time\":60}",
+            LevelJson.Wait(7),
+            LevelJson.Spawn("Earth", 0, 200, gravity: 0),
+            LevelJson.Wait(30)));
+        using (var first = new MatchFixture(level: "Level 1", assets: assets.Root))
+        {
+            Assert.True(first.Run.RunUntil(() => GameController.FinderPermission, 10), "the supernova finished");
+        }
+        using var m = new MatchFixture(level: "Level 2", assets: assets.Root);
+        Assert.True(m.Run.RunUntil(() => m.Game.Time >= 8, 30), "game time stands still");
+        Assert.Equal(Orbitfall.Levels.MatchOutcome.None, m.Flow.Outcome);
+        Assert.False(m.Flow.GameOverPanel!.ActiveSelf);
+        Assert.Equal(1, m.Game.Balls);
+    }
 }

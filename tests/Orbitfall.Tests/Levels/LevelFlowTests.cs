@@ -243,21 +243,12 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Going_to_the_menu_without_a_menu_scene_leaves_the_match_as_it_is()
+    public void Going_to_the_menu_loads_the_menu()
     {
-        var log = new StringWriter();
-        var saved = EngineLog.Warnings;
-        EngineLog.Warnings = log;
-        try
-        {
-            using var m = Play("Level 1");
-            var first = m.Game;
-            m.Flow.GoMenu(save: true);
-            m.Run.Frames(2);
-            Assert.Same(first, GameController.Instance);
-            Assert.Contains("\"Menu\"", log.ToString());
-        }
-        finally { EngineLog.Warnings = saved; }
+        using var m = Play("Level 1");
+        m.Flow.GoMenu(save: false);
+        m.Run.Frames(2);
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
     }
 
     [Fact]
@@ -298,6 +289,8 @@ public class LevelFlowTests : IDisposable
         public void SendUserOpenStore() => Note("user_open_store");
         public void SendStoreItemClick(string itemId) => Note("store_item_click " + itemId);
         public void SendBuyPlatform(string platName, int cost) => Note($"buy_platform {platName} {cost}");
+        public void SendAdsStart(RewardType rewardType) => Note("ads_show " + rewardType);
+        public void SendAdsComplete(RewardType rewardType) => Note("ads_complete " + rewardType);
     }
 
     [Fact]
@@ -318,15 +311,17 @@ public class LevelFlowTests : IDisposable
         foreach (var name in new[] { "Level 1", "DailyChallenges/0", "Infinity", "Multiplayer" })
         {
             GameData.LevelName = name;
+            // One end per match: a lost match and a won one.
             level.LevelStart();
             level.LevelFail();
+            level.LevelStart();
             level.LevelComplete();
         }
         Assert.Equal(new[]
         {
             "a:level_complete Level 1 Level 3 9",
-            "a:level_start DailyChallenges/0 Daily Common", "a:level_fail DailyChallenges/0 Daily 3 9", "a:level_complete DailyChallenges/0 Daily 3 9",
-            "a:freeplay_start Common", "a:freeplay_end 3 9", "a:level_complete Infinity Free 3 9",
+            "a:level_start DailyChallenges/0 Daily Common", "a:level_fail DailyChallenges/0 Daily 3 9", "a:level_start DailyChallenges/0 Daily Common", "a:level_complete DailyChallenges/0 Daily 3 9",
+            "a:freeplay_start Common", "a:freeplay_end 3 9", "a:freeplay_start Common", "a:level_complete Infinity Free 3 9",
             "a:level_complete Multiplayer Multiplayer 3 9",
         }, calls);
     }

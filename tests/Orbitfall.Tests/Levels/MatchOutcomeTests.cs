@@ -140,47 +140,32 @@ public class MatchOutcomeTests : IDisposable
         int paid = prefs.GetInt("Credits");
         Assert.Equal(win ? 5 + 15 : 0, paid);
 
-        // R does nothing; Enter takes the way back: the match is closed where it stands, nothing is played again.
+        // R does nothing; Enter takes the way back to the menu, and nothing is played or paid again.
         m.Host.Input.SetKey(Key.R, true);
         m.Run.Frame();
         m.Host.Input.SetKey(Key.R, false);
         m.Run.Frames(2);
         Assert.Same(match, GameController.Instance);
-        Assert.False(m.Flow.Closed);
         m.Host.Input.SetKey(Key.Enter, true);
         m.Run.Frame();
         m.Host.Input.SetKey(Key.Enter, false);
         m.Run.RunFor(2);
-        Assert.True(m.Flow.Closed);
-        Assert.Same(match, GameController.Instance);
-        Assert.Equal(0f, m.Host.Clock.TimeScale);
-        Assert.False(panel.CloseButton.Object.ActiveSelf);
-        Assert.True(panel.ClosedNote!.Object.ActiveSelf);
-        Assert.Single(Events("closed"));
-        if (win) Assert.Equal("+15 credits", panelObj.GetComponentInChildren<RewardLine>(true)!.Text!.Text);
-
-        // Asked from anywhere else, playing the daily again or going on from it closes it too.
-        m.Flow.Restart();
-        m.Flow.NextStart();
-        m.Run.Frames(2);
-        Assert.Same(match, GameController.Instance);
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
         Assert.Equal("DailyChallenges/0", GameData.LevelName);
         Assert.Equal(paid, prefs.GetInt("Credits"));
         Assert.Equal(win ? 1 : 0, Events("win").Count);
     }
 
     [Fact]
-    public void Asked_to_restart_while_it_is_played_a_daily_challenge_ends_as_lost_and_closes()
+    public void Asked_to_restart_while_it_is_played_a_daily_challenge_goes_back_to_the_menu()
     {
         _assets.Level("DailyChallenges/0", Level("\"WinCondition\":{\"Score\":5}", Spawn("Earth", 0, 100, gravity: 0), Wait(60)));
         using var m = Traced(new MatchFixture("DailyChallenges/0", assets: _assets.Root));
-        var match = m.Game;
         m.Flow.Restart();
         m.Run.Frames(2);
-        Assert.Same(match, GameController.Instance);
-        Assert.True(m.Flow.GameOverPanel!.ActiveSelf);
-        Assert.True(m.Flow.Closed);
-        Assert.Single(Events("gameover"));
+        // A daily challenge is played once: it is not started again.
+        Assert.Equal("Menu", m.Host.CurrentScene!.Name);
+        Assert.Empty(Events("level").Skip(1));
     }
 
     [Fact]
