@@ -35,6 +35,8 @@ public static class AbilityPlatforms
             o.AddComponent(new Miner { NuggetObj = Burst("Nugget", Palette.Gold, 8) })));
         assets.Register("Plats/" + Titan.PlatName, Make(Titan.PlatName, timer: false, o =>
             o.AddComponent(new Titan { SmashObj = Burst("Smash", AbilityArt.ColorOf(Titan.PlatName)!.Value, 40) })));
+        assets.Register("Plats/" + MilitaryBase.PlatName, Make(MilitaryBase.PlatName, timer: true, o =>
+            o.AddComponent(new MilitaryBase { Cooldown = 12, RocketsObj = Rocket() })));
         assets.Register("Plats/" + Magnet.PlatName, Make(Magnet.PlatName, timer: false, o => o.AddComponent(new Magnet())));
     }
 
@@ -79,6 +81,44 @@ public static class AbilityPlatforms
             .AddTrigger("Idle", "Clone", "Cast");
         c.DefaultState = "Idle";
         return c;
+    }
+
+    /// <summary>Length of a rocket in world units.</summary>
+    public const float RocketLength = 40f;
+
+    /// <summary>
+    /// The military base's rocket, nose up: its picture, a flame under it and a smoke trail. Its animator
+    /// idles in "Loaded" (a faint pilot flame, no trail) and the trigger "Launch" plays "Flying" (full flame, trail).
+    /// </summary>
+    private static ObjectTemplate Rocket()
+    {
+        var controller = new AnimatorController()
+            .AddState("Loaded", 0.8f, loop: true, apply: (a, t) => RocketLook(a, false, t))
+            .AddState("Flying", 0.15f, loop: true, apply: (a, t) => RocketLook(a, true, t))
+            .AddTrigger("Loaded", "Launch", "Flying");
+        controller.DefaultState = "Loaded";
+        var blast = Burst("RocketBlast", Palette.Gold, 36);
+        return ObjectTemplate.Build("Rocket", o =>
+        {
+            o.AddComponent(new SpriteRenderer { Sprite = AbilityArt.Rocket(RocketLength), Size = new Vector2(RocketLength / 3f, RocketLength), SortingOrder = 34 });
+            o.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = 9f, EndWidth = 0f, StartColor = new Color(1f, 0.85f, 0.55f, 0.8f), EndColor = new Color(0.6f, 0.6f, 0.7f, 0f), Emitting = false, SortingOrder = 33, Blend = BlendMode.Additive });
+            var flame = UiBuilder.Child(o, "Flame");
+            flame.Transform.LocalPosition = new Vector3(0f, -RocketLength * 0.5f, 0f);
+            flame.AddComponent(new SpriteRenderer { Sprite = Look.Glow(), Size = new Vector2(18f, 26f), Color = Palette.Gold.WithAlpha(0.3f), SortingOrder = 33, Blend = BlendMode.Additive });
+            o.AddComponent(new Animator { Controller = controller });
+            o.AddComponent(new Rockets { SpeedMax = 6f, BlastObj = blast });
+        });
+    }
+
+    private static void RocketLook(Animator a, bool flying, float t)
+    {
+        var trail = a.GetComponent<Trail>();
+        if (trail != null) trail.Emitting = flying;
+        var flame = a.Object.Transform.Find("Flame")?.Object.GetComponent<SpriteRenderer>();
+        if (flame == null) return;
+        float flicker = 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 2f);
+        flame.Color = Palette.Gold.WithAlpha(flying ? 0.75f + 0.25f * flicker : 0.2f + 0.15f * flicker);
+        flame.Transform.LocalScale = flying ? new Vector3(1f, 1.4f + 0.3f * flicker, 1f) : Vector3.One;
     }
 
     /// <summary>The wave that runs out from the stop platform.</summary>
