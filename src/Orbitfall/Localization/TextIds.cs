@@ -83,6 +83,35 @@ public static class TextIds
     /// <summary>The last step of the countdown before play resumes.</summary>
     public const string CountdownGo = "countdown.go";
 
+    // The platforms of the upper price steps: each one's name and what its ability does (the shop's cards).
+    public const string PlatSpaceVacuum = "plat.SpaceVacuum";
+    public const string PlatSpaceVacuumAbility = "platAbility.SpaceVacuum";
+    public const string PlatReflection = "plat.Reflection";
+    public const string PlatReflectionAbility = "platAbility.Reflection";
+    public const string PlatStop = "plat.Stop";
+    public const string PlatStopAbility = "platAbility.Stop";
+    public const string PlatEmerald = "plat.Emerald";
+    public const string PlatEmeraldAbility = "platAbility.Emerald";
+    public const string PlatForest = "plat.Forest";
+    public const string PlatForestAbility = "platAbility.Forest";
+    public const string PlatMiner = "plat.Miner";
+    public const string PlatMinerAbility = "platAbility.Miner";
+    public const string PlatTitan = "plat.Titan";
+    public const string PlatTitanAbility = "platAbility.Titan";
+    public const string PlatMagnet = "plat.Magnet";
+    public const string PlatMagnetAbility = "platAbility.Magnet";
+    public const string PlatMilitaryBase = "plat.MilitaryBase";
+    public const string PlatMilitaryBaseAbility = "platAbility.MilitaryBase";
+
+    /// <summary>The prefix of a platform's name ("plat.Miner").</summary>
+    public const string PlatNamePrefix = "plat.";
+    /// <summary>The prefix of a platform's ability description ("platAbility.Miner").</summary>
+    public const string PlatAbilityPrefix = "platAbility.";
+    /// <summary>A platform's shown name by its catalogue name.</summary>
+    public static string PlatName(string plat) => PlatNamePrefix + plat;
+    /// <summary>What a platform's ability does, by its catalogue name.</summary>
+    public static string PlatAbility(string plat) => PlatAbilityPrefix + plat;
+
     /// <summary>The prefix of a planet kind's name ("planet.Earth").</summary>
     public const string PlanetPrefix = "planet.";
 
