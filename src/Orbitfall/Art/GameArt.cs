@@ -447,7 +447,7 @@ public sealed class GameArt
         [
             ("Jupiter", 66, 150, 210), ("Earth", 48, 330, 140), ("Saturn", 54, 260, 420), ("Moon", 38, 420, 560),
             ("Mars", 44, 90, 690), ("Neptune", 52, 300, 640), ("MeteoriteBonus", 40, 460, 760), ("Venus", 46, 210, 790),
-            ("MeteoriteBoss", 90, 400, 440), ("Meteorite", 28, 70, 380), ("Uranus", 50, 480, 150), ("Pluto", 34, 360, 760),
+            ("MeteoriteBoss", 90, 400, 440), ("MeteoriteKiller", 28, 70, 380), ("Uranus", 50, 480, 150), ("Pluto", 34, 360, 760),
         ];
         foreach (var (tag, d, x, y) in planets) DrawSprite(p, PlanetSprite(tag, d), ox + x, oy + y, 1f);
         DrawSprite(p, TeamRing(44), ox + 90, oy + 690, 1f, Palette.TeamBlue);

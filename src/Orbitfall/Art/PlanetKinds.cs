@@ -10,7 +10,7 @@ internal static class PlanetKinds
     public static readonly string[] Tags =
     [
         "Moon", "Earth", "Jupiter", "Saturn", "Mercury", "FakeMercury", "Venus", "Mars",
-        "Pluto", "Neptune", "Uranus", "MeteoriteBoss", "MeteoriteBonus", "Meteorite",
+        "Pluto", "Neptune", "Uranus", "MeteoriteBoss", "MeteoriteBonus", "MeteoriteKiller",
     ];
 
     public static PixelTexture Paint(string tag)
@@ -30,7 +30,7 @@ internal static class PlanetKinds
             "Uranus" => Uranus(),
             "MeteoriteBoss" => MeteoriteBoss(),
             "MeteoriteBonus" => MeteoriteBonus(),
-            "Meteorite" => Meteorite(),
+            "MeteoriteKiller" => MeteoriteKiller(),
             _ => Generic(tag),
         };
         var painter = Render(style);
@@ -416,7 +416,8 @@ internal static class PlanetKinds
         };
     }
 
-    private static PlanetStyle Meteorite()
+    /// <summary>The killer: a black rock with long spikes, split by red-hot cracks and glowing from within.</summary>
+    private static PlanetStyle MeteoriteKiller()
     {
         var facets = new Facets(1301, 30, 0.45f);
         var craters = new CraterField(1302, 8, 0.08f, 0.25f);
@@ -424,15 +425,39 @@ internal static class PlanetKinds
         {
             Surface = p =>
             {
-                var (idx, fn, _) = facets.Sample(p);
+                var (idx, fn, edge) = facets.Sample(p);
                 float m = Noise.Fbm(1303, p * 3f, 5);
-                var alb = Mix(Hex(0x5C4E46), Hex(0x8E7C6E), 0.5f + m + (Noise.Hash01(1304, idx) - 0.5f) * 0.3f);
+                var alb = Mix(Hex(0x120C0E), Hex(0x2E2226), 0.5f + m + (Noise.Hash01(1304, idx) - 0.5f) * 0.3f);
+                // Glowing seams along the facet edges: the rock looks about to split.
+                float seam = 1f - Painter.Smoothstep(0.006f, 0.05f, edge);
+                var heat = Mix(Hex(0xB0100A), Hex(0xFF6A2A), seam) * (seam * 1.7f) + Hex(0xFF1A0A) * (0.08f + 0.08f * Noise.Hash01(1306, idx));
                 var (h, a) = craters.Sample(p);
-                return new Surface { Albedo = alb * a, Height = h + m * 3f, Facet = fn, Shine = 0.08f };
+                return new Surface { Albedo = alb * a * (1f - seam * 0.6f), Height = h + m * 3f - seam, Facet = fn, Shine = 0.2f, Emissive = heat };
             },
-            Outline = JaggedOutline(1305, 9, 0.84f, 1f, 0.03f),
-            Atmosphere = new Vector3(0.85f, 0.62f, 0.5f),
-            Rim = 0.45f, Glow = 0.3f, Haze = 0f, Bump = 1f, FacetStrength = 0.4f,
+            // Few corners, far apart in radius: long spikes rather than a rough ball.
+            Outline = SpikedOutline(1305, 11, 0.6f, 1f),
+            Atmosphere = new Vector3(1f, 0.12f, 0.06f),
+            Ambient = new Vector3(0.1f, 0.03f, 0.03f),
+            Rim = 0.6f, Glow = 0.65f, Haze = 0f, Bump = 1f, ShinePower = 10f, FacetStrength = 0.55f,
+            Backlight = new Vector3(1f, 0.15f, 0.1f), BacklightStrength = 0.5f,
+        };
+    }
+
+    /// <summary>A star of spikes: every other corner reaches out to the rim, the ones between sit well inside.</summary>
+    private static Func<float, float> SpikedOutline(int seed, int spikes, float inner, float outer)
+    {
+        var rng = new ArtRandom(seed);
+        var tip = new float[spikes];
+        var lean = new float[spikes];
+        for (int i = 0; i < spikes; i++) { tip[i] = rng.Range(outer * 0.88f, outer); lean[i] = rng.Range(-0.18f, 0.18f); }
+        return ang =>
+        {
+            float u = ang / MathF.Tau * spikes;
+            int k = (int)MathF.Floor(u);
+            float f = u - k - 0.5f - lean[((k % spikes) + spikes) % spikes] * 0.5f;
+            float t = MathF.Max(0f, 1f - MathF.Abs(f) * 2f);
+            float r = inner + (tip[((k % spikes) + spikes) % spikes] - inner) * t * t;
+            return MathF.Min(1f, r + 0.01f * Noise.Fbm(seed + 9, MathF.Cos(ang) * 4f, MathF.Sin(ang) * 4f, 3));
         };
     }
 

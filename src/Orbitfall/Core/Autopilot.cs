@@ -19,6 +19,9 @@ public sealed class Autopilot
     public float ThriftyHorizon = 1.2f;
     /// <summary>With limited energy: the share of the platform's half width within which a landing counts as caught.</summary>
     public float ThriftyCatch = 0.6f;
+    /// <summary>How much sooner (seconds) a planet must land than a killer or boss for the platform to catch it first and still get back.</summary>
+    public float SwitchTime = 0.4f;
+    private readonly List<Planet> _planets = new();
 
     /// <summary>Sets the pointer for the coming frame.</summary>
     public void Drive(GameHost host)
@@ -38,25 +41,52 @@ public sealed class Autopilot
         bool thrifty = move.energy < 1_000_000f;
         float platHalf = move.Player?.GetComponent<BoxCollider>()?.Bounds.extents.X ?? 60f;
         float? landing = null;
-        foreach (var planet in scene.FindObjectsOfType<Planet>())
+        // A killer or boss meteorite ends the match if it gets past: the platform goes for it unless another planet
+        // lands clearly sooner, with time left to get back. Ordinary planets fill in the time between.
+        float? urgent = null, urgentLanding = null;
+        float urgentT = float.MaxValue;
+        scene.FindObjectsOfType(_planets);
+        foreach (var planet in _planets)
         {
             if (planet.alreadyDead || planet.Ballrb == null) continue;
             var p = planet.Ballrb.Position;
-            var v = planet.Ballrb.Velocity;
-            float g = scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;
             float r = planet.GetComponent<CircleCollider>()?.Bounds.extents.X ?? 20f;
             float line = plat.Y + 11f + r;
+            if (planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss)
+            {
+                // The boss flies straight at a pace per physics tick: its landing is exact, and it is met dead centre.
+                float perSecond = boss.speed * boss.direct.Y / GameClock.FixedDeltaTime;
+                if (perSecond >= -1e-3f || p.Y < line - 5f) continue;
+                float tb = (p.Y - line) / -perSecond;
+                if (tb < urgentT) { urgentT = tb; urgent = p.X; urgentLanding = p.X; }
+                continue;
+            }
+            var v = planet.Ballrb.Velocity;
+            float g = scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;
             float? t = TimeToReach(p.Y, v.Y, g, line);
             if (t == null || t.Value > Horizon) continue;
+            float x = Fold(p.X + v.X * t.Value, halfWidth - r);
+            // Meet it slightly off centre so the bounce's steering sends it back toward the middle.
+            float offset = Math.Clamp((x * 0.5f + v.X * 0.3f) / Orbitfall.Core.Planet.ImpulseMultiply, -45f, 45f);
+            if (planet is Orbitfall.Hazards.MeteoriteKillerBehaviour && t.Value < urgentT)
+            {
+                urgentT = t.Value;
+                urgent = x + Math.Clamp(offset, -15f, 15f);
+                urgentLanding = x;
+            }
             if (t.Value < bestT)
             {
                 bestT = t.Value;
-                float x = Fold(p.X + v.X * t.Value, halfWidth - r);
-                // Meet it slightly off centre so the bounce's steering sends it back toward the middle.
-                float offset = Math.Clamp((x * 0.5f + v.X * 0.3f) / Orbitfall.Core.Planet.ImpulseMultiply, -45f, 45f);
                 best = x + offset;
                 landing = x;
             }
+        }
+        _planets.Clear();
+        if (urgent != null && bestT > urgentT - SwitchTime)
+        {
+            best = urgent;
+            bestT = urgentT;
+            landing = urgentLanding;
         }
         if (best != null && thrifty)
         {

@@ -28,6 +28,8 @@ public sealed class BallSpawn
     public bool RandVec;
     /// <summary>Physics sleep mode: 0 never sleep, 1 start awake (leaves the template's), 2 start asleep.</summary>
     public int SleepMode = 1;
+    /// <summary>Lives of a boss meteorite (null keeps the template's 9); other kinds ignore it. 0 or less gives the boss its default, with a warning.</summary>
+    public int? Lives;
 
     /// <summary>The world point of viewport (0.5, 0.7) seen from the match camera, or the field's default when no match runs.</summary>
     public static Vector2 DefaultSpawnPoint()
@@ -75,6 +77,7 @@ public sealed class BallSpawn
         {
             planet.Id = id;
             planet.borderFree = BorderFree;
+            if (Lives != null && planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss) boss.lives = Lives.Value;
         }
         if (BorderFree) obj.Layer = (int)ColliderLayers.Outside;
         gc.AllBalls[id] = obj;

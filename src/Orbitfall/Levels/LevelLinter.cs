@@ -30,12 +30,12 @@ public static class LevelLinter
 {
     /// <summary>The planet tags that have a template today.</summary>
     public static IReadOnlySet<string> DefaultPlanetTags { get; } =
-        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn" };
+        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn", "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss" };
 
     /// <summary>Planet kinds that are planned but have no template yet; a spawn of one is reported as not available yet.</summary>
     public static IReadOnlySet<string> PlannedPlanetTags { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus", "Meteorite", "MeteoriteBoss", "MeteoriteBonus",
+        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
     };
 
     /// <summary>The planet tags a "spawn" (and a <c>BallCount</c> entry) may use. Set it when new kinds get their templates.</summary>
@@ -152,7 +152,7 @@ public static class LevelLinter
         [
             ("BallTag", FieldKind.Text), ("SpawnPoint", FieldKind.Vector), ("ForceVec", FieldKind.Vector), ("Rotation", FieldKind.Int),
             ("Id", FieldKind.Int), ("Gravity", FieldKind.Float), ("BorderFree", FieldKind.Bool), ("RandVec", FieldKind.Bool),
-            ("SleepMode", FieldKind.Int),
+            ("SleepMode", FieldKind.Int), ("Lives", FieldKind.Int),
         ],
         Required: "BallTag");
 
@@ -884,6 +884,7 @@ public static class LevelLinter
                     {
                         CheckTag(tag, m => ReportAt(index, scope, m));
                         CheckFixedId(index, ball, list);
+                        CheckBossLives(tag, ball, m => ReportAt(index, scope, m));
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))
@@ -956,6 +957,29 @@ public static class LevelLinter
                 ReportAt(index, scope, allowed.Count == 0
                     ? $"\"{name}\" takes no parameters; \"{parameter}\" is ignored"
                     : $"unknown parameter \"{parameter}\" is ignored{hint}");
+            }
+        }
+
+        /// <summary>"Lives" tunes a boss meteorite only, and a boss needs at least one; a boss cannot start outside the walls.</summary>
+        private static void CheckBossLives(string tag, JsonElement ball, Action<string> report)
+        {
+            if (tag == "MeteoriteBoss" && ball.TryGetProperty("BorderFree", out JsonElement free) && free.ValueKind == JsonValueKind.True)
+            {
+                report("a boss meteorite spawned with \"BorderFree\" would fly through the platform; the game spawns it inside the walls");
+            }
+
+            if (!ball.TryGetProperty("Lives", out JsonElement lives) || !TryReadInt(lives, out int n))
+            {
+                return;
+            }
+
+            if (tag != "MeteoriteBoss")
+            {
+                report($"\"Lives\" only counts for a \"MeteoriteBoss\"; a \"{tag}\" ignores it");
+            }
+            else if (n <= 0)
+            {
+                report($"a boss meteorite with {n} lives cannot be played; it gets {Orbitfall.Hazards.BossMeteoriteBehaviour.DefaultLives} instead");
             }
         }
 

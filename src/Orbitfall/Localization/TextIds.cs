@@ -112,6 +112,13 @@ public static class TextIds
     /// <summary>What a platform's ability does, by its catalogue name.</summary>
     public static string PlatAbility(string plat) => PlatAbilityPrefix + plat;
 
+    // What the meteorites and the combo do, for the bestiary and the tips.
+    public const string MeteoriteBonusText = "planetText.MeteoriteBonus";
+    public const string MeteoriteKillerText = "planetText.MeteoriteKiller";
+    public const string MeteoriteBossText = "planetText.MeteoriteBoss";
+    public const string ComboName = "combo.name";
+    public const string ComboText = "combo.text";
+
     /// <summary>The prefix of a planet kind's name ("planet.Earth").</summary>
     public const string PlanetPrefix = "planet.";
 

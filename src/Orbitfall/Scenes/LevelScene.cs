@@ -63,6 +63,7 @@ public static class LevelScene
         win.GetComponent<ResultPanel>()!.Flow = flow;
 
         var templates = PlanetKinds.All.Select(Templates.Planet).ToList();
+        templates.AddRange(MeteoriteTemplates.All());
         var gcObj = scene.CreateObject("GameController");
         var gc = gcObj.AddComponent(new GameController
         {
@@ -70,6 +71,7 @@ public static class LevelScene
             levelBuilderScript = builder,
             BallTemplatesList = templates,
             CountAnim = Templates.ScorePopUp(),
+            KillerStartParts = MeteoriteTemplates.KillerStartParts(),
             CountText = score,
             awaitsCounter = awaits,
             loseCounter = lost,
@@ -81,6 +83,7 @@ public static class LevelScene
         LevelInstaller.Install(scene, gc);
 
         HazardScene.Build(scene, builder);
+        MeteoriteTemplates.BuildCombo(scene, halfWidth, IndicatorTop - 12f);
 
         var timerObj = scene.CreateObject("Timer");
         timerObj.AddComponent(new Orbitfall.Core.Timer { timerLine = timerText });

@@ -38,6 +38,7 @@ internal static class Look
         "Uranus" => new Color(0.6f, 0.95f, 1f),
         "MeteoriteBoss" => new Color(1f, 0.35f, 0.2f),
         "MeteoriteBonus" => Palette.Gold,
+        "MeteoriteKiller" => new Color(1f, 0.16f, 0.12f),
         _ => Palette.AccentCyan,
     };
 

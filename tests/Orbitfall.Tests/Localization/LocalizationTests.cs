@@ -235,11 +235,11 @@ public class LocalizationTests : IDisposable
     /// <summary>Texts that are rightly the same as the English ones: names of planets and words the language shares.</summary>
     private static readonly Dictionary<string, string[]> SameAsEnglish = new()
     {
-        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "plat.Stop", "plat.Titan"],
-        ["Spanish"] = ["menu.no", "planet.Venus"],
-        ["German"] = ["menu.level", "planet.Jupiter", "planet.Saturn", "planet.Venus", "planet.Mars", "planet.Pluto", "planet.Uranus", "plat.Titan", "plat.Magnet"],
-        ["Italian"] = ["result.menu", "menu.no", "menu.menu", "menu.record", "planet.Meteorite", "plat.Stop"],
-        ["Portuguese"] = ["result.menu", "menu.menu", "plat.Stop"],
+        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "combo.name", "plat.Stop", "plat.Titan"],
+        ["Spanish"] = ["menu.no", "planet.Venus", "combo.name"],
+        ["German"] = ["menu.level", "planet.Jupiter", "planet.Saturn", "planet.Venus", "planet.Mars", "planet.Pluto", "planet.Uranus", "combo.name", "plat.Titan", "plat.Magnet"],
+        ["Italian"] = ["result.menu", "menu.no", "menu.menu", "menu.record", "combo.name", "plat.Stop"],
+        ["Portuguese"] = ["result.menu", "menu.menu", "combo.name", "plat.Stop"],
         ["Turkish"] = ["planet.Mars", "plat.Titan"],
     };
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.Json;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+
+namespace Orbitfall.Tests.Core;
+
+public sealed class ComboTests : IDisposable
+{
+    private readonly StringWriter _trace = new();
+
+    public void Dispose() => MatchTrace.Close();
+
+    private MatchFixture Match()
+    {
+        var m = new MatchFixture();
+        m.Quiet();
+        // The level's planet floats out of the platform's way: only the pieces score.
+        foreach (var p in m.Scene.FindObjectsOfType<Planet>())
+        {
+            p.Ballrb!.GravityScale = 0f;
+            p.Ballrb.Velocity = Vector2.Zero;
+            p.Ballrb.SetPosition(new Vector2(-230f, 250f));
+        }
+        m.Run.Frame();
+        MatchTrace.Open(_trace, m.Host.Clock);
+        return m;
+    }
+
+    private int Count(string name) =>
+        _trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Count(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString() == name);
+
+    private static ComboScript Combo(MatchFixture m) => m.Scene.FindWithTag("Combo")!.GetComponent<ComboScript>()!;
+
+    /// <summary>Pieces aimed at the combo orb, thrown from a point on the field.</summary>
+    private static void Feed(MatchFixture m, int pieces, Vector2 from)
+    {
+        var template = m.Scene.FindObjectOfType<ComboFeeder>()!.Pice!;
+        for (int i = 0; i < pieces; i++)
+        {
+            var o = m.Scene.Reuse(template, new Vector3(from, 0), 0f);
+            var p = o.GetComponent<ComboPice>()!;
+            p.TargetTag = "Combo";
+            p.Template = template;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 15)]
+    [InlineData(true, 30)]
+    public void Thirty_one_pieces_burst_the_combo_into_fifteen_points(bool doubled, int points)
+    {
+        using var m = Match();
+        m.Game.BonusDouble = doubled;
+        var combo = Combo(m);
+        Assert.Equal(0f, combo.scale);
+        Assert.Equal(Vector3.Zero with { Z = 1f }, combo.Transform.Parent!.LocalScale);
+        Feed(m, 31, new Vector2(0, 0));
+        m.Run.RunUntil(() => !combo.boom, 6);
+        Assert.False(combo.boom);
+        Assert.True(combo.scale > 3f);
+        Assert.False(GameController.PiceBool);
+        Assert.Equal(1, Count("combo_burst"));
+        Assert.Equal("Burst", combo.GetComponent<Animator>()!.CurrentStateName());
+        // The orb shows its size.
+        Assert.Equal(combo.scale, combo.Transform.Parent!.LocalScale.X, 2);
+
+        int score = m.Game.Score;
+        m.Run.RunFor(2.1);
+        Assert.Equal(0f, combo.scale, 2);
+        m.Run.RunUntil(() => m.Game.Score >= score + points, 12);
+        Assert.Equal(score + points, m.Game.Score);
+        Assert.True(combo.boom);
+        m.Run.RunFor(2.5);
+        Assert.True(GameController.PiceBool);
+        Assert.Equal(score + points, m.Game.Score);
+        Assert.Equal(1, Count("combo_burst"));
+    }
+
+    [Fact]
+    public void The_combo_shrinks_on_its_own_and_never_below_one_step_under_zero()
+    {
+        using var m = Match();
+        var combo = Combo(m);
+        Feed(m, 5, new Vector2(0, 0));
+        m.Run.RunUntil(() => combo.scale >= 0.5f - 1e-4f, 6);
+        float peak = combo.scale;
+        Assert.InRange(peak, 0.45f, 0.5f);
+        m.Run.RunFor(1);
+        // 0.002 a physics tick, 50 ticks a second.
+        Assert.InRange(peak - combo.scale, 0.09f, 0.11f);
+        m.Run.RunFor(6);
+        Assert.InRange(combo.scale, -0.002f - 1e-5f, 0.002f);
+        Assert.True(combo.boom);
+        Assert.Equal(0, Count("combo_burst"));
+    }
+
+    [Fact]
+    public void Every_scored_platform_hit_throws_pieces_into_the_combo_two_per_point()
+    {
+        using var m = Match();
+        var combo = Combo(m);
+        // Let the feeder find the platform.
+        m.Run.RunFor(0.6);
+        var plat = m.Platform.playerRb!.Position;
+        var saturn = m.Spawn("Saturn", new Vector2(plat.X, plat.Y + 80f), new Vector2(0, -200));
+        Assert.Equal(3, saturn.AddPoint);
+        int score = m.Game.Score;
+        m.Run.RunUntil(() => m.Game.Score > score, 2);
+        Assert.Equal(score + 3, m.Game.Score);
+        m.Run.RunUntil(() => combo.scale > 0.5f, 6);
+        Assert.InRange(combo.scale, 0.55f, 0.6f);
+        m.Run.RunFor(3);
+        Assert.True(combo.scale < 0.55f, "no more pieces came than the hit threw");
+    }
+
+    [Fact]
+    public void The_boss_meteorite_feeds_nothing_because_it_scores_nothing()
+    {
+        using var m = Match();
+        var combo = Combo(m);
+        m.Run.RunFor(0.6);
+        var boss = m.Spawn("MeteoriteBoss", new Vector2(m.Platform.playerRb!.Position.X, -250f), gravity: 0);
+        int score = m.Game.Score;
+        m.Run.RunUntil(() => ((Orbitfall.Hazards.BossMeteoriteBehaviour)boss).direct.Y > 0, 3);
+        m.Run.RunFor(3);
+        Assert.Equal(score, m.Game.Score);
+        Assert.Equal(0f, MathF.Max(0f, combo.scale));
+    }
+}
