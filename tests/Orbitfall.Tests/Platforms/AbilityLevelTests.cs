@@ -12,6 +12,8 @@ public class AbilityLevelTests(ITestOutputHelper output)
     [InlineData("Level 48", "Forest")]
     [InlineData("Level 49", "Miner")]
     [InlineData("Level 50", "SpaceVacuum")]
+    [InlineData("DailyChallenges/8", "Emerald")]
+    [InlineData("DailyChallenges/8", "MilitaryBase")]
     public void The_autopilot_wins_with_the_plain_platform_and_the_ability_shows_with_its_own(string level, string plat)
     {
         var plain = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = 1 });
