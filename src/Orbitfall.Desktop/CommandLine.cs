@@ -30,7 +30,7 @@ internal sealed record CommandLine
     public string? FontPath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
-    /// <summary>The platform to play with (stored as selected and owned in the data folder used).</summary>
+    /// <summary>The platform to play with, stored as the selected one ("Plat"); null keeps the stored choice.</summary>
     public string? Plat { get; init; }
     public bool Fullscreen { get; init; }
     public string? OutPath { get; init; }
@@ -57,7 +57,8 @@ internal sealed record CommandLine
           orbitfall --help
         The font can also be set with the environment variable ORBITFALL_FONT. --language takes English,
         French, Spanish, German, Italian, Russian, Portuguese, Turkish, Chinese, Japanese, Korean
-        (or their ISO codes) and saves the choice like the settings do.
+        (or their ISO codes) and saves the choice like the settings do. --plat plays with the named
+        platform (Common, Ice, Slug, Cage, Duplicator, GravityGun, ...) and stores it as the selected one.
         """;
 
     private enum Kind { Text, Int, Seconds, Flag, Size, Language }
@@ -85,7 +86,7 @@ internal sealed record CommandLine
 
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
-        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt, PlatOpt],
+        [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt],
         [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt, PlatOpt],
         [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt, PlatOpt],
         [Verb.Lint] = [],

@@ -32,7 +32,7 @@ public sealed class GameOptions
     public string? TracePath { get; init; }
     /// <summary>The language to play in (a <c>LanguageKeys</c> name), saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
-    /// <summary>The platform to play with, stored as the selected and an owned one; null keeps the stored choice.</summary>
+    /// <summary>The platform to play with, stored under "Plat" as the player's selection; null keeps the stored one.</summary>
     public string? Plat { get; init; }
 }
 
@@ -77,7 +77,7 @@ public static class OrbitfallGame
         host.SceneLoaded += TraceScene;
         GameData.LevelName = options.Level ?? "Infinity";
         if (options.Language != null) host.Preferences.SetString(Orbitfall.Localization.LocalizationManager.PreferenceKey, options.Language);
-        if (options.Plat != null) SelectPlatform(host, options.Plat);
+        if (options.Plat != null) host.Preferences.SetString("Plat", options.Plat);
         // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
         host.SceneBuilding += AddStartUp;
@@ -104,19 +104,6 @@ public static class OrbitfallGame
     private static void TraceScene(Scene scene)
     {
         if (MatchTrace.Enabled) MatchTrace.Write("scene", ("name", scene.Name));
-    }
-
-    /// <summary>Stores <paramref name="plat"/> as the selected platform and adds it to the owned ones (for headless runs and screenshots).</summary>
-    private static void SelectPlatform(GameHost host, string plat)
-    {
-        host.Preferences.SetString("Plat", plat);
-        var owned = new Dictionary<string, bool>();
-        var stored = host.Preferences.GetString("AvailablePlat", "");
-        if (stored.Length > 0 && Orbitfall.Engine.Records.JsonRecords.TryFromJson<Dictionary<string, bool>>(stored, out var map, out _) && map != null)
-            foreach (var (k, v) in map) owned[k] = v;
-        owned[Orbitfall.Platforms.PlatsData.DefaultPlatform] = true;
-        owned[plat] = true;
-        host.Preferences.SetString("AvailablePlat", Orbitfall.Engine.Records.JsonRecords.ToJson(owned));
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class SimulationOptions
     public InputScript? Input { get; init; }
     /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
-    /// <summary>The platform to play with (stored as selected and owned); null keeps the stored choice.</summary>
+    /// <summary>The platform to play with, stored as the selected one; null keeps the stored choice.</summary>
     public string? Plat { get; init; }
 }
 

@@ -205,6 +205,16 @@ public sealed class RenderList
     private void BuildWorld(Scene scene, Camera cam)
     {
         _world = WorldToField(cam, FieldWidth, FieldHeight);
+        // Room for every world renderer the scene holds, those on objects put away for reuse included: the
+        // scratch grows when a pool is made (at match start), not in the middle of play when the pool is used.
+        int held = scene.Registry.OfType(typeof(WorldRenderer)).Count;
+        if (_ordered.Length < held)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)held);
+            _renderers.Capacity = Math.Max(_renderers.Capacity, size);
+            _ordered = new Ordered[size];
+            _orderScratch = new Ordered[size];
+        }
         scene.FindObjectsOfType(_renderers);
         int n = 0;
         for (int i = 0; i < _renderers.Count; i++)

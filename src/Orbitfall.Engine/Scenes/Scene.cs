@@ -227,7 +227,18 @@ public sealed class Scene
             }
         }
         Made(template)++;
+        MadeForReuse();
         return Instantiate(template, position, angle);
+    }
+
+    // Every object made for reuse may wait to be put away at the same time: the waiting list has room for
+    // them all from the moment they are made, so putting them away in play never grows it.
+    private int _madeForReuse;
+    private void MadeForReuse()
+    {
+        _madeForReuse++;
+        if (_delayedRecycle.Capacity < _madeForReuse)
+            _delayedRecycle.Capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_madeForReuse);
     }
 
     // Objects made for Reuse so far, and the number callers have asked to have ready, by template.
@@ -248,6 +259,7 @@ public sealed class Scene
         reserved++;
         if (Made(template) >= reserved) return;
         Made(template)++;
+        MadeForReuse();
         var o = Instantiate(template);
         o.SetActive(false);
         if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<SceneObject>();

@@ -4,197 +4,159 @@ using Orbitfall.Engine;
 namespace Orbitfall.Art;
 
 /// <summary>
-/// The emblems in the middle of the ability platforms (a swirl for the vacuum, a gem for the emerald …),
-/// their colours, and the military base's rocket. Painted once and kept.
+/// The pictures of the platform abilities: the gravity gun's barrels, the cage, the duplicator's charge
+/// halo, the slug's slime and the ice barrier. Painted once on first use and shared.
 /// </summary>
 public static class AbilityArt
 {
-    public const int EmblemPixels = 64;
-
-    private static readonly Dictionary<string, PixelTexture> Cache = new();
+    private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
 
-    /// <summary>The neon colour of an ability platform, or null for a name that has none of its own.</summary>
-    public static Color? ColorOf(string name) => name switch
-    {
-        "SpaceVacuum" => Palette.FromBytes(0xA8, 0x5C, 0xFF),
-        "Reflection" => Palette.FromBytes(0xB8, 0xF4, 0xFF),
-        "Stop" => Palette.FromBytes(0x6E, 0xC8, 0xFF),
-        "Emerald" => Palette.FromBytes(0x2E, 0xE8, 0x8C),
-        "Forest" => Palette.FromBytes(0x8C, 0xD8, 0x3C),
-        "Miner" => Palette.FromBytes(0xFF, 0xA8, 0x30),
-        "Titan" => Palette.FromBytes(0xFF, 0x72, 0x3A),
-        "Magnet" => Palette.FromBytes(0xFF, 0x4A, 0x6E),
-        "MilitaryBase" => Palette.FromBytes(0xB4, 0xD2, 0x5A),
-        _ => null,
-    };
-
-    /// <summary>The names that have an emblem.</summary>
-    public static IReadOnlyList<string> Emblems { get; } = ["SpaceVacuum", "Reflection", "Stop", "Emerald", "Forest", "Miner", "Titan", "Magnet", "MilitaryBase"];
-
-    /// <summary>The emblem of an ability platform, <paramref name="worldSize"/> world units across; null for a name without one.</summary>
-    public static Sprite? Emblem(string name, float worldSize)
-    {
-        if (ColorOf(name) is not { } color) return null;
-        var tex = Get("emblem:" + name, () => PaintEmblem(name, color));
-        return new Sprite(tex, EmblemPixels / worldSize, new Vector2(0.5f, 0.5f), tex.Name);
-    }
-
-    /// <summary>The rocket, nose up, <paramref name="worldLength"/> long.</summary>
-    public static Sprite Rocket(float worldLength)
-    {
-        var tex = Get("rocket", PaintRocket);
-        return new Sprite(tex, tex.Height / worldLength, new Vector2(0.5f, 0.5f), tex.Name);
-    }
-
-    private static PixelTexture Get(string key, Func<PixelTexture> paint)
+    private static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = paint();
-            return t;
+            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
+            return s;
         }
     }
 
-    private static PixelTexture PaintEmblem(string name, Color color)
-    {
-        const int s = EmblemPixels;
-        const float c = s / 2f;
-        var p = new Painter(s, s);
-        var light = Color.Lerp(color, Color.White, 0.6f);
-        var dark = new Color(color.r * 0.22f, color.g * 0.22f, color.b * 0.3f + 0.06f);
-        // A dark badge with a neon rim carries every emblem, so it reads on the bright bar.
-        p.Glow(c, c, 31f, color, 2.2f, true, 0.55f);
-        p.FillCircle(c, c, 22f, Color.Lerp(dark, color, 0.25f), dark, 1.4f);
-        p.Ring(c, c, 22f, 2.4f, light);
-        switch (name)
-        {
-            case "SpaceVacuum":
-                p.Shade((x, y) =>
-                {
-                    float dx = x - c, dy = y - c, r = MathF.Sqrt(dx * dx + dy * dy) / 19f;
-                    if (r >= 1f) return Color.Clear;
-                    float arm = 0.5f + 0.5f * MathF.Cos(2f * MathF.Atan2(dy, dx) + 7f * MathF.Log(r + 0.08f));
-                    float k = MathF.Pow(arm, 2.5f) * Painter.Smoothstep(1f, 0.6f, r) * Painter.Smoothstep(0.1f, 0.35f, r);
-                    return light.WithAlpha(k);
-                }, additive: true);
-                p.FillCircle(c, c, 5f, Color.Black);
-                p.Ring(c, c, 6.5f, 1.5f, Color.White.WithAlpha(0.8f));
-                break;
-            case "Reflection":
-                p.Line(c, c - 14f, c, c + 14f, 2f, Color.White.WithAlpha(0.9f));
-                p.FillSdf((x, y) => Triangle(x, y, c - 4f, c - 10f, c - 4f, c + 10f, c - 15f, c), light);
-                p.FillSdf((x, y) => Triangle(x, y, c + 4f, c - 10f, c + 4f, c + 10f, c + 15f, c), light.WithAlpha(0.45f));
-                break;
-            case "Stop":
-                p.FillSdf((x, y) => Octagon(x, y, c, c, 13f), color);
-                p.FillRoundedRect(c - 7f, c - 7f, 5f, 14f, 1.5f, Color.White);
-                p.FillRoundedRect(c + 2f, c - 7f, 5f, 14f, 1.5f, Color.White);
-                break;
-            case "Emerald":
-                p.FillSdf((x, y) => Hexagon(x, y, c, c, 14f), (x, y) => Color.Lerp(light, color, Painter.Smoothstep(c - 12f, c + 12f, y)));
-                p.FillSdf((x, y) => Hexagon(x, y, c, c - 1f, 7f), Color.White.WithAlpha(0.55f));
-                p.Line(c - 12f, c - 7f, c - 6f, c - 3f, 1.2f, Color.White.WithAlpha(0.5f));
-                p.Line(c + 12f, c - 7f, c + 6f, c - 3f, 1.2f, Color.White.WithAlpha(0.5f));
-                break;
-            case "Forest":
-                p.FillRoundedRect(c - 2f, c + 6f, 4f, 9f, 1f, Palette.FromBytes(0xB0, 0x78, 0x40));
-                p.FillSdf((x, y) => Triangle(x, y, c, c - 16f, c - 12f, c + 2f, c + 12f, c + 2f), light);
-                p.FillSdf((x, y) => Triangle(x, y, c, c - 8f, c - 14f, c + 9f, c + 14f, c + 9f), color);
-                break;
-            case "Miner":
-                p.Line(c - 11f, c + 11f, c + 9f, c - 9f, 3.2f, Palette.FromBytes(0xC8, 0x90, 0x50));
-                p.FillSdf((x, y) => Painter.SegmentDistance(x, y, c - 2f, c - 15f, c + 15f, c + 2f) - 2.6f, Color.Lerp(Color.White, color, 0.3f));
-                p.FillCircle(c - 6f, c + 4f, 4.5f, Palette.Gold, Color.Lerp(Palette.Gold, Color.White, 0.3f));
-                break;
-            case "Titan":
-                p.FillSdf((x, y) => Shield(x, y, c, c), (x, y) => Color.Lerp(light, color, Painter.Smoothstep(c - 14f, c + 14f, y)));
-                p.Line(c, c - 9f, c, c + 9f, 2.4f, Color.White.WithAlpha(0.85f));
-                p.Line(c - 7f, c - 3f, c + 7f, c - 3f, 2.4f, Color.White.WithAlpha(0.85f));
-                break;
-            case "Magnet":
-                p.Shade((x, y) =>
-                {
-                    float dx = x - c, dy = y - (c - 2f);
-                    float r = MathF.Sqrt(dx * dx + dy * dy);
-                    bool arc = dy >= 0f && MathF.Abs(r - 10f) < 4.5f;
-                    bool legs = dy < 0f && dy > -11f && MathF.Abs(MathF.Abs(dx) - 10f) < 4.5f;
-                    if (!arc && !legs) return Color.Clear;
-                    bool tip = legs && dy < -6f;
-                    return tip ? Color.White : color;
-                });
-                break;
-            case "MilitaryBase":
-                p.FillSdf((x, y) => Star(x, y, c, c, 15f, 6.5f), light);
-                break;
-        }
-        return p.ToTexture("emblem:" + name);
-    }
+    public static readonly Color GunColor = Palette.FromBytes(0xB0, 0x7C, 0xFF);
+    public static readonly Color CageColor = Palette.FromBytes(0xFF, 0xA0, 0x3C);
+    public static readonly Color DuplicatorColor = Palette.FromBytes(0xFF, 0xD8, 0x5A);
+    public static readonly Color SlimeColor = Palette.FromBytes(0x8C, 0xF0, 0x3C);
+    public static readonly Color IceColor = Palette.FromBytes(0xA8, 0xE8, 0xFF);
 
-    private static PixelTexture PaintRocket()
+    /// <summary>A gun barrel standing up from its mount: dark metal, glowing coils, a bright muzzle on top. Pivot at the mount.</summary>
+    public static Sprite GunBarrel() => Cached("ab:gun", () =>
     {
-        const int w = 32, h = 96;
-        const float cx = w / 2f;
+        const int w = 40, h = 72;
         var p = new Painter(w, h);
-        var body = Palette.FromBytes(0xE8, 0xEC, 0xF4);
-        var trim = Palette.FromBytes(0xB4, 0xD2, 0x5A);
-        // Nose at the top (low y), fins and flame at the bottom.
-        p.FillSdf((x, y) => Painter.RoundedRectSdf(x, y, cx - 6f, 18f, 12f, 52f, 5f), (x, y) => Color.Lerp(body, Palette.FromBytes(0x90, 0x98, 0xB0), Painter.Smoothstep(cx - 6f, cx + 6f, x)));
-        p.FillSdf((x, y) => Triangle(x, y, cx, 4f, cx - 6f, 22f, cx + 6f, 22f), Palette.DangerRed);
-        p.FillSdf((x, y) => Triangle(x, y, cx - 6f, 54f, cx - 14f, 74f, cx - 6f, 70f), trim);
-        p.FillSdf((x, y) => Triangle(x, y, cx + 6f, 54f, cx + 14f, 74f, cx + 6f, 70f), trim);
-        p.FillCircle(cx, 36f, 3.5f, Palette.AccentCyan, Color.Lerp(Palette.AccentCyan, Color.White, 0.5f));
-        p.Glow(cx, 80f, 14f, Palette.Gold, 1.6f, true, 0.9f);
-        p.FillSdf((x, y) => Triangle(x, y, cx - 4f, 70f, cx + 4f, 70f, cx, 92f), Color.Lerp(Palette.Gold, Color.White, 0.4f));
-        return p.ToTexture("rocket");
-    }
-
-    private static float Triangle(float px, float py, float ax, float ay, float bx, float by, float qx, float qy)
-    {
-        // Signed distance to a triangle: negative inside.
-        float d = MathF.Min(Painter.SegmentDistance(px, py, ax, ay, bx, by), MathF.Min(Painter.SegmentDistance(px, py, bx, by, qx, qy), Painter.SegmentDistance(px, py, qx, qy, ax, ay)));
-        float e0 = Cross(bx - ax, by - ay, px - ax, py - ay), e1 = Cross(qx - bx, qy - by, px - bx, py - by), e2 = Cross(ax - qx, ay - qy, px - qx, py - qy);
-        bool inside = (e0 >= 0 && e1 >= 0 && e2 >= 0) || (e0 <= 0 && e1 <= 0 && e2 <= 0);
-        return inside ? -d : d;
-    }
-
-    private static float Cross(float ax, float ay, float bx, float by) => ax * by - ay * bx;
-
-    private static float Polygon(float px, float py, float cx, float cy, float r, int sides, float turn)
-    {
-        float a = MathF.Atan2(py - cy, px - cx) - turn;
-        float seg = MathF.PI * 2f / sides;
-        float k = MathF.Cos(MathF.Floor(0.5f + a / seg) * seg - a) * MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
-        return k - r * MathF.Cos(seg / 2f);
-    }
-
-    private static float Octagon(float px, float py, float cx, float cy, float r) => Polygon(px, py, cx, cy, r, 8, MathF.PI / 8f);
-    private static float Hexagon(float px, float py, float cx, float cy, float r) => Polygon(px, py, cx, cy, r, 6, MathF.PI / 2f);
-
-    private static float Shield(float px, float py, float cx, float cy)
-    {
-        float top = Painter.RoundedRectSdf(px, py, cx - 12f, cy - 14f, 24f, 16f, 3f);
-        float point = Triangle(px, py, cx - 12f, cy, cx + 12f, cy, cx, cy + 15f);
-        return MathF.Min(top, point);
-    }
-
-    private static float Star(float px, float py, float cx, float cy, float outer, float inner)
-    {
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0; i < 5; i++)
+        var metal = new Color(0.22f, 0.2f, 0.32f);
+        var metalLight = new Color(0.46f, 0.42f, 0.62f);
+        // Mount: a round base.
+        p.FillCircle(w / 2f, h - 12f, 11f, metalLight, metal);
+        // Barrel, narrowing to the muzzle.
+        p.FillSdf((x, y) => MathF.Max(MathF.Abs(x - w / 2f) - (5f + 3f * (y - 10f) / (h - 22f)), MathF.Max(10f - y, y - (h - 14f))),
+            (x, y) => Color.Lerp(metalLight, metal, Math.Clamp((x - (w / 2f - 8f)) / 16f, 0f, 1f)), 1.2f);
+        // Glowing coils along the barrel.
+        for (int i = 0; i < 4; i++)
         {
-            float a0 = -MathF.PI / 2f + i * MathF.PI * 2f / 5f;
-            float a1 = a0 + MathF.PI / 5f;
-            float a2 = a0 - MathF.PI / 5f;
-            float ox = cx + outer * MathF.Cos(a0), oy = cy + outer * MathF.Sin(a0);
-            float ix1 = cx + inner * MathF.Cos(a1), iy1 = cy + inner * MathF.Sin(a1);
-            float ix2 = cx + inner * MathF.Cos(a2), iy2 = cy + inner * MathF.Sin(a2);
-            float t = Triangle(px, py, ox, oy, ix1, iy1, ix2, iy2);
-            float core = Triangle(px, py, cx, cy, ix1, iy1, ix2, iy2);
-            if (t < 0 || core < 0) inside = true;
-            best = MathF.Min(best, MathF.Min(MathF.Abs(t), MathF.Abs(core)));
+            float y = 22f + i * 10f;
+            p.Line(w / 2f - 8f, y, w / 2f + 8f, y, 2.2f, Color.Lerp(GunColor, Color.White, 0.3f), additive: true);
         }
-        return inside ? -1f : best;
-    }
+        p.Glow(w / 2f, 10f, 12f, GunColor, 2f, true, 0.9f);
+        p.FillCircle(w / 2f, 10f, 4f, Color.White, Color.Lerp(GunColor, Color.White, 0.5f));
+        return new Sprite(p.ToTexture("ab:gun"), 1.6f, new Vector2(0.5f, 12f / h));
+    });
+
+    /// <summary>A domed cage of glowing bars, open at the bottom where it sits on the platform. Pivot at the bottom middle.</summary>
+    public static Sprite CageDome() => Cached("ab:cage", () =>
+    {
+        const int s = 128;
+        var shape = new Painter(s, s);
+        float cx = s / 2f, baseY = s - 8f, r = 52f;
+        var bar = Color.Lerp(CageColor, Color.White, 0.25f);
+        // The arch and the floor rail.
+        for (int i = 0; i <= 40; i++)
+        {
+            float a0 = MathF.PI * i / 40f, a1 = MathF.PI * (i + 1) / 40f;
+            if (i == 40) break;
+            shape.Line(cx + MathF.Cos(a0) * r, baseY - MathF.Sin(a0) * r, cx + MathF.Cos(a1) * r, baseY - MathF.Sin(a1) * r, 4f, bar);
+        }
+        shape.Line(cx - r - 4f, baseY, cx + r + 4f, baseY, 5f, bar);
+        // Vertical bars inside the arch.
+        for (int i = -3; i <= 3; i++)
+        {
+            float x = cx + i * 14f;
+            float top = baseY - MathF.Sqrt(MathF.Max(0f, r * r - (x - cx) * (x - cx)));
+            shape.Line(x, baseY, x, top, 2.6f, bar);
+        }
+        shape.FillCircle(cx, baseY - r - 5f, 5f, Color.White, bar);
+        var p = new Painter(s, s);
+        p.AddPainter(shape.Blurred(4), 1.2f, CageColor);
+        p.DrawPainter(shape, 0, 0);
+        return new Sprite(p.ToTexture("ab:cage"), 1.6f, new Vector2(0.5f, 8f / s));
+    });
+
+    /// <summary>A soft ring of golden light, the duplicator's charge (tint and scale it).</summary>
+    public static Sprite ChargeHalo() => Cached("ab:halo", () =>
+    {
+        const int s = 128;
+        float c = s / 2f;
+        var p = new Painter(s, s);
+        p.Shade((x, y) =>
+        {
+            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+            float ring = MathF.Exp(-MathF.Pow((d - 0.72f) / 0.1f, 2));
+            float core = MathF.Exp(-d * d * 6f) * 0.35f;
+            float rays = 0.8f + 0.2f * MathF.Cos(MathF.Atan2(y - c, x - c) * 8f);
+            return Color.Lerp(DuplicatorColor, Color.White, ring * 0.4f).WithAlpha(Math.Clamp(ring * rays + core, 0f, 1f) * Painter.Smoothstep(1f, 0.9f, d));
+        }, additive: true);
+        return new Sprite(p.ToTexture("ab:halo"), 1f);
+    });
+
+    /// <summary>A glossy blob of green slime with drips and bubbles.</summary>
+    public static Sprite Slime() => Cached("ab:slime", () =>
+    {
+        const int s = 128;
+        float c = s / 2f;
+        var dark = new Color(0.18f, 0.45f, 0.08f);
+        var light = Color.Lerp(SlimeColor, Color.White, 0.35f);
+        float Sdf(float x, float y)
+        {
+            float dx = x - c, dy = y - c;
+            float ang = MathF.Atan2(dy, dx);
+            float r = 40f + 5f * MathF.Sin(ang * 5f + 0.7f) + 3f * MathF.Sin(ang * 9f);
+            float blob = MathF.Sqrt(dx * dx + dy * dy) - r;
+            // Two drips hanging from the lower edge.
+            float drip1 = MathF.Sqrt((x - (c - 14f)) * (x - (c - 14f)) + (y - (c + 50f)) * (y - (c + 50f))) - 7f;
+            float drip2 = MathF.Sqrt((x - (c + 20f)) * (x - (c + 20f)) + (y - (c + 46f)) * (y - (c + 46f))) - 5f;
+            return MathF.Min(blob, MathF.Min(drip1, drip2));
+        }
+        var p = new Painter(s, s);
+        p.Glow(c, c, 60f, SlimeColor, 2f, true, 0.35f);
+        p.FillSdf(Sdf, (x, y) =>
+        {
+            float t = Math.Clamp((y - (c - 44f)) / 96f, 0f, 1f);
+            var body = Color.Lerp(light, dark, t);
+            float grain = 0.9f + 0.1f * Noise.Fbm(17, x * 0.08f, y * 0.08f, 3);
+            return new Color(body.r * grain, body.g * grain, body.b * grain, 0.93f);
+        }, 1.3f);
+        // Gloss and bubbles.
+        p.FillSdf((x, y) => Painter.RoundedRectSdf(x, y, c - 26f, c - 32f, 26f, 10f, 5f), new Color(1f, 1f, 1f, 0.55f), 2f);
+        p.FillCircle(c + 14f, c + 6f, 5f, new Color(1f, 1f, 1f, 0.35f), new Color(0.8f, 1f, 0.6f, 0.1f));
+        p.FillCircle(c - 8f, c + 16f, 3.5f, new Color(1f, 1f, 1f, 0.3f), new Color(0.8f, 1f, 0.6f, 0.1f));
+        return new Sprite(p.ToTexture("ab:slime"), 1.4f);
+    });
+
+    /// <summary>A barrier of ice: a bar of frosted crystal with facets and a bright rim.</summary>
+    public static Sprite IceBar() => Cached("ab:ice", () =>
+    {
+        const int w = 320, h = 56;
+        var p = new Painter(w, h);
+        p.Glow(w / 2f, h / 2f, h / 2f, IceColor, 2f, true, 0.25f);
+        float Body(float x, float y)
+        {
+            // A long hexagonal prism seen from the side: pointed ends.
+            float dx = MathF.Abs(x - w / 2f) - (w / 2f - 30f), dy = MathF.Abs(y - h / 2f) - 16f;
+            return MathF.Max(dy, dx + MathF.Abs(y - h / 2f) * 0.9f);
+        }
+        p.FillSdf(Body, (x, y) =>
+        {
+            float t = (y - (h / 2f - 16f)) / 32f;
+            float facet = Noise.Hash01(23, (int)(x / 22f + (y < h / 2f ? 0.5f : 0f))) * 0.25f;
+            var col = Color.Lerp(Color.Lerp(Color.White, IceColor, 0.35f), Color.Lerp(IceColor, Palette.AccentCyan, 0.5f), Math.Clamp(t + facet, 0f, 1f));
+            float rim = Painter.Smoothstep(4f, 0f, MathF.Abs(Body(x, y)));
+            return Color.Lerp(col, Color.White, rim * 0.7f).WithAlpha(0.55f + 0.35f * rim + facet);
+        }, 1.4f);
+        // Facet lines and a frost glint.
+        for (int i = 1; i < 12; i++)
+        {
+            float x = 30f + i * (w - 60f) / 12f;
+            p.Line(x, h / 2f - 14f, x + 8f * ((i & 1) == 0 ? 1 : -1), h / 2f + 14f, 1.2f, new Color(1f, 1f, 1f, 0.35f));
+        }
+        p.Line(40f, h / 2f - 9f, w - 60f, h / 2f - 9f, 2f, new Color(1f, 1f, 1f, 0.6f));
+        return new Sprite(p.ToTexture("ab:ice"), 1.4f);
+    });
 }

@@ -181,7 +181,13 @@ public sealed class GameArt
         "Epic" => Palette.AccentMagenta,
         "Legendary" => Palette.Gold,
         "Mythic" => Palette.FromBytes(0xFF, 0x6A, 0x3C),
-        _ when AbilityArt.ColorOf(name) is { } ability => ability,
+        // The ability platforms of the gravity gun, duplicator, cage, ice and slug.
+        "GravityGun" => AbilityArt.GunColor,
+        "Duplicator" => AbilityArt.DuplicatorColor,
+        "Cage" => AbilityArt.CageColor,
+        "Ice" => AbilityArt.IceColor,
+        "Slug" => AbilityArt.SlimeColor,
+        _ when PlatformEmblems.ColorOf(name) is { } ability => ability,
         _ => Painter.Hsv(Noise.Hash01(NameSeed(name), 3), 0.65f, 1f),
     };
 

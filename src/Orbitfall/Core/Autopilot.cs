@@ -49,6 +49,9 @@ public sealed class Autopilot
         foreach (var planet in _planets)
         {
             if (planet.alreadyDead || planet.Ballrb == null) continue;
+            // A planet held still (in the ice), out of the simulation (inside a portal) or held by an ability
+            // (frozen, caged) is not coming down yet.
+            if (planet.Ballrb.Kind != BodyKind.Dynamic || !planet.Ballrb.Simulated) continue;
             var p = planet.Ballrb.Position;
             float r = planet.GetComponent<CircleCollider>()?.Bounds.extents.X ?? 20f;
             float line = plat.Y + 11f + r;

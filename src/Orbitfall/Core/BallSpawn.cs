@@ -28,6 +28,9 @@ public sealed class BallSpawn
     public bool RandVec;
     /// <summary>Physics sleep mode: 0 never sleep, 1 start awake (leaves the template's), 2 start asleep.</summary>
     public int SleepMode = 1;
+    /// <summary>Kind tuning a level may give (null keeps the kind's own value): a fake Mercury's platform hits,
+    /// Pluto's visible spell bounds and invisible spell, Uranus's freeze and Neptune's wall hits per teleport, in seconds and hits.</summary>
+    public int? Health, Rmin, Rmax, Duration, FreezeDurationSeconds, CollisionTimeTarget;
     /// <summary>Lives of a boss meteorite (null keeps the template's 9); other kinds ignore it. 0 or less gives the boss its default, with a warning.</summary>
     public int? Lives;
 
@@ -80,6 +83,7 @@ public sealed class BallSpawn
             if (Lives != null && planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss) boss.lives = Lives.Value;
         }
         if (BorderFree) obj.Layer = (int)ColliderLayers.Outside;
+        Orbitfall.Planets.KindSettings.Apply(obj, this);
         gc.AllBalls[id] = obj;
         if (MatchTrace.Enabled) MatchTrace.Write("spawn", ("id", id), ("tag", BallTag), ("x", SpawnPoint.X), ("y", SpawnPoint.Y));
         return obj;

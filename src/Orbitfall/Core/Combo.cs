@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Orbitfall.Engine;
 
@@ -30,8 +29,20 @@ public sealed class ComboScript : Component
     /// <summary>Animator played when a burst starts (its state "Burst").</summary>
     [NotCopied] public Animator? Anim;
 
-    private static readonly WaitSeconds TwoSeconds = new(2f);
-    private static readonly WaitSeconds Tenth = new(0.1f);
+    /// <summary>Seconds of build-up before the pieces fly out, and of rest after the last one before the next combo may score.</summary>
+    public const float BuildUpSeconds = 2f;
+    /// <summary>Seconds between two pieces of a burst.</summary>
+    public const float PieceSeconds = 0.1f;
+
+    // The burst runs as a few steps timed in game seconds, driven by this object's frame ticks: a burst
+    // every half minute costs no routine, no copied effect and no new piece.
+    private enum BurstStep { None, BuildUp, Pieces, Rest }
+    [NotCopied] private BurstStep _step;
+    [NotCopied] private double _stepAt;
+    [NotCopied] private int _thrown;
+
+    /// <summary>A burst is under way (from its build-up to the rest after its last piece).</summary>
+    public bool Bursting => _step != BurstStep.None;
 
     protected override void Start()
     {
@@ -39,7 +50,12 @@ public sealed class ComboScript : Component
         Anim ??= GetComponent<Animator>();
         // A burst cut short by leaving the match must not carry its flag into the next one.
         GameController.PiceBool = false;
+        // The burst's effect is made now, so the first burst plays it from the pool.
+        if (BurstEffect != null) Scene.Reserve(BurstEffect);
     }
+
+    // Switched off (the match left), the burst is dropped as a routine of this object would be.
+    protected override void OnDisabled() => _step = BurstStep.None;
 
     protected override void PhysicsTick()
     {
@@ -47,41 +63,64 @@ public sealed class ComboScript : Component
         if (scale > BurstScale && boom)
         {
             Anim?.Play("Burst");
-            StartRoutine(Burst());
+            Burst();
             boom = false;
         }
         var parent = Transform.Parent;
         if (parent != null) parent.LocalScale = new Vector3(scale, scale, 1f);
     }
 
-    /// <summary>The burst: the build-up, then the fifteen pieces a tenth of a second apart, each thrown off with a random impulse.</summary>
-    public IEnumerator Burst()
+    /// <summary>Starts the burst: the build-up, then the fifteen pieces a tenth of a second apart, each thrown off with a random impulse.</summary>
+    public void Burst()
     {
         GameController.PiceBool = false;
         if (MatchTrace.Enabled) MatchTrace.Write("combo_burst", ("pieces", BurstPieces), ("score", gameController?.Score ?? 0));
-        yield return TwoSeconds;
-        scale = 0f;
-        var at = Transform.Position;
-        if (BurstEffect != null)
+        _step = BurstStep.BuildUp;
+        _thrown = 0;
+        _stepAt = Clock.Time + BuildUpSeconds;
+    }
+
+    protected override void FrameTick()
+    {
+        if (_step == BurstStep.None || Clock.Time + 1e-7 < _stepAt) return;
+        switch (_step)
         {
-            var fx = Scene.Instantiate(BurstEffect, at, 0f);
-            Destroy(fx, 2f);
+            case BurstStep.BuildUp:
+                scale = 0f;
+                if (BurstEffect != null)
+                {
+                    var fx = Scene.Reuse(BurstEffect, Transform.Position, 0f);
+                    var sparks = fx.GetComponent<ParticleBurst>();
+                    sparks?.Play();
+                    Scene.Recycle(fx, BurstEffect, 2f);
+                }
+                _step = BurstStep.Pieces;
+                ThrowPiece();
+                break;
+            case BurstStep.Pieces:
+                ThrowPiece();
+                break;
+            case BurstStep.Rest:
+                GameController.PiceBool = true;
+                _step = BurstStep.None;
+                break;
         }
-        for (int i = 0; i < BurstPieces; i++)
+    }
+
+    private void ThrowPiece()
+    {
+        if (Pice != null)
         {
-            if (Pice != null)
-            {
-                var piece = Scene.Reuse(Pice, Transform.Position, 0f);
-                var p = piece.GetComponent<ComboPice>();
-                if (p != null) { p.TargetTag = "Main"; p.Template = Pice; }
-                float a = Random.Range(-75, 75), b = Random.Range(-25, -15), c = Random.Range(-15, 15);
-                piece.GetComponent<PhysicsBody>()?.AddForce(new Vector2(a, b) * c, ForceMode.Impulse);
-            }
-            if (i < BurstPieces - 1) yield return Tenth;
+            var piece = Scene.Reuse(Pice, Transform.Position, 0f);
+            var p = piece.GetComponent<ComboPice>();
+            if (p != null) { p.TargetTag = "Main"; p.Template = Pice; }
+            float a = Random.Range(-75, 75), b = Random.Range(-25, -15), c = Random.Range(-15, 15);
+            piece.GetComponent<PhysicsBody>()?.AddForce(new Vector2(a, b) * c, ForceMode.Impulse);
         }
+        if (++_thrown < BurstPieces) { _stepAt = Clock.Time + PieceSeconds; return; }
         boom = true;
-        yield return TwoSeconds;
-        GameController.PiceBool = true;
+        _step = BurstStep.Rest;
+        _stepAt = Clock.Time + BuildUpSeconds;
     }
 }
 
@@ -179,19 +218,19 @@ public sealed class ComboFeeder : Component
     public int PiecesPerPoint = 2;
     /// <summary>Most pieces one hit throws.</summary>
     public int MaxPiecesPerHit = 10;
-    /// <summary>Pieces made ready at the start, so that a busy match takes them from the pool instead of making new ones.</summary>
-    public int Prepared = 64;
+    /// <summary>
+    /// Pieces made ready at the start, so that a busy match takes them from the pool instead of making new ones.
+    /// A piece stays two seconds after it arrives: a field kept busy scores six points a second and keeps some
+    /// ninety pieces about at once.
+    /// </summary>
+    public int Prepared = 128;
     [NotCopied] private readonly List<Platforms.PlatMove> _moves = new();
     [NotCopied] private float _nextLook;
 
     protected override void Start()
     {
         if (Pice == null) return;
-        for (int i = 0; i < Prepared; i++)
-        {
-            var piece = Scene.Instantiate(Pice, new Vector3(0f, -5000f, 0f), 0f);
-            Scene.Recycle(piece, Pice, 0f);
-        }
+        for (int i = 0; i < Prepared; i++) Scene.Reserve(Pice);
     }
 
     protected override void FrameTick()

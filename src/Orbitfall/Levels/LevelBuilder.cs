@@ -512,6 +512,7 @@ public sealed partial class LevelBuilder : Component
         bool twoPlayerLevel = gc.TwoPlayers || gc.multiplayer || LevelController.CheckMode() == LevelMode.Multiplayer;
         if (!InRange(info.Gravity, LevelLimits.GravityFor(twoPlayerLevel), ref problems)) info.Gravity = Planet.DefaultGravity;
         if (!InRange(info.SleepMode, LevelLimits.SleepMode, ref problems)) info.SleepMode = 1;
+        Orbitfall.Planets.KindSettings.KeepUsable(info, ref problems);
         if (problems != null) WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {string.Join("; ", problems)}", run, position, Concern.Range);
     }
 

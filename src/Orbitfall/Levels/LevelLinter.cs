@@ -30,12 +30,15 @@ public static class LevelLinter
 {
     /// <summary>The planet tags that have a template today.</summary>
     public static IReadOnlySet<string> DefaultPlanetTags { get; } =
-        new HashSet<string>(StringComparer.Ordinal) { "Moon", "Earth", "Jupiter", "Saturn", "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss" };
+        new HashSet<string>(StringComparer.Ordinal)
+        {
+            "Moon", "Earth", "Jupiter", "Saturn", "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
+            "MeteoriteBonus", "MeteoriteKiller", "MeteoriteBoss",
+        };
 
     /// <summary>Planet kinds that are planned but have no template yet; a spawn of one is reported as not available yet.</summary>
     public static IReadOnlySet<string> PlannedPlanetTags { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
     };
 
     /// <summary>The planet tags a "spawn" (and a <c>BallCount</c> entry) may use. Set it when new kinds get their templates.</summary>
@@ -153,6 +156,9 @@ public static class LevelLinter
             ("BallTag", FieldKind.Text), ("SpawnPoint", FieldKind.Vector), ("ForceVec", FieldKind.Vector), ("Rotation", FieldKind.Int),
             ("Id", FieldKind.Int), ("Gravity", FieldKind.Float), ("BorderFree", FieldKind.Bool), ("RandVec", FieldKind.Bool),
             ("SleepMode", FieldKind.Int), ("Lives", FieldKind.Int),
+            // A kind's own tuning; which kind takes which is checked with the tag.
+            ("Health", FieldKind.Int), ("Rmin", FieldKind.Int), ("Rmax", FieldKind.Int), ("Duration", FieldKind.Int),
+            ("FreezeDurationSeconds", FieldKind.Int), ("CollisionTimeTarget", FieldKind.Int),
         ],
         Required: "BallTag");
 
@@ -243,23 +249,52 @@ public static class LevelLinter
 
             AssetLoader loader = Loader(root);
             CheckTable<Orbitfall.Menus.ChallengesData>(loader, rootDisplay, LevelNames.RequireRewardAsset, Orbitfall.Menus.ChallengeManager.TryReadEntry);
-            CheckTable<int>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.CostAsset, Orbitfall.Platforms.PlatsData.TryReadPrice);
-            CheckTable<float>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.SpeedAsset, Orbitfall.Platforms.PlatsData.TryReadSpeed);
-        }
-
-        private void CheckTable<T>(AssetLoader loader, string rootDisplay, string asset, TableEntryReader<T> read)
-        {
-            string? text = loader.LoadText(asset);
-            if (text is null)
+            var prices = CheckTable<int>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.CostAsset, Orbitfall.Platforms.PlatsData.TryReadPrice);
+            var speeds = CheckTable<float>(loader, rootDisplay, Orbitfall.Platforms.PlatsData.SpeedAsset, Orbitfall.Platforms.PlatsData.TryReadSpeed);
+            // A platform needs both a price and a speed; the first platform has defaults for both.
+            if (prices is null || speeds is null)
             {
                 return;
             }
 
-            bool readable = JsonTable.TryRead(text, read, out _, out List<string> problems);
+            foreach (string name in prices.Keys.Where(n => !speeds.ContainsKey(n) && n != Orbitfall.Platforms.PlatsData.DefaultPlatform).Order(StringComparer.Ordinal))
+            {
+                Write($"{rootDisplay}/{Orbitfall.Platforms.PlatsData.SpeedAsset}: \"{name}\" has a price but no speed; the game leaves the platform out");
+            }
+
+            foreach (string name in speeds.Keys.Where(n => !prices.ContainsKey(n) && n != Orbitfall.Platforms.PlatsData.DefaultPlatform).Order(StringComparer.Ordinal))
+            {
+                Write($"{rootDisplay}/{Orbitfall.Platforms.PlatsData.CostAsset}: \"{name}\" has a speed but no price; the game leaves the platform out");
+            }
+        }
+
+        /// <summary>Checks one table; gives the entries the game would keep, or null when the table is absent or unreadable.</summary>
+        private Dictionary<string, T>? CheckTable<T>(AssetLoader loader, string rootDisplay, string asset, TableEntryReader<T> read)
+        {
+            string? text = loader.LoadText(asset);
+            if (text is null)
+            {
+                return null;
+            }
+
+            bool readable = JsonTable.TryRead(text, read, out var entries, out List<string> problems);
             foreach (string problem in problems)
             {
                 Write(readable ? $"{rootDisplay}/{asset}: {problem}" : $"{rootDisplay}/{asset}: cannot be read ({problem}); the game uses none of it");
             }
+
+            if (!readable)
+            {
+                return null;
+            }
+
+            var kept = new Dictionary<string, T>(StringComparer.Ordinal);
+            foreach (var (k, v) in entries)
+            {
+                kept[k] = v;
+            }
+
+            return kept;
         }
 
         /// <summary>The requirement and reward table of a root, read once; its own problems are reported with the first level that needs it.</summary>
@@ -885,6 +920,11 @@ public static class LevelLinter
                         CheckTag(tag, m => ReportAt(index, scope, m));
                         CheckFixedId(index, ball, list);
                         CheckBossLives(tag, ball, m => ReportAt(index, scope, m));
+                        JsonElement spawn = ball;
+                        foreach ((string _, string problem) in Orbitfall.Planets.KindSettings.Problems(tag, m => spawn.TryGetProperty(m, out JsonElement v) && TryReadInt(v, out int n) ? n : null))
+                        {
+                            ReportAt(index, scope, problem);
+                        }
                     }
 
                     if (!command.TryGetString("BallName", out string? ballName, out string nameError))

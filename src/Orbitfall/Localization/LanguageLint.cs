@@ -113,6 +113,7 @@ public static class LanguageLint
         var used = new List<string>(TextIds.Constants);
         foreach (var tag in LevelLinter.DefaultPlanetTags) used.Add(TextIds.Planet(tag));
         foreach (var tag in LevelLinter.PlannedPlanetTags) used.Add(TextIds.Planet(tag));
+        foreach (var plat in CataloguePlatforms(assetRoot)) { used.Add(TextIds.Plat(plat)); used.Add(TextIds.PlatAbility(plat)); }
         foreach (var id in used)
             if (!english.ContainsKey(id)) problems.Add($"{Display(LanguageKeys.English)}: id \"{id}\" is used by the game but missing");
 
@@ -205,4 +206,20 @@ public static class LanguageLint
 
     private static string Show(HashSet<string> set, string open, string close) =>
         set.Count == 0 ? "none" : string.Join(", ", set.Order(StringComparer.Ordinal).Select(s => open + s + close));
+
+    /// <summary>The platform names of the price table of an asset folder (none when it is absent or unreadable; the table check reports that).</summary>
+    private static List<string> CataloguePlatforms(string assetRoot)
+    {
+        var names = new List<string>();
+        string file = Path.Combine(assetRoot, Orbitfall.Platforms.PlatsData.CostAsset + ".json");
+        if (!File.Exists(file)) return names;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file, Encoding.UTF8));
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return names;
+            foreach (var p in doc.RootElement.EnumerateObject()) names.Add(p.Name);
+        }
+        catch (System.Text.Json.JsonException) { }
+        return names;
+    }
 }

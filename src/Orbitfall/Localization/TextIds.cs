@@ -83,35 +83,6 @@ public static class TextIds
     /// <summary>The last step of the countdown before play resumes.</summary>
     public const string CountdownGo = "countdown.go";
 
-    // The platforms of the upper price steps: each one's name and what its ability does (the shop's cards).
-    public const string PlatSpaceVacuum = "plat.SpaceVacuum";
-    public const string PlatSpaceVacuumAbility = "platAbility.SpaceVacuum";
-    public const string PlatReflection = "plat.Reflection";
-    public const string PlatReflectionAbility = "platAbility.Reflection";
-    public const string PlatStop = "plat.Stop";
-    public const string PlatStopAbility = "platAbility.Stop";
-    public const string PlatEmerald = "plat.Emerald";
-    public const string PlatEmeraldAbility = "platAbility.Emerald";
-    public const string PlatForest = "plat.Forest";
-    public const string PlatForestAbility = "platAbility.Forest";
-    public const string PlatMiner = "plat.Miner";
-    public const string PlatMinerAbility = "platAbility.Miner";
-    public const string PlatTitan = "plat.Titan";
-    public const string PlatTitanAbility = "platAbility.Titan";
-    public const string PlatMagnet = "plat.Magnet";
-    public const string PlatMagnetAbility = "platAbility.Magnet";
-    public const string PlatMilitaryBase = "plat.MilitaryBase";
-    public const string PlatMilitaryBaseAbility = "platAbility.MilitaryBase";
-
-    /// <summary>The prefix of a platform's name ("plat.Miner").</summary>
-    public const string PlatNamePrefix = "plat.";
-    /// <summary>The prefix of a platform's ability description ("platAbility.Miner").</summary>
-    public const string PlatAbilityPrefix = "platAbility.";
-    /// <summary>A platform's shown name by its catalogue name.</summary>
-    public static string PlatName(string plat) => PlatNamePrefix + plat;
-    /// <summary>What a platform's ability does, by its catalogue name.</summary>
-    public static string PlatAbility(string plat) => PlatAbilityPrefix + plat;
-
     // What the meteorites and the combo do, for the bestiary and the tips.
     public const string MeteoriteBonusText = "planetText.MeteoriteBonus";
     public const string MeteoriteKillerText = "planetText.MeteoriteKiller";
@@ -124,6 +95,18 @@ public static class TextIds
 
     /// <summary>The name of a planet kind by its tag: "planet.Earth".</summary>
     public static string Planet(string tag) => PlanetPrefix + tag;
+
+    /// <summary>What a planet kind does, for the bestiary: "planet.Earth.text".</summary>
+    public static string PlanetText(string tag) => PlanetPrefix + tag + ".text";
+
+    /// <summary>The prefix of a platform's name ("plat.Ice") and of its ability's description ("plat.Ice.ability").</summary>
+    public const string PlatPrefix = "plat.";
+
+    /// <summary>The name of a platform by its catalogue name: "plat.GravityGun".</summary>
+    public static string Plat(string name) => PlatPrefix + name;
+
+    /// <summary>What a platform's ability does: "plat.GravityGun.ability".</summary>
+    public static string PlatAbility(string name) => PlatPrefix + name + ".ability";
 
     /// <summary>The prefix of a level's description in the instructions panel.</summary>
     public const string LevelInstructionsPrefix = "LevelInstructions_";

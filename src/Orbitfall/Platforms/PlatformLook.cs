@@ -39,14 +39,7 @@ public sealed class PlatformLook : Component
     {
         var root = Transform.Parent?.Object;
         if (root == null || Theme == null) return;
-        if (_parts == null)
-        {
-            var all = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
-            _glow = all.Find(r => r.Object.Name == "Glow");
-            _parts = all.FindAll(r => r != _glow).ToArray();
-            _lit = new Sprite?[_parts.Length];
-            for (int i = 0; i < _parts.Length; i++) _lit[i] = _parts[i].Sprite;
-        }
+        if (_parts == null) FindParts(root);
         Color body; float glowAlpha;
         Color glowColor = Theme.Color;
         switch (mode)
@@ -69,8 +62,25 @@ public sealed class PlatformLook : Component
                 glowAlpha = 0.45f + 0.2f * MathF.Sin(t * MathF.PI * 2f);
                 break;
         }
-        foreach (var p in _parts) p.Color = body;
+        foreach (var p in _parts!) p.Color = body;
         if (_glow != null) _glow.Color = glowColor.WithAlpha(glowAlpha);
+    }
+
+    private void FindParts(SceneObject root)
+    {
+        var all = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        _glow = all.Find(r => r.Object.Name == "Glow");
+        // What an ability draws (under the child "Ability") keeps its own colours.
+        _parts = all.FindAll(r => r != _glow && !UnderAbility(r.Transform, root.Transform)).ToArray();
+        _lit = new Sprite?[_parts.Length];
+        for (int i = 0; i < _parts.Length; i++) _lit[i] = _parts[i].Sprite;
+    }
+
+    private static bool UnderAbility(Transform t, Transform root)
+    {
+        for (var p = t; p != null && p != root; p = p.Parent)
+            if (p.Object.Name == "Ability") return true;
+        return false;
     }
 
     /// <summary>Puts the grey pieces in (true) or the theme's own back (false).</summary>

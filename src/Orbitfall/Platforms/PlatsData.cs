@@ -34,10 +34,31 @@ public sealed class PlatsData
         _prefs = prefs;
         ReadTable(assets.LoadText(CostAsset), CostAsset, TryReadPrice, PlatCost);
         ReadTable(assets.LoadText(SpeedAsset), SpeedAsset, TryReadSpeed, PlatSpeedData);
+        PlatSpeedData.TryAdd(DefaultPlatform, 15f);
+        PlatCost.TryAdd(DefaultPlatform, 0);
+        LeaveOutHalfEntries();
         var owned = prefs.GetString("AvailablePlat", "");
         if (owned.Length > 0) Read(owned, "the preference AvailablePlat", AvailablePlat);
+        foreach (var name in AvailablePlat.Keys.ToList())
+        {
+            if (PlatSpeedData.ContainsKey(name)) continue;
+            // Kept in the stored map (a later catalogue may know it again), but never offered or played.
+            EngineLog.Warn($"the preference AvailablePlat names \"{name}\", which is not in the catalogue; it is left out");
+            _unknownOwned[name] = AvailablePlat[name];
+            AvailablePlat.Remove(name);
+        }
         AvailablePlat.TryAdd(DefaultPlatform, true);
-        PlatSpeedData.TryAdd(DefaultPlatform, 15f);
+    }
+
+    private readonly Dictionary<string, bool> _unknownOwned = new();
+
+    /// <summary>A platform needs both a price and a speed: one that has only one of them is left out, with a warning.</summary>
+    private void LeaveOutHalfEntries()
+    {
+        foreach (var name in PlatCost.Keys.ToList())
+            if (!PlatSpeedData.ContainsKey(name)) { EngineLog.Warn($"{SpeedAsset} has no speed for \"{name}\"; the platform is left out"); PlatCost.Remove(name); }
+        foreach (var name in PlatSpeedData.Keys.ToList())
+            if (!PlatCost.ContainsKey(name)) { EngineLog.Warn($"{CostAsset} has no price for \"{name}\"; the platform is left out"); PlatSpeedData.Remove(name); }
     }
 
     /// <summary>The catalogue speed of a platform, or that of "Common" (with a warning) when it is not listed.</summary>
@@ -52,7 +73,9 @@ public sealed class PlatsData
     public void MarkOwned(string name)
     {
         AvailablePlat[name] = true;
-        _prefs.SetString("AvailablePlat", JsonRecords.ToJson(AvailablePlat));
+        var stored = new Dictionary<string, bool>(_unknownOwned);
+        foreach (var (k, v) in AvailablePlat) stored[k] = v;
+        _prefs.SetString("AvailablePlat", JsonRecords.ToJson(stored));
     }
 
     /// <summary>A price in "PlatCost": a whole number of credits, at least 0. Shared with the level linter.</summary>

@@ -30,11 +30,11 @@ public static class AbilityPlatforms
             o.AddComponent(new Stop { Cooldown = 10, WaveObj = StopWave(), FrostObj = Frost() })));
         assets.Register("Plats/" + Emerald.PlatName, Make(Emerald.PlatName, timer: true, o => o.AddComponent(new Emerald())));
         assets.Register("Plats/" + Forest.PlatName, Make(Forest.PlatName, timer: false, o =>
-            o.AddComponent(new Forest { Cooldown = 12f, SproutObj = Burst("Sprout", AbilityArt.ColorOf(Forest.PlatName)!.Value, 18) })));
+            o.AddComponent(new Forest { Cooldown = 12f, SproutObj = Burst("Sprout", PlatformEmblems.ColorOf(Forest.PlatName)!.Value, 18) })));
         assets.Register("Plats/" + Miner.PlatName, Make(Miner.PlatName, timer: false, o =>
             o.AddComponent(new Miner { NuggetObj = Burst("Nugget", Palette.Gold, 8) })));
         assets.Register("Plats/" + Titan.PlatName, Make(Titan.PlatName, timer: false, o =>
-            o.AddComponent(new Titan { SmashObj = Burst("Smash", AbilityArt.ColorOf(Titan.PlatName)!.Value, 40) })));
+            o.AddComponent(new Titan { SmashObj = Burst("Smash", PlatformEmblems.ColorOf(Titan.PlatName)!.Value, 40) })));
         assets.Register("Plats/" + MilitaryBase.PlatName, Make(MilitaryBase.PlatName, timer: true, o =>
             o.AddComponent(new MilitaryBase { Cooldown = 12, RocketsObj = Rocket() })));
         assets.Register("Plats/" + Magnet.PlatName, Make(Magnet.PlatName, timer: false, o => o.AddComponent(new Magnet())));
@@ -46,13 +46,13 @@ public static class AbilityPlatforms
         var template = Templates.Platform(name);
         var o = template.Prototype;
         // The fitting to the screen places the first three children (caps and middle): the emblem and the text come after them.
-        if (AbilityArt.Emblem(name, EmblemSize) is { } emblem)
+        if (PlatformEmblems.Emblem(name, EmblemSize) is { } emblem)
         {
             var badge = UiBuilder.Child(o, "Emblem");
             badge.Transform.LocalPosition = new Vector3(0f, -2.5f, 0f);
             badge.AddComponent(new SpriteRenderer { Sprite = emblem, Size = new Vector2(EmblemSize, EmblemSize), SortingOrder = 33 });
         }
-        if (timer) AddTimer(o, AbilityArt.ColorOf(name) ?? Palette.AccentCyan);
+        if (timer) AddTimer(o, PlatformEmblems.ColorOf(name) ?? Palette.AccentCyan);
         ability(o);
         return template;
     }
@@ -100,7 +100,7 @@ public static class AbilityPlatforms
         var blast = Burst("RocketBlast", Palette.Gold, 36);
         return ObjectTemplate.Build("Rocket", o =>
         {
-            o.AddComponent(new SpriteRenderer { Sprite = AbilityArt.Rocket(RocketLength), Size = new Vector2(RocketLength / 3f, RocketLength), SortingOrder = 34 });
+            o.AddComponent(new SpriteRenderer { Sprite = PlatformEmblems.Rocket(RocketLength), Size = new Vector2(RocketLength / 3f, RocketLength), SortingOrder = 34 });
             o.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = 9f, EndWidth = 0f, StartColor = new Color(1f, 0.85f, 0.55f, 0.8f), EndColor = new Color(0.6f, 0.6f, 0.7f, 0f), Emitting = false, SortingOrder = 33, Blend = BlendMode.Additive });
             var flame = UiBuilder.Child(o, "Flame");
             flame.Transform.LocalPosition = new Vector3(0f, -RocketLength * 0.5f, 0f);
@@ -124,7 +124,7 @@ public static class AbilityPlatforms
     /// <summary>The wave that runs out from the stop platform.</summary>
     private static ObjectTemplate StopWave() => ObjectTemplate.Build("StopWave", o =>
     {
-        o.AddComponent(new SpriteRenderer { Sprite = Look.Ring(), Size = new Vector2(160, 160), Color = AbilityArt.ColorOf(Stop.PlatName)!.Value.WithAlpha(0.9f), SortingOrder = 40, Blend = BlendMode.Additive });
+        o.AddComponent(new SpriteRenderer { Sprite = Look.Ring(), Size = new Vector2(160, 160), Color = PlatformEmblems.ColorOf(Stop.PlatName)!.Value.WithAlpha(0.9f), SortingOrder = 40, Blend = BlendMode.Additive });
         o.AddComponent(new FadeOut { Seconds = 0.9f, Grow = 9f });
     });
 

@@ -211,31 +211,41 @@ public sealed class BossLivesDisplay : Component
     }
 }
 
-/// <summary>Fades a combo piece out once it has arrived.</summary>
+/// <summary>
+/// Fades a combo piece out once it has arrived, its spark and its halo together; a piece faded out is no
+/// longer drawn for the rest of its stay.
+/// </summary>
 public sealed class PieceFade : Component
 {
     [NotCopied] private ComboPice? _piece;
-    [NotCopied] private SpriteRenderer? _sprite;
+    [NotCopied] private SpriteRenderer? _sprite, _halo;
+    [NotCopied] private Color _haloColor;
     [NotCopied] private float _fade = 1f;
 
     protected override void Start()
     {
         _piece = GetComponent<ComboPice>();
         _sprite = GetComponent<SpriteRenderer>();
+        _halo = Transform.ChildCount > 0 ? Transform.GetChild(0).Object.GetComponent<SpriteRenderer>() : null;
+        if (_halo != null) _haloColor = _halo.Color;
     }
 
     protected override void OnEnabled()
     {
         _fade = 1f;
         Transform.LocalScale = Vector3.One;
-        if (_sprite != null) _sprite.Color = Color.White;
+        if (_sprite != null) { _sprite.Color = Color.White; _sprite.Visible = true; }
+        if (_halo != null) { _halo.Color = _haloColor; _halo.Visible = true; }
     }
 
     protected override void FrameTick()
     {
-        if (_piece == null || _sprite == null || _piece.end) return;
+        if (_piece == null || _sprite == null || _piece.end || !_sprite.Visible) return;
         _fade = MathF.Max(0f, _fade - Clock.FrameDeltaTime * 3f);
+        bool shown = _fade > 0f;
         _sprite.Color = Color.White.WithAlpha(_fade);
+        _sprite.Visible = shown;
+        if (_halo != null) { _halo.Color = _haloColor.WithAlpha(_haloColor.a * _fade); _halo.Visible = shown; }
         Transform.LocalScale = new Vector3(1f + (1f - _fade) * 1.5f, 1f + (1f - _fade) * 1.5f, 1f);
     }
 }

@@ -14,6 +14,7 @@ public static class Templates
     {
         assets.Register("Plats/Common", Platform("Common"));
         AbilityPlatforms.Register(assets);
+        AbilityTemplates.Register(assets);
         // Level files name their background picture; "space" is the starfield every level uses by default.
         assets.Register("BackGrounds/space", Look.Background(2f * LevelScene.HalfHeight));
     }
@@ -35,17 +36,18 @@ public static class Templates
             ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
             ring.SetActive(false);
             o.AddComponent(new AudioSource { Clip = Look.PickSound(kind.Tag), Volume = 0.6f });
-            o.AddComponent(new Orbitfall.Core.Planet
-            {
-                jumpForce = kind.JumpForce,
-                AddPoint = kind.AddPoint,
-                LosePoint = kind.LosePoint,
-                DieParticle = die,
-                IndicatorObj = indicator,
-                IndicatorColor = Look.KindColor(kind.Tag),
-                titleKey = kind.TitleKey,
-                textKey = kind.TextKey,
-            });
+            // The kind's marks and companions, then its body (the plain planet body for the plain kinds).
+            KindTemplates.Dress(o, kind);
+            var body = KindTemplates.Body(kind.Tag);
+            body.jumpForce = kind.JumpForce;
+            body.AddPoint = kind.AddPoint;
+            body.LosePoint = kind.LosePoint;
+            body.DieParticle = die;
+            body.IndicatorObj = indicator;
+            body.IndicatorColor = Look.KindColor(kind.Tag);
+            body.titleKey = kind.TitleKey;
+            body.textKey = kind.TextKey;
+            o.AddComponent(body);
         });
     }
 

@@ -128,4 +128,49 @@ public sealed class ComboTests : IDisposable
         Assert.Equal(score, m.Game.Score);
         Assert.Equal(0f, MathF.Max(0f, combo.scale));
     }
+
+    [Fact]
+    public void An_arrived_piece_fades_out_and_is_no_longer_drawn_while_it_stays()
+    {
+        using var m = Match();
+        var combo = Combo(m);
+        Feed(m, 5, new Vector2(0, 0));
+        m.Run.RunUntil(() => combo.scale >= 0.5f - 1e-4f, 6);
+        var pieces = m.Scene.FindObjectsOfType<ComboPice>();
+        Assert.Equal(5, pieces.Count);
+        Assert.All(pieces, p => Assert.False(p.end));
+        m.Run.RunFor(0.5);
+        // Still in the scene (a piece stays two seconds), but neither its spark nor its halo shows.
+        Assert.Equal(5, m.Scene.FindObjectsOfType<ComboPice>().Count);
+        var list = new RenderList();
+        list.Build(m.Scene, 540, 960);
+        var spark = Orbitfall.Art.MeteorArt.ComboPiece().Texture;
+        foreach (ref readonly var item in list.Items) Assert.False(ReferenceEquals(item.Texture, spark), "an arrived piece is drawn");
+        Assert.All(pieces, p => Assert.All(p.Object.GetComponentsInChildren<SpriteRenderer>(), r => Assert.False(r.Visible)));
+        // Taken again from the pool, a piece shows as new.
+        Feed(m, 1, new Vector2(0, 0));
+        m.Run.Frame();
+        list.Build(m.Scene, 540, 960);
+        bool drawn = false;
+        foreach (ref readonly var item in list.Items) drawn |= ReferenceEquals(item.Texture, spark);
+        Assert.True(drawn, "a piece thrown again is not drawn");
+    }
+
+    [Fact]
+    public void A_second_burst_plays_its_flash_and_sparks_again()
+    {
+        using var m = Match();
+        var combo = Combo(m);
+        for (int burst = 1; burst <= 2; burst++)
+        {
+            Feed(m, 31, new Vector2(0, 0));
+            m.Run.RunUntil(() => !combo.boom, 6);
+            m.Run.RunFor(2.05);
+            var sparks = m.Scene.FindObjectsOfType<ParticleBurst>().Where(p => p.Object.Name.StartsWith("ComboBurst")).ToList();
+            Assert.Single(sparks);
+            Assert.True(sparks[0].IsPlaying, $"burst {burst} shows no sparks");
+            m.Run.RunUntil(() => GameController.PiceBool, 8);
+        }
+        Assert.Equal(2, Count("combo_burst"));
+    }
 }

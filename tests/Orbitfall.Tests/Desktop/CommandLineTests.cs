@@ -45,6 +45,9 @@ public class CommandLineTests
             (cl.Seconds, cl.Seed, cl.Autopilot, cl.TracePath, cl.AssetRoot, cl.DataDir, cl.Level));
         Assert.False(d.KeepRunning);
         Assert.True(Ok("simulate --keep-running --seconds 5").KeepRunning);
+        Assert.Equal("Slug", Ok("simulate --plat Slug").Plat);
+        Assert.Equal("Cage", Ok("screenshot --out a.png --plat=Cage").Plat);
+        Assert.Null(d.Plat);
     }
 
     [Fact]

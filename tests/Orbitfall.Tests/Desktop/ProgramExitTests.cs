@@ -69,7 +69,7 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Equal(2, r.Code);
         Assert.Equal("", r.Out);
         Assert.Contains($"there is no level \"{level}\"", r.Err);
-        Assert.Contains("Level 1 … Level 20", r.Err);
+        Assert.Contains("Level 1 … Level 35", r.Err);
         Assert.Contains("Infinity", r.Err);
         Assert.DoesNotContain("Exception", r.Err);
     }

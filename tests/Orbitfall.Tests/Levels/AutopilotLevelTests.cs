@@ -21,6 +21,29 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         Assert.Equal("Level", s.mode);
     }
 
+    /// <summary>The levels and daily challenges that bring in the planet kinds, each introducing one, then all of them together.</summary>
+    [Theory]
+    [InlineData("Level 21", 1)]
+    [InlineData("Level 22", 1)]
+    [InlineData("Level 23", 1)]
+    [InlineData("Level 24", 1)]
+    [InlineData("Level 25", 1)]
+    [InlineData("Level 26", 1)]
+    [InlineData("Level 27", 1)]
+    [InlineData("Level 28", 1)]
+    [InlineData("Level 28", 7)]
+    [InlineData("Level 29", 1)]
+    [InlineData("Level 30", 1)]
+    [InlineData("DailyChallenges/8", 1)]
+    [InlineData("DailyChallenges/9", 1)]
+    [InlineData("DailyChallenges/10", 1)]
+    public void The_autopilot_wins_the_planet_kind_levels(string level, int seed)
+    {
+        var s = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = seed });
+        output.WriteLine(s.ToJson());
+        Assert.True(s.result == "win", s.ToJson());
+    }
+
     [Fact]
     public void The_autopilot_wins_a_score_level_with_a_deadline()
     {

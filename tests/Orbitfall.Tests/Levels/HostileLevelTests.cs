@@ -227,7 +227,9 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(30f, catalogue.PlatSpeedData["Fast"]);
         Assert.Equal(15f, catalogue.PlatSpeedData["Common"]);
         Assert.False(catalogue.PlatSpeedData.ContainsKey("Frozen"));
-        Assert.Equal(100, Assert.Single(catalogue.PlatCost).Value);
+        Assert.Equal(100, catalogue.PlatCost["Fast"]);
+        Assert.Equal(0, catalogue.PlatCost["Common"]);   // the platform everyone owns is free
+        Assert.Equal(2, catalogue.PlatCost.Count);
         Assert.Equal(4, Warnings("the entry is left out"));
     }
 }

@@ -72,9 +72,8 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 3}}, {"Name": "timeevent", "Parameters": {"Loop": false, "Periodicity": 9}}, {"Name": "end"}, {"Name": "endfor"}""", """command 1 (timeevent) in the loop at command 0: this event block is read again each time its list plays""")]
     [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 2}}, {"Name": "for", "Parameters": {"LoopTime": 2}}, {"Name": "endfor"}, {"Name": "endfor"}""", """command 1 (for) in the loop at command 0: loops do not nest""")]
     [InlineData("""{"Name": "end"}""", """command 0 (end): "end" without an event command before it""")]
-    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Plutoo"}, "BallName": "Plutoo"}}""", """command 0 (spawn): unknown planet tag "Plutoo" (line 1)""")]
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Plutoo"}, "BallName": "Plutoo"}}""", """command 0 (spawn): unknown planet tag "Plutoo" (did you mean "Pluto"?) (line 1)""")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "earth"}, "BallName": "earth"}}""", """unknown planet tag "earth" (did you mean "Earth"?)""")]
-    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Mars"}, "BallName": "Mars"}}""", """planet tag "Mars" is not available yet""")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"SpawnPoint": {"x": 0, "y": 0}}, "BallName": "Earth"}}""", "\"BallInfo\": \"BallTag\" is required")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth"}, "BallName": "Moon"}}""", """BallName "Moon" is not the spawned planet's tag "Earth" """)]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": "{\"BallTag\": \"Earth\",", "BallName": "Earth"}}""", """parameter "BallInfo" does not hold valid JSON: JSON error at line 1""")]
@@ -153,14 +152,14 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void TheKnownPlanetTagsCanBeWidened()
     {
-        string spawnMars = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Mars"}, "BallName": "Mars"}}""";
-        string file = Write("Levels/Level 1.json", Level(spawnMars));
+        string spawnBonus = """{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Comet"}, "BallName": "Comet"}}""";
+        string file = Write("Levels/Level 1.json", Level(spawnBonus));
         Write("LevelInstructions/Level 1.json", "{\"Score\": 5}");
         Write("LevelRequireReward.json", """{"Level 1": {"require": 0, "reward": 10}}""");
-        var withMars = new HashSet<string>(LevelLinter.DefaultPlanetTags) { "Mars" };
+        var withBonus = new HashSet<string>(LevelLinter.DefaultPlanetTags) { "Comet" };
 
         Assert.Equal(1, LevelLinter.Run([file], TextWriter.Null, LevelLinter.DefaultPlanetTags));
-        Assert.Equal(0, LevelLinter.Run([file], TextWriter.Null, withMars));
+        Assert.Equal(0, LevelLinter.Run([file], TextWriter.Null, withBonus));
     }
 
     [Fact]
@@ -186,6 +185,20 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void APlatformWithAPriceButNoSpeedOrASpeedButNoPriceIsReported()
+    {
+        Write("PlatCost.json", "{\"Common\": 0, \"Ice\": 777, \"Cage\": 2000}");
+        Write("PlatData.json", "{\"Common\": 15, \"Ice\": 15, \"Slug\": 16}");
+
+        (int code, string output) = Lint("Level 1", Level(Earth));
+
+        Assert.Equal(1, code);
+        Assert.Contains("PlatData: \"Cage\" has a price but no speed; the game leaves the platform out", output);
+        Assert.Contains("PlatCost: \"Slug\" has a speed but no price; the game leaves the platform out", output);
+        Assert.DoesNotContain("\"Ice\"", output);
     }
 
     [Fact]

@@ -235,7 +235,7 @@ public class LocalizationTests : IDisposable
     /// <summary>Texts that are rightly the same as the English ones: names of planets and words the language shares.</summary>
     private static readonly Dictionary<string, string[]> SameAsEnglish = new()
     {
-        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "combo.name", "plat.Stop", "plat.Titan"],
+        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "combo.name", "plat.Cage", "plat.Stop", "plat.Titan"],
         ["Spanish"] = ["menu.no", "planet.Venus", "combo.name"],
         ["German"] = ["menu.level", "planet.Jupiter", "planet.Saturn", "planet.Venus", "planet.Mars", "planet.Pluto", "planet.Uranus", "combo.name", "plat.Titan", "plat.Magnet"],
         ["Italian"] = ["result.menu", "menu.no", "menu.menu", "menu.record", "combo.name", "plat.Stop"],

@@ -1,33 +1,32 @@
-using Orbitfall.Platforms;
+using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace Orbitfall.Tests.Platforms;
 
-/// <summary>The levels made for the abilities: each can be won with the plain platform, and its platform's ability shows in it.</summary>
+/// <summary>The levels made for the ability platforms: the Common platform can win each, and its own platform's ability is at work there.</summary>
 public class AbilityLevelTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("Level 46", "Stop")]
-    [InlineData("Level 47", "Reflection")]
-    [InlineData("Level 48", "Forest")]
-    [InlineData("Level 49", "Miner")]
-    [InlineData("Level 50", "SpaceVacuum")]
-    [InlineData("DailyChallenges/8", "Emerald")]
-    [InlineData("DailyChallenges/8", "MilitaryBase")]
-    public void The_autopilot_wins_with_the_plain_platform_and_the_ability_shows_with_its_own(string level, string plat)
+    [InlineData("Level 41", "GravityGun", "freeze")]
+    [InlineData("Level 42", "Duplicator", "copy")]
+    [InlineData("Level 43", "Cage", "catch")]
+    [InlineData("Level 44", "Ice", "defencer")]
+    [InlineData("Level 45", "Slug", "slimed")]
+    public void The_autopilot_wins_with_Common_and_with_the_ability_the_level_is_made_for(string level, string plat, string action)
     {
-        var plain = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = 1 });
-        output.WriteLine(plain.ToJson());
-        Assert.Equal("win", plain.result);
-        Assert.Equal(PlatsData.DefaultPlatform, PlatMove.SelectPlatName);
+        var common = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 300, Seed = 1, Plat = "Common" });
+        output.WriteLine(common.ToJson());
+        Assert.Equal("win", common.result);
 
-        var trace = Path.Combine(Path.GetTempPath(), $"orbitfall-ability-{Guid.NewGuid():N}.jsonl");
+        string trace = Path.Combine(Path.GetTempPath(), $"orbitfall-{plat}-{Guid.NewGuid():N}.jsonl");
         try
         {
-            var with = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 600, Seed = 1, Plat = plat, TracePath = trace });
-            output.WriteLine(with.ToJson());
-            Assert.Equal("win", with.result);
-            Assert.Contains(File.ReadLines(trace), line => line.Contains("\"event\":\"ability\"") && line.Contains($"\"plat\":\"{plat}\""));
+            var own = Simulation.Run(new SimulationOptions { Level = level, Autopilot = true, Seconds = 300, Seed = 1, Plat = plat, TracePath = trace });
+            output.WriteLine(own.ToJson());
+            Assert.Equal("win", own.result);
+            var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("event").GetString() == "ability").ToList();
+            Assert.Contains(events, e => e.GetProperty("plat").GetString() == plat && e.GetProperty("action").GetString() == action);
         }
         finally { File.Delete(trace); }
     }

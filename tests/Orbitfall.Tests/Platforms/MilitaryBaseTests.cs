@@ -8,7 +8,7 @@ namespace Orbitfall.Tests.Platforms;
 
 public class MilitaryBaseTests
 {
-    private static AbilityMatch Base(int cooldown, float speedMax = 6f) => Match(MilitaryBase.PlatName, o =>
+    private static TracedAbilityMatch Base(int cooldown, float speedMax = 6f) => Match(MilitaryBase.PlatName, o =>
     {
         var b = o.GetComponent<MilitaryBase>()!;
         b.Cooldown = cooldown;

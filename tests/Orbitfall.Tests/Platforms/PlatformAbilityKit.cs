@@ -22,7 +22,7 @@ internal static class PlatformAbilityKit
     /// A free-play match of a level without commands, stilled, played with <paramref name="plat"/>; the platform
     /// template can be tuned before the match starts. A trace is open until the fixture is disposed.
     /// </summary>
-    public static AbilityMatch Match(string plat, Action<SceneObject>? tune = null)
+    public static TracedAbilityMatch Match(string plat, Action<SceneObject>? tune = null)
     {
         GameController.FinderPermission = false;
         var prefs = new MemoryPreferenceStore();
@@ -37,7 +37,7 @@ internal static class PlatformAbilityKit
         m.Run.Frame();
         m.Quiet();
         Assert.Equal(plat, Orbitfall.Platforms.PlatMove.SelectPlatName);
-        return new AbilityMatch(m, trace);
+        return new TracedAbilityMatch(m, trace);
     }
 
     /// <summary>Runs frames for a span of game time.</summary>
@@ -45,7 +45,7 @@ internal static class PlatformAbilityKit
 }
 
 /// <summary>A match with a trace of its events.</summary>
-internal sealed class AbilityMatch(MatchFixture m, StringWriter trace) : IDisposable
+internal sealed class TracedAbilityMatch(MatchFixture m, StringWriter trace) : IDisposable
 {
     public MatchFixture M { get; } = m;
 

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Orbitfall.Core;
+using Orbitfall.Engine;
+
+namespace Orbitfall.Planets;
+
+/// <summary>
+/// Venus kicks whatever it touches that is neither a wall nor a platform: an impulse of 100 sends the other
+/// body up and one of 100 sends Venus down. The body's own contact rules then run as usual.
+/// </summary>
+public class VenusBehaviour : Planet
+{
+    /// <summary>Size of both impulses (world units × mass).</summary>
+    public const float KickImpulse = 100f;
+
+    /// <summary>The ripple shown where Venus kicks.</summary>
+    public ObjectTemplate? KickEffect;
+
+    /// <summary>Shortest time between two ripples of one Venus, seconds: in a crowd it kicks at every contact.</summary>
+    public const float RippleInterval = 0.15f;
+
+    [NotCopied] private double _lastRipple = double.NegativeInfinity;
+
+    protected override void OnCreated() => CollisionEvent.AddListener(OnTouch);
+
+    private void OnTouch(Contact contact)
+    {
+        if (contact.OtherLayer == (int)ColliderLayers.Wall || contact.OtherLayer == (int)ColliderLayers.InsideWall) return;
+        if (contact.Other.Tag == "Player") return;
+        Ballrb?.AddForce(new Vector2(0, -KickImpulse), ForceMode.Impulse);
+        var other = contact.OtherBody;
+        other?.AddForce(new Vector2(0, KickImpulse), ForceMode.Impulse);
+        if (KickEffect != null && Clock.Time - _lastRipple >= RippleInterval)
+        {
+            _lastRipple = Clock.Time;
+            var at = contact.Points.Length > 0 ? contact.Points[0] : Transform.Position2;
+            Destroy(Scene.Instantiate(KickEffect, new Vector3(at, 0), 0f), 0.6f);
+        }
+        if (MatchTrace.Enabled)
+        {
+            var hit = contact.Other.GetComponent<Planet>();
+            MatchTrace.Write("kick", ("id", Id), ("other", hit?.Id ?? 0), ("tag", contact.Other.Tag), ("body", other != null));
+        }
+    }
+}
