@@ -34,7 +34,7 @@ public static class AbilityPlatforms
         assets.Register("Plats/" + Miner.PlatName, Make(Miner.PlatName, timer: false, o =>
             o.AddComponent(new Miner { NuggetObj = Burst("Nugget", Palette.Gold, 8) })));
         assets.Register("Plats/" + Titan.PlatName, Make(Titan.PlatName, timer: false, o =>
-            o.AddComponent(new Titan { SmashObj = Burst("Smash", PlatformEmblems.ColorOf(Titan.PlatName)!.Value, 40) })));
+            o.AddComponent(new Titan { SmashObj = Smash() })));
         assets.Register("Plats/" + MilitaryBase.PlatName, Make(MilitaryBase.PlatName, timer: true, o =>
             o.AddComponent(new MilitaryBase { Cooldown = 12, RocketsObj = Rocket() })));
         assets.Register("Plats/" + Magnet.PlatName, Make(Magnet.PlatName, timer: false, o => o.AddComponent(new Magnet())));
@@ -134,6 +134,26 @@ public static class AbilityPlatforms
         o.AddComponent(new SpriteRenderer { Sprite = Look.Ring(), Size = new Vector2(70, 70), Color = new Color(0.75f, 0.93f, 1f, 0.95f), SortingOrder = 15, Blend = BlendMode.Additive });
         o.AddComponent(new FadeOut { Seconds = 0.7f, Grow = 1.5f });
     });
+
+    /// <summary>Where the titan smashes a giant meteorite: a shower of embers, a white flash and a shock ring.</summary>
+    private static ObjectTemplate Smash()
+    {
+        var ember = PlatformEmblems.ColorOf(Titan.PlatName)!.Value;
+        return ObjectTemplate.Build("Smash", o =>
+        {
+            o.AddComponent(new ParticleBurst
+            {
+                Count = 48, MinSpeed = 90f, MaxSpeed = 420f, Lifetime = 0.9f, StartSize = 20f, EndSize = 3f,
+                StartColor = Color.Lerp(ember, Color.White, 0.3f), EndColor = ember.WithAlpha(0f), Gravity = new Vector2(0, -200f), SortingOrder = 36, Blend = BlendMode.Additive,
+            });
+            var flash = UiBuilder.Child(o, "Flash");
+            flash.AddComponent(new SpriteRenderer { Sprite = Look.Glow(), Size = new Vector2(150, 150), Color = Color.White.WithAlpha(0.9f), SortingOrder = 37, Blend = BlendMode.Additive });
+            flash.AddComponent(new FadeOut { Seconds = 0.35f, Grow = 1.6f });
+            var ring = UiBuilder.Child(o, "Ring");
+            ring.AddComponent(new SpriteRenderer { Sprite = Look.Ring(), Size = new Vector2(90, 90), Color = ember.WithAlpha(0.95f), SortingOrder = 37, Blend = BlendMode.Additive });
+            ring.AddComponent(new FadeOut { Seconds = 0.6f, Grow = 4f });
+        });
+    }
 
     private static ObjectTemplate Burst(string name, Color color, int count) => ObjectTemplate.Build(name, o =>
     {
