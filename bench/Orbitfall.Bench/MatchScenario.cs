@@ -326,8 +326,14 @@ internal static class MatchScenario
     /// and the worst of the runs after the first (which pays for the JIT).
     /// </summary>
     public static (double sweepMedian, double sweepMax, double restartMedian, double restartMax) MeasureRemoval(int n, int runs)
+        => MeasureRemoval(n, runs, out _);
+
+    /// <summary>As above; <paramref name="split"/> is the median sweep frame's removals, frame step (without the
+    /// render list) and render list, in milliseconds.</summary>
+    public static (double sweepMedian, double sweepMax, double restartMedian, double restartMax) MeasureRemoval(int n, int runs, out (double removals, double step, double list) split)
     {
         var sweeps = new List<double>();
+        var splits = new List<(double removals, double step, double list)>();
         var restarts = new List<double>();
         for (int r = 0; r < runs; r++)
         {
@@ -338,9 +344,16 @@ internal static class MatchScenario
                 GameController.levelController = null;   // the sweep alone, not the game over the last removal would show
                 long t0 = Stopwatch.GetTimestamp();
                 foreach (var p in planets) p.DestroyObj();
+                long t1 = Stopwatch.GetTimestamp();
+                BuildTicks = 0;
                 match.Frame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (r > 0) sweeps.Add(ms);
+                if (r > 0)
+                {
+                    sweeps.Add(ms);
+                    double removals = (t1 - t0) * 1000.0 / Stopwatch.Frequency, list = BuildTicks * 1000.0 / Stopwatch.Frequency;
+                    splits.Add((removals, ms - removals - list, list));
+                }
             }
             using (var match = Create(n))
             {
@@ -355,6 +368,8 @@ internal static class MatchScenario
                 if (r > 0) restarts.Add(ms);
             }
         }
+        splits.Sort((x, y) => (x.removals + x.step + x.list).CompareTo(y.removals + y.step + y.list));
+        split = splits[splits.Count / 2];
         sweeps.Sort();
         restarts.Sort();
         return (sweeps[sweeps.Count / 2], sweeps[^1], restarts[restarts.Count / 2], restarts[^1]);

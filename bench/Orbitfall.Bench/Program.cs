@@ -35,8 +35,8 @@ if (scenario == "removal")
         while (warm.Elapsed.TotalSeconds < warmupSeconds) warmMatch.Frame();
     }
     MatchScenario.MeasureRemoval(500, 3);
-    var r = MatchScenario.MeasureRemoval(500, frames);
-    Console.WriteLine($"sweep median {r.sweepMedian:0.00} ms, worst {r.sweepMax:0.00} ms; restart median {r.restartMedian:0.00} ms, worst {r.restartMax:0.00} ms");
+    var r = MatchScenario.MeasureRemoval(500, frames, out var split);
+    Console.WriteLine($"sweep median {r.sweepMedian:0.00} ms, worst {r.sweepMax:0.00} ms (median frame: removals {split.removals:0.00}, frame step {split.step:0.00}, render list {split.list:0.00} ms); restart median {r.restartMedian:0.00} ms, worst {r.restartMax:0.00} ms");
     return;
 }
 if (scenario is "all" or "match")

@@ -68,6 +68,7 @@ internal sealed class WindowHost : Game
     private readonly SdlWindowState _sdl = new();
     private readonly InputLatch _latch = new();
     private bool _mouseEvents;
+    private int? _lastWheel;
     private bool _quitNotified;
 
     private static readonly (Keys key, EngineKey engine)[] KeyMap =
@@ -315,6 +316,10 @@ internal sealed class WindowHost : Game
             // Without the button events, the polled button is all there is.
             if (!_mouseEvents || !IsActive) _latch.PollPointer(mouse.LeftButton == ButtonState.Pressed, p);
             _latch.Apply(input, p, pointerTakesPart: IsActive);
+            // The wheel, in notches (120 units each), only while the window has the focus.
+            int wheel = mouse.ScrollWheelValue;
+            if (IsActive && _lastWheel is { } last && wheel != last) input.AddScroll((wheel - last) / 120f);
+            _lastWheel = wheel;
         }
 
         if (!IsScreenshot && input.GetKeyDown(EngineKey.F11)) ToggleFullscreen();

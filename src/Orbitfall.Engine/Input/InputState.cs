@@ -46,6 +46,9 @@ public sealed class InputState
     private readonly bool[] _padWas = new bool[Enum.GetValues<PadButton>().Length];
 
     public bool PointerHeld => _pointerHeld;
+
+    /// <summary>Mouse-wheel notches turned this frame: positive away from the player (up), negative towards.</summary>
+    public float Scroll { get; private set; }
     public bool PointerPressed => _pointerHeld && !_pointerWas;
     public bool PointerReleased => !_pointerHeld && _pointerWas;
 
@@ -76,6 +79,12 @@ public sealed class InputState
     /// <summary>Sets where the pointer is and whether it is pressed; holds until changed.</summary>
     public void SetPointer(Vector2 position, bool held) { PointerPosition = position; _pointerHeld = held; }
 
+    /// <summary>Adds wheel notches to this frame's <see cref="Scroll"/> (cleared when the frame ends).</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) Scroll += notches;
+    }
+
     /// <summary>Holds or releases a key until changed.</summary>
     public void SetKey(Key k, bool held) => _held[(int)k] = held;
 
@@ -102,6 +111,7 @@ public sealed class InputState
         Array.Copy(_pad, _padWas, _pad.Length);
         _pointerWas = _pointerHeld;
         _lastPointer = PointerPosition;
+        Scroll = 0f;
     }
 
     internal void BeginFrame() => PointerDelta = PointerPosition - _lastPointer;

@@ -19,6 +19,8 @@ public abstract class Collider : Component
     public float Friction = 0.4f;
 
     [NotCopied] internal AFixture? Fixture;
+    /// <summary>This collider's number in its physics world, for hashing pairs of colliders (0 until it first joins).</summary>
+    [NotCopied] internal int PairKey;
     [NotCopied] private ABody? _ownStaticBody;
     [NotCopied] private PhysicsBody? _attached;
 

@@ -29,7 +29,9 @@ public sealed class PhysicsWorld : IDisposable
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
     // is blanked and the list compacted after the stay pass, so beginnings and ends cost O(1).
     private readonly List<(Collider? a, Collider? b)> _triggerPairs = new(), _stayScratch = new();
-    private readonly Dictionary<(Collider a, Collider b), int> _triggerIndex = new();
+    private readonly Dictionary<(Collider a, Collider b), int> _triggerIndex = new(PairComparer.Instance);
+    private readonly nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate _filter;
+    private int _nextPairKey;
     private bool _triggerPairsDirty;
     private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
     private readonly List<Collider> _deferredDetach = new();
@@ -42,7 +44,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         _scene = scene;
         _world = new AWorld(AVec.Zero);
-        _world.ContactManager.ContactFilter = Filter;
+        // Aether's own category bits tell every pair of layers apart but 30 and 31 (they share a bit): the exact
+        // layer check runs only once a collider sits on one of those (see ApplyFilter).
+        _filter = Filter;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
         Layers.Changed += RefilterAll;
@@ -99,6 +103,16 @@ public sealed class PhysicsWorld : IDisposable
     {
         f.CollisionCategories = CategoryFor(layer);
         f.CollidesWith = MaskFor(layer);
+        if (layer >= 30 && _world.ContactManager.ContactFilter == null) _world.ContactManager.ContactFilter = _filter;
+        if (f.Tag is Collider c && c.PairKey == 0) c.PairKey = ++_nextPairKey;
+    }
+
+    /// <summary>Trigger pairs hashed by their colliders' keys in this world (cheaper than the objects' own hash).</summary>
+    private sealed class PairComparer : IEqualityComparer<(Collider a, Collider b)>
+    {
+        public static readonly PairComparer Instance = new();
+        public bool Equals((Collider a, Collider b) x, (Collider a, Collider b) y) => ReferenceEquals(x.a, y.a) && ReferenceEquals(x.b, y.b);
+        public int GetHashCode((Collider a, Collider b) p) => unchecked(p.a.PairKey * 486187739 + p.b.PairKey);
     }
 
     internal static float ShapeArea(nkast.Aether.Physics2D.Collision.Shapes.Shape s) => s switch
@@ -289,7 +303,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            if ((comp.Hooks & PhysicsHooks.Contact) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
         }
     }
@@ -297,10 +311,11 @@ public sealed class PhysicsWorld : IDisposable
     private static void SendTrigger(SceneObject o, Collider other, int kind)
     {
         var comps = o.Components;
+        var hook = kind == 0 ? PhysicsHooks.Enter : kind == 1 ? PhysicsHooks.Stay : PhysicsHooks.Exit;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsCreated || comp.IsDestroyed) continue;
+            if ((comp.Hooks & hook) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try
             {
                 if (kind == 0) comp.OnTriggerEnter(other);

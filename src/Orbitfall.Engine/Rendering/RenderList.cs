@@ -102,7 +102,6 @@ public sealed class RenderList
     private int _vertexCount, _itemCount, _textCount;
 
     // Scratch kept between frames.
-    private readonly List<WorldRenderer> _renderers = new();
     private readonly List<Canvas> _canvases = new();
     private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
     private Vector2[] _stripPoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
@@ -205,23 +204,21 @@ public sealed class RenderList
     private void BuildWorld(Scene scene, Camera cam)
     {
         _world = WorldToField(cam, FieldWidth, FieldHeight);
+        // One pass over the scene's renderers (in creation order): the ones to draw, with their sorting order.
+        var all = scene.ComponentsOfType(typeof(WorldRenderer));
         // Room for every world renderer the scene holds, those on objects put away for reuse included: the
         // scratch grows when a pool is made (at match start), not in the middle of play when the pool is used.
-        int held = scene.Registry.OfType(typeof(WorldRenderer)).Count;
-        if (_ordered.Length < held)
+        if (_ordered.Length < all.Count)
         {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)held);
-            _renderers.Capacity = Math.Max(_renderers.Capacity, size);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)all.Count);
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
         }
-        scene.FindObjectsOfType(_renderers);
         int n = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < all.Count; i++)
         {
-            var r = _renderers[i];
-            if (!r.Enabled || !r.Visible) continue;
-            if (n == _ordered.Length) { Array.Resize(ref _ordered, n * 2); }
+            if (all[i] is not WorldRenderer r || r.IsDestroyed || !r.Enabled || !r.Visible || !r.Object.ActiveInHierarchy) continue;
+            if (n == _ordered.Length) Array.Resize(ref _ordered, n * 2);
             _ordered[n++] = new Ordered { Order = r.SortingOrder, Index = i, Renderer = r };
         }
         if (_orderScratch.Length < n) _orderScratch = new Ordered[_ordered.Length];
@@ -249,20 +246,25 @@ public sealed class RenderList
             }
         }
         _backdrop = false;
-        _renderers.Clear();
     }
 
+    // Distinct sorting orders met while sorting (a scene has a handful) and where each one's run starts.
+    private readonly int[] _orders = new int[MaxBuckets], _starts = new int[MaxBuckets];
+    private const int MaxBuckets = 32;
+
     /// <summary>
-    /// Bottom-up merge sort by sorting order, keeping the incoming order among equals; no allocation
-    /// (the scratch must be at least as long as the items).
+    /// Stable sort by sorting order, keeping the incoming order among equals; no allocation (the scratch must
+    /// be at least as long as the items). A scene's renderers share a few sorting orders, so they are dealt
+    /// into one run per order in a single pass; with many distinct orders, a bottom-up merge sort.
     /// </summary>
-    private static void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
+    private void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
     {
         int n = items.Length;
         // Runs already in order are common (a scene's renderers mostly come grouped): check first.
         bool sorted = true;
         for (int i = 1; i < n && sorted; i++) sorted = items[i - 1].Order <= items[i].Order;
         if (sorted) return;
+        if (BucketSort(items, scratch)) return;
         Span<Ordered> from = items, to = scratch.AsSpan(0, n);
         bool inScratch = false;
         for (int width = 1; width < n; width *= 2)
@@ -280,6 +282,55 @@ public sealed class RenderList
         }
         if (inScratch) from.CopyTo(items);
         scratch.AsSpan(0, n).Clear();
+    }
+
+    /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders are too many.</summary>
+    private bool BucketSort(Span<Ordered> items, Ordered[] scratch)
+    {
+        int n = items.Length, k = 0;
+        Span<int> counts = stackalloc int[MaxBuckets];
+        counts.Clear();
+        int lastOrder = int.MinValue, lastBucket = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int order = items[i].Order, b;
+            if (order == lastOrder) b = lastBucket;
+            else
+            {
+                b = -1;
+                for (int j = 0; j < k; j++) if (_orders[j] == order) { b = j; break; }
+                if (b < 0)
+                {
+                    if (k == MaxBuckets) return false;
+                    _orders[k] = order;
+                    b = k++;
+                }
+                lastOrder = order; lastBucket = b;
+            }
+            counts[b]++;
+        }
+        // Each order's run starts after the runs of all smaller orders.
+        for (int j = 0; j < k; j++)
+        {
+            int start = 0;
+            for (int o = 0; o < k; o++) if (_orders[o] < _orders[j]) start += counts[o];
+            _starts[j] = start;
+        }
+        var to = scratch.AsSpan(0, n);
+        lastOrder = int.MinValue; lastBucket = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int order = items[i].Order;
+            if (order != lastOrder)
+            {
+                for (int j = 0; j < k; j++) if (_orders[j] == order) { lastBucket = j; break; }
+                lastOrder = order;
+            }
+            to[_starts[lastBucket]++] = items[i];
+        }
+        to.CopyTo(items);
+        to.Clear();
+        return true;
     }
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
@@ -300,28 +351,46 @@ public sealed class RenderList
         var size = r.DrawSize;
         if (size.X == 0 || size.Y == 0) return;
         var t = r.Transform;
-        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, Premultiply(r.Color), r.Blend, cull: !_backdrop);
+        var colour = r.Color;
+        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
+        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, r.Packed, r.Blend, cull: !_backdrop);
     }
 
     /// <summary>A sprite in the world: its pivot at <paramref name="position"/>, turned by <paramref name="angle"/> degrees.</summary>
     private void SpriteQuad(Sprite sprite, Vector2 position, float angle, Vector2 size, Vector2 pivot, bool flipX, bool flipY, uint color, BlendMode blend, bool cull)
     {
+        float x0 = -pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
+        // The pivot in field pixels and the sprite's own axes there (the camera's map is affine): each corner is
+        // the pivot plus its offsets along them.
+        var o = W(position);
+        float c = 1f, s = 0f;
+        if (angle != 0f)
+        {
+            float rad = angle * (MathF.PI / 180f);
+            (s, c) = MathF.SinCos(rad);
+        }
+        var ex = Vector2.TransformNormal(new Vector2(c, s), _world);
+        var ey = Vector2.TransformNormal(new Vector2(-s, c), _world);
+        if (cull)
+        {
+            // Wholly outside when even the circle round the quad is: the test needs no corner.
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
+            if (!float.IsFinite(o.X + o.Y + reach)) { Culled++; return; }
+            if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) { Culled++; return; }
+        }
         var (u0, vBottom, u1, vTop) = SourceUv(sprite);
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (vBottom, vTop) = (vTop, vBottom);
-        float x0 = -pivot.X * size.X, x1 = x0 + size.X;
-        float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
-        float rad = angle * MathF.PI / 180f;
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
-        var a = W(new Vector2(position.X + x0 * c - y0 * s, position.Y + x0 * s + y0 * c));
-        var b = W(new Vector2(position.X + x1 * c - y0 * s, position.Y + x1 * s + y0 * c));
-        var cc = W(new Vector2(position.X + x1 * c - y1 * s, position.Y + x1 * s + y1 * c));
-        var d = W(new Vector2(position.X + x0 * c - y1 * s, position.Y + x0 * s + y1 * c));
+        var a = o + ex * x0 + ey * y0;
+        var b = o + ex * x1 + ey * y0;
+        var cc = o + ex * x1 + ey * y1;
+        var d = o + ex * x0 + ey * y1;
         if (cull)
         {
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X));
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
-            if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight || !float.IsFinite(minX + maxX + minY + maxY)) { Culled++; return; }
+            if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
         Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, blend);
         Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
@@ -431,29 +500,46 @@ public sealed class RenderList
     {
         var particles = p.Particles;
         if (particles.Length == 0) return;
-        var mid = new Vector2(0.5f, 0.5f);
+        var sprite = p.Sprite;
+        if (sprite == null)
+        {
+            Begin(RenderShape.Quads, RenderBrush.SoftDot, null, p.Blend);
+            foreach (ref readonly var q in particles)
+            {
+                float age = p.AgeFraction(q);
+                float size = (p.StartSize + (p.EndSize - p.StartSize) * age) * q.SizeJitter;
+                if (size <= 0) continue;
+                uint color = Premultiply(Color.Lerp(p.StartColor, p.EndColor, age));
+                float h = size * 0.5f;
+                var c = q.Position;
+                Quad(W(c + new Vector2(-h, -h)), W(c + new Vector2(h, -h)), W(c + new Vector2(h, h)), W(c + new Vector2(-h, h)),
+                     new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
+            }
+            End();
+            return;
+        }
+        // Every particle shows the same picture: its corners in texture and its aspect are worked out once.
+        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
+        Vector2 ua = new(u0, vBottom), ub = new(u1, vBottom), uc = new(u1, vTop), ud = new(u0, vTop);
+        float aspect = sprite.SourceHeight == 0 ? 1f : sprite.SourceWidth / (float)sprite.SourceHeight;
+        var axisX = Vector2.TransformNormal(Vector2.UnitX, _world);
+        var axisY = Vector2.TransformNormal(Vector2.UnitY, _world);
+        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, p.Blend);
         foreach (ref readonly var q in particles)
         {
             float age = p.AgeFraction(q);
             float size = (p.StartSize + (p.EndSize - p.StartSize) * age) * q.SizeJitter;
             if (size <= 0) continue;
             uint color = Premultiply(Color.Lerp(p.StartColor, p.EndColor, age));
-            if (p.Sprite != null)
-            {
-                var s = p.Sprite;
-                float aspect = s.SourceHeight == 0 ? 1f : s.SourceWidth / (float)s.SourceHeight;
-                SpriteQuad(s, q.Position, q.Angle, new Vector2(size * aspect, size), mid, false, false, color, p.Blend, cull: false);
-            }
-            else
-            {
-                float h = size * 0.5f;
-                var c = q.Position;
-                Begin(RenderShape.Quads, RenderBrush.SoftDot, null, p.Blend);
-                Quad(W(c + new Vector2(-h, -h)), W(c + new Vector2(h, -h)), W(c + new Vector2(h, h)), W(c + new Vector2(-h, h)),
-                     new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
-                End();
-            }
+            var (sin, cos) = MathF.SinCos(q.Angle * (MathF.PI / 180f));
+            float hx = size * aspect * 0.5f, hy = size * 0.5f;
+            // The particle's own axes in field pixels, half its size long.
+            var ex = (axisX * cos + axisY * sin) * hx;
+            var ey = (axisY * cos - axisX * sin) * hy;
+            var o = W(q.Position);
+            Quad(o - ex - ey, o + ex - ey, o + ex + ey, o - ex + ey, ua, ub, uc, ud, color);
         }
+        End();
     }
 
     // ---------------------------------------------------------------- interface
@@ -507,7 +593,7 @@ public sealed class RenderList
         for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha);
     }
 
-    /// <summary>The element's rectangle in field pixels, scaled about its pivot.</summary>
+    /// <summary>The element's rectangle in field pixels, scaled about its own pivot and then about the pivot of each scaled ancestor.</summary>
     private bool FieldRect(Widget w, out float x0, out float y0, out float x1, out float y1, out float scale)
     {
         x0 = y0 = x1 = y1 = 0;
@@ -515,10 +601,23 @@ public sealed class RenderList
         var rt = w.Rect;
         if (rt == null) return false;
         var r = rt.WorldRect;
-        scale = rt.Scale;
-        var pivot = r.Min + new Vector2(r.Width, r.Height) * rt.Pivot;
-        var min = pivot + (r.Min - pivot) * scale;
-        var max = pivot + (r.Max - pivot) * scale;
+        var min = r.Min;
+        var max = r.Max;
+        // Each scaled element scales everything inside it about its own pivot: a button drawn at half size
+        // draws its label and icons at half size and half the distance from its middle.
+        for (var t = rt.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<Canvas>() != null) break;
+            float s = t.LocalScale.X;
+            if (s == 1f) continue;
+            var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
+            if (at == null) { scale *= s; continue; }
+            var ar = t == rt.Transform ? r : at.WorldRect;
+            var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
+            min = pivot + (min - pivot) * s;
+            max = pivot + (max - pivot) * s;
+            scale *= s;
+        }
         x0 = min.X * _sx; y0 = min.Y * _sy; x1 = max.X * _sx; y1 = max.Y * _sy;
         return float.IsFinite(x0 + y0 + x1 + y1);
     }

@@ -24,6 +24,10 @@ public sealed class SpriteRenderer : WorldRenderer
     public Sprite? Sprite;
     public Color Color = Color.White;
     public bool FlipX, FlipY;
+    // The drawing model's vertex colour for Color, kept while the colour stays the same.
+    [NotCopied] internal Color PackedOf;
+    [NotCopied] internal uint Packed;
+    [NotCopied] internal bool HasPacked;
     /// <summary>Draw size in world units; when zero the sprite's own size is used. The transform's scale applies on top.</summary>
     public Vector2 Size;
 
@@ -125,15 +129,26 @@ public sealed class ParticleBurst : WorldRenderer
 
     protected internal override void Start() { if (PlayOnStart && _alive == 0) Play(); }
 
+    /// <summary>
+    /// Particles all bursts may start in one frame step at full count. Past it (a sweep removing hundreds of
+    /// planets at once) each further burst starts only <see cref="ThinShare"/> of its particles: the frame stays
+    /// short and the field still flashes everywhere.
+    /// </summary>
+    public const int FrameBudget = 800;
+    /// <summary>The share of its particles a burst starts once the frame's budget is spent (at least three).</summary>
+    public const float ThinShare = 0.1f;
+
     /// <summary>Emits the burst at the object's current position.</summary>
     public void Play()
     {
         if (_particles.Length < Count) _particles = new Particle[Count];
         var origin = Transform.Position2;
-        var rng = Object.Scene?.Host.Random;
-        for (int i = 0; i < Count; i++)
+        var scene = Object.Scene;
+        var rng = scene?.Host.Random;
+        int count = scene == null ? Count : scene.TakeParticles(Count);
+        for (int i = 0; i < count; i++)
         {
-            float a = (rng?.Value ?? (i / (float)Count)) * MathF.PI * 2f;
+            float a = (rng?.Value ?? (i / (float)count)) * MathF.PI * 2f;
             float s = MinSpeed + (rng?.Value ?? 0.5f) * (MaxSpeed - MinSpeed);
             _particles[i] = new Particle
             {
@@ -144,7 +159,7 @@ public sealed class ParticleBurst : WorldRenderer
                 SizeJitter = 0.6f + (rng?.Value ?? 0.5f) * 0.8f,
             };
         }
-        _alive = Count;
+        _alive = count;
     }
 
     /// <summary>0..1 age of a particle relative to the lifetime.</summary>

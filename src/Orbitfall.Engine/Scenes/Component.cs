@@ -36,6 +36,22 @@ public abstract class Component
     public InputState Input => Scene.Host.Input;
 
     internal bool IsCreated, IsStarted, IsDestroyed, StartQueued, EnabledCalled, DestroyQueued, RegistryRemoved;
+    /// <summary>Which contact and trigger steps this component's type overrides (see <see cref="PhysicsHooks"/>).</summary>
+    internal PhysicsHooks Hooks => _hooks != 0 ? _hooks : _hooks = PhysicsHookCache.GetOrAdd(GetType(), DetectHooks);
+    [NotCopied] private PhysicsHooks _hooks;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PhysicsHooks> PhysicsHookCache = new();
+
+    private static PhysicsHooks DetectHooks(Type t)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var h = PhysicsHooks.Known;
+        bool Overrides(string name, Type parameter) => t.GetMethod(name, flags, [parameter])?.DeclaringType != typeof(Component);
+        if (Overrides(nameof(OnContact), typeof(Contact))) h |= PhysicsHooks.Contact;
+        if (Overrides(nameof(OnTriggerEnter), typeof(Collider))) h |= PhysicsHooks.Enter;
+        if (Overrides(nameof(OnTriggerStay), typeof(Collider))) h |= PhysicsHooks.Stay;
+        if (Overrides(nameof(OnTriggerExit), typeof(Collider))) h |= PhysicsHooks.Exit;
+        return h;
+    }
 
     /// <summary>Switches the component's ticks on or off (contacts still arrive).</summary>
     public bool Enabled
@@ -113,3 +129,7 @@ public sealed class InjectAttribute : Attribute { }
 
 /// <summary>Marker for shared assets (sprites, sounds, templates): a copy of an object refers to the same asset.</summary>
 public interface ISharedAsset { }
+
+/// <summary>The contact and trigger steps a component type has its own code for: the physics world calls only those.</summary>
+[Flags]
+internal enum PhysicsHooks : byte { None = 0, Known = 1, Contact = 2, Enter = 4, Stay = 8, Exit = 16 }

@@ -272,6 +272,21 @@ public sealed class Scene
         if (_poolReserved.TryGetValue(template, out int reserved) && reserved > 0) _poolReserved[template] = reserved - 1;
     }
 
+    private long _particleFrame = -1;
+    private int _particlesThisFrame;
+
+    /// <summary>How many of <paramref name="wanted"/> particles a burst starting now may emit (see <see cref="ParticleBurst.FrameBudget"/>).</summary>
+    internal int TakeParticles(int wanted)
+    {
+        long frame = Host.Clock.FrameCount;
+        if (frame != _particleFrame) { _particleFrame = frame; _particlesThisFrame = 0; }
+        int count = _particlesThisFrame + wanted <= ParticleBurst.FrameBudget
+            ? wanted
+            : Math.Min(wanted, Math.Max(3, (int)MathF.Ceiling(wanted * ParticleBurst.ThinShare)));
+        _particlesThisFrame += count;
+        return count;
+    }
+
     /// <summary>Switches an object made by <see cref="Reuse"/> off after <paramref name="delay"/> game seconds and keeps it for the next one.</summary>
     public void Recycle(SceneObject obj, ObjectTemplate template, float delay)
     {

@@ -10,9 +10,19 @@ internal sealed class SceneRegistry
 {
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
-    // Entries marked removed since the last compaction (marked on the object or component itself: no hashing).
+    private readonly Dictionary<Type, TypeList> _byType = new();
+    // Objects marked removed since the last compaction (marked on the object itself: no hashing).
     private int _removed;
+    // Components marked removed so far. Each type's list remembers the count it was last compacted at and drops
+    // its marked entries only when it is next read or added to: a frame that removes many components pays for
+    // the lists it reads, not for every list of the scene.
+    private long _componentsRemoved;
+
+    private sealed class TypeList
+    {
+        public readonly List<Component> Items = new();
+        public long CompactedAt;
+    }
     private static readonly Predicate<SceneObject> IsRemovedObject = static o => o.RegistryRemoved;
     private static readonly Predicate<Component> IsRemovedComponent = static c => c.RegistryRemoved;
 
@@ -45,13 +55,25 @@ internal sealed class SceneRegistry
 
     public void AddComponent(Component c)
     {
-        Compact();
+        // A component added again after its removal must not meet its old entries: compact its lists first.
+        var keys = KeysOf(c.GetType());
+        foreach (var t in keys) if (_byType.TryGetValue(t, out var list)) Compacted(list);
         c.RegistryRemoved = false;
-        foreach (var t in KeysOf(c.GetType()))
+        foreach (var t in keys)
         {
-            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
-            list.Add(c);
+            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new TypeList { CompactedAt = _componentsRemoved };
+            list.Items.Add(c);
         }
+    }
+
+    private List<Component> Compacted(TypeList list)
+    {
+        if (list.CompactedAt != _componentsRemoved)
+        {
+            list.Items.RemoveAll(IsRemovedComponent);
+            list.CompactedAt = _componentsRemoved;
+        }
+        return list.Items;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> Keys = new();
@@ -69,13 +91,12 @@ internal sealed class SceneRegistry
     {
         if (c.RegistryRemoved) return;
         c.RegistryRemoved = true;
-        _removed++;
+        _componentsRemoved++;
     }
 
     public IReadOnlyList<Component> OfType(Type t)
     {
-        Compact();
-        return _byType.TryGetValue(t, out var l) ? l : (IReadOnlyList<Component>)Array.Empty<Component>();
+        return _byType.TryGetValue(t, out var l) ? Compacted(l) : (IReadOnlyList<Component>)Array.Empty<Component>();
     }
 
     public IReadOnlyList<SceneObject> WithTag(string tag)
@@ -90,7 +111,6 @@ internal sealed class SceneRegistry
         if (_removed == 0) return;
         _objects.RemoveAll(IsRemovedObject);
         foreach (var l in _byTag.Values) l.RemoveAll(IsRemovedObject);
-        foreach (var l in _byType.Values) l.RemoveAll(IsRemovedComponent);
         _removed = 0;
     }
 

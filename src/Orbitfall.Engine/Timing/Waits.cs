@@ -24,7 +24,8 @@ public abstract class Wait
 public sealed class WaitSeconds : Wait
 {
     public WaitSeconds(float seconds) { Duration = seconds; }
-    public float Duration { get; }
+    /// <summary>Read when the wait is yielded: a routine may keep one and set it before each yield.</summary>
+    public float Duration { get; set; }
 }
 
 public sealed class WaitRealSeconds : Wait

@@ -317,6 +317,7 @@ public sealed class GameArt
     public Sprite PauseIcon => Ui("menu:pause", MenuPainter.Pause);
     public Sprite StarIcon => Ui("menu:star", MenuPainter.Star);
     public Sprite ClockIcon => Ui("menu:clock", MenuPainter.Clock);
+    public Sprite LockIcon => Ui("menu:lock", MenuPainter.Lock);
     public Sprite NoteIcon(bool on) => Ui(on ? "menu:note-on" : "menu:note-off", () => MenuPainter.Note(on));
     public Sprite SpeakerIcon(bool on) => Ui(on ? "menu:speaker-on" : "menu:speaker-off", () => MenuPainter.Speaker(on));
     public Sprite Chevron(bool right) => Ui(right ? "menu:chevron-right" : "menu:chevron-left", () => MenuPainter.Chevron(right));

@@ -91,6 +91,19 @@ internal static class MenuPainter
         return MathF.Abs(r - 20f) <= 3.2f || Capsule(x, y, 32, 32, 32, 18, 2.8f) || Capsule(x, y, 32, 32, 42, 36, 2.8f);
     });
 
+    /// <summary>A padlock: a rounded body with a keyhole cut out, under an arched shackle.</summary>
+    public static PixelTexture Lock() => Icon("menu:lock", (x, y) =>
+    {
+        bool body = x >= 15 && x <= 49 && y >= 28 && y <= 54
+            && !(x < 19 && y > 50 && (x - 19) * (x - 19) + (y - 50) * (y - 50) > 16)
+            && !(x > 45 && y > 50 && (x - 45) * (x - 45) + (y - 50) * (y - 50) > 16);
+        bool keyhole = Ellipse(x, y, 32, 38, 4.2f, 4.2f) || (MathF.Abs(x - 32) <= 1.8f && y >= 38 && y <= 47);
+        float dx = x - 32, dy = y - 26;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        bool shackle = (y <= 26 && MathF.Abs(r - 12f) <= 3.4f) || (y > 26 && y < 30 && MathF.Abs(MathF.Abs(dx) - 12f) <= 3.4f);
+        return (body && !keyhole) || shackle;
+    });
+
     /// <summary>A music note, struck through when <paramref name="on"/> is false.</summary>
     public static PixelTexture Note(bool on) => Icon(on ? "menu:note-on" : "menu:note-off", (x, y) =>
     {

@@ -124,6 +124,26 @@ public sealed class IndicatorFrame
     /// <summary>World y of the lower edge of the "Up" box, the HUD bar's lower edge, as of the last refresh; null without one.</summary>
     public float? HudEdgeY { get; private set; }
 
+    private long _coverAt = -1;
+    private float _coverRadius, _coverY;
+    private Camera? _coverCamera;
+
+    /// <summary>
+    /// Viewport y at which a planet of this radius is wholly under the HUD bar this frame (float.MaxValue without
+    /// a bar). Worked out once per frame and size: the planets of one kind share it.
+    /// </summary>
+    public float HudCoverY(Camera camera, float radius)
+    {
+        Refresh(camera);
+        var edge = HudEdgeY;
+        if (edge == null) return float.MaxValue;
+        if (_coverAt == _refreshedAt && _coverRadius == radius && ReferenceEquals(_coverCamera, camera)) return _coverY;
+        _coverAt = _refreshedAt;
+        _coverRadius = radius;
+        _coverCamera = camera;
+        return _coverY = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
+    }
+
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
     public void Refresh(Camera cam)
     {

@@ -15,7 +15,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// Timed inputs replayed through the game's real input path, one JSON object a line:
 /// <c>{"t": 2.5, "click": "PlayButton"}</c>, <c>{"t": 3, "tap": [270, 100]}</c>,
 /// <c>{"t": 4, "drag": {"from": [100, 100], "to": [400, 100], "seconds": 0.5}}</c>, <c>{"t": 5, "key": "Escape"}</c>,
-/// <c>{"t": 6, "focus": false}</c>, <c>{"t": 7, "minimize": true}</c>, <c>{"t": 8, "close": true}</c>.
+/// <c>{"t": 5.5, "scroll": -2}</c> (mouse-wheel notches, negative towards the player), <c>{"t": 6, "focus": false}</c>, <c>{"t": 7, "minimize": true}</c>, <c>{"t": 8, "close": true}</c>.
 /// "t" is seconds since the program started (real time in the window; frames at 60 a second headless).
 /// Positions are canvas units (540 × 960, from the bottom-left). Keys are the names of <see cref="Key"/>, or
 /// "Pad" and a gamepad button ("PadA", "PadB", "PadStart", "PadDPadUp", …). A click names a widget: it is
@@ -24,7 +24,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Click, Tap, Drag, Key, Focus, Minimize, Close }
+    public enum Kind { Click, Tap, Drag, Key, Focus, Minimize, Close, Scroll }
 
     public sealed record Step(double T, Kind Kind, int Line)
     {
@@ -32,6 +32,8 @@ public sealed class InputScript
         public Vector2 From { get; init; }
         public Vector2 To { get; init; }
         public double Seconds { get; init; }
+        /// <summary>Wheel notches of a scroll.</summary>
+        public double Notches { get; init; }
         public Key Key { get; init; }
         public PadButton? Pad { get; init; }
         public bool Flag { get; init; }
@@ -79,7 +81,7 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
-    private static readonly string[] Actions = ["click", "tap", "drag", "key", "focus", "minimize", "close"];
+    private static readonly string[] Actions = ["click", "tap", "drag", "key", "scroll", "focus", "minimize", "close"];
 
     private static Step ParseLine(string text, int line)
     {
@@ -115,6 +117,10 @@ public sealed class InputScript
                 case "key":
                     if (value.ValueKind != JsonValueKind.String) throw new InputScriptException(line, "\"key\" must be a key name");
                     return KeyStep(value.GetString()!, t, line);
+                case "scroll":
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double notches) || !double.IsFinite(notches) || Math.Abs(notches) > 1000)
+                        throw new InputScriptException(line, "\"scroll\" must be a number of wheel notches from -1000 to 1000 (negative towards the player)");
+                    return new Step(t, Kind.Scroll, line) { Notches = notches };
                 case "focus":
                     if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new InputScriptException(line, "\"focus\" must be true or false");
                     return new Step(t, Kind.Focus, line) { Flag = value.GetBoolean() };
@@ -244,6 +250,9 @@ public sealed class InputScript
             case Kind.Key:
                 _heldKeys.Add(step.Pad is { } pad ? (null, pad) : (step.Key, null));
                 return;
+            case Kind.Scroll:
+                input.AddScroll((float)step.Notches);
+                return;
             case Kind.Focus:
                 if (step.Flag && _minimised) { _minimised = false; host.NotifyPause(false); }
                 host.NotifyFocus(step.Flag);
@@ -301,6 +310,7 @@ public sealed class InputScript
             Kind.Tap => string.Format(CultureInfo.InvariantCulture, "{0},{1}", step.From.X, step.From.Y),
             Kind.Drag => string.Format(CultureInfo.InvariantCulture, "{0},{1} -> {2},{3}", step.From.X, step.From.Y, step.To.X, step.To.Y),
             Kind.Focus => step.Flag ? "true" : "false",
+            Kind.Scroll => step.Notches.ToString(CultureInfo.InvariantCulture),
             _ => "",
         };
         MatchTrace.Write("input", ("kind", step.Kind.ToString().ToLowerInvariant()), ("value", what), ("line", step.Line));

@@ -150,14 +150,7 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera)
-    {
-        if (_frame == null) return float.MaxValue;
-        _frame.Refresh(camera);
-        var edge = _frame.HudEdgeY;
-        if (edge == null) return float.MaxValue;
-        return camera.WorldToViewport(new Vector3(0, edge.Value + _radius, 0)).Y;
-    }
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
 
     protected override void FrameTick()
     {

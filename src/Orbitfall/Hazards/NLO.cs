@@ -53,6 +53,16 @@ public sealed class NLO : Component
     [NotCopied] private Camera? _cam;
     [NotCopied] private bool _leaving;
 
+    // One routine flies the saucer for the whole match: a visit or a win only sets the phase it waits on, so
+    // visits start no routine and allocate nothing.
+    private enum Phase { Parked, Hovering, Returning, Leaving }
+    [NotCopied] private Phase _phase;
+    [NotCopied] private double _phaseEndsAt;
+    [NotCopied] private bool _bonusRunning;
+    [NotCopied] private int _visits;
+    [NotCopied] private Routine? _pilot;
+    [NotCopied] private WaitUntil? _untilDue;
+
     protected override void Start()
     {
         gameController = Scene.FindObjectOfType<GameController>();
@@ -61,25 +71,30 @@ public sealed class NLO : Component
         _cam = gameController?.cam ?? Scene.MainCamera;
         var p = Transform.Position;
         Transform.Position = new Vector3(WorldX(ParkViewportX), p.Y, p.Z);
+        EnsurePilot();
     }
 
     /// <summary>One visit: fly in, hover <see cref="eventTime"/> seconds, fly back towards the parking point for 2 s.
-    /// Start it as a routine of the saucer; a win ends it early.</summary>
+    /// Start it as a routine of the saucer; it ends with the visit (a win ends it early).</summary>
     public IEnumerator StartEvent()
+    {
+        Visit();
+        int visit = _visits;
+        while (eventNow && _visits == visit && _phase != Phase.Parked) yield return null;
+    }
+
+    /// <summary>Starts a visit now (what <see cref="StartEvent"/> does, without a routine of its own).</summary>
+    public void Visit()
     {
         // A beam that reached the ground was spent on that win; a visit that timed out keeps its length.
         if (progress > completeSize) progress = 0f;
         if (_beam != null) _beam.Visible = true;
         eventNow = true;
+        _visits++;
         if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "visit"), ("progress", progress));
         MatchSounds.Play(this, "saucer");
         BeginFlight(new Vector3(WorldX(HoverViewportX), Transform.Position.Y, 0f));
-        yield return Wait.Seconds(eventTime);
-        BeginFlight(new Vector3(WorldX(ParkViewportX), Transform.Position.Y, 0f));
-        TimedOut++;
-        if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "timeout"), ("progress", progress));
-        yield return Wait.Seconds(LeaveSeconds);
-        eventNow = false;
+        Enter(Phase.Hovering, eventTime);
     }
 
     protected override void PhysicsTick()
@@ -103,17 +118,19 @@ public sealed class NLO : Component
 
         if (progress > completeSize)
         {
-            StopAllRoutines();
+            // The visit ends here: the departure takes its place.
             if (_beam != null) _beam.Visible = false;
-            StartRoutine(Departure());
+            Depart();
         }
     }
 
-    private IEnumerator Departure()
+    /// <summary>A won visit: fly off, double score for <see cref="bonusTime"/> seconds from now.</summary>
+    private void Depart()
     {
         BeginFlight(new Vector3(WorldX(ParkViewportX), Transform.Position.Y, 0f));
         if (gameController != null) gameController.BonusDouble = true;
         BonusEndsAt = Clock.Time + bonusTime;
+        _bonusRunning = true;
         // While the platform keeps following, every tick starts the departure again: count and trace the win once.
         if (!_leaving)
         {
@@ -121,12 +138,68 @@ public sealed class NLO : Component
             if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "won"), ("bonus", bonusTime));
         }
         _leaving = true;
-        yield return Wait.Seconds(LeaveSeconds);
-        _leaving = false;
-        eventNow = false;
-        yield return Wait.Seconds(bonusTime - LeaveSeconds);
-        if (gameController != null) gameController.BonusDouble = false;
-        if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "bonus_end"));
+        Enter(Phase.Leaving, LeaveSeconds);
+    }
+
+    private void Enter(Phase phase, float seconds)
+    {
+        _phase = phase;
+        _phaseEndsAt = Clock.Time + seconds;
+        EnsurePilot();
+    }
+
+    private void EnsurePilot()
+    {
+        // Stopping the saucer's routines (or switching it off) stops the pilot too: it starts again when needed.
+        if (_pilot != null && !_pilot.IsDone) return;
+        if (!Object.ActiveInHierarchy) return;
+        _untilDue ??= new WaitUntil(Due);
+        _pilot = StartRoutine(Pilot());
+    }
+
+    private bool Due()
+    {
+        double now = Clock.Time + 1e-7;
+        return (_phase != Phase.Parked && now >= _phaseEndsAt) || BonusOver(now);
+    }
+
+    // The double score outlasts the flight away, however short the bonus.
+    private bool BonusOver(double now) => _bonusRunning && !_leaving && now >= BonusEndsAt;
+
+    private IEnumerator Pilot()
+    {
+        while (true)
+        {
+            yield return _untilDue;
+            double now = Clock.Time + 1e-7;
+            if (_phase != Phase.Parked && now >= _phaseEndsAt)
+            {
+                switch (_phase)
+                {
+                    case Phase.Hovering:
+                        BeginFlight(new Vector3(WorldX(ParkViewportX), Transform.Position.Y, 0f));
+                        TimedOut++;
+                        if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "timeout"), ("progress", progress));
+                        Enter(Phase.Returning, LeaveSeconds);
+                        break;
+                    case Phase.Returning:
+                        eventNow = false;
+                        _phase = Phase.Parked;
+                        break;
+                    case Phase.Leaving:
+                        _leaving = false;
+                        eventNow = false;
+                        _phase = Phase.Parked;
+                        break;
+                }
+            }
+            if (BonusOver(now))
+            {
+                _bonusRunning = false;
+                if (gameController != null) gameController.BonusDouble = false;
+                if (MatchTrace.Enabled) MatchTrace.Write("saucer", ("phase", "bonus_end"));
+            }
+        }
     }
 
     private void BeginFlight(Vector3 target)
@@ -161,19 +234,28 @@ public sealed class SaucerVisits : Component
         StartRoutine(Schedule());
     }
 
+    // The schedule's waits, kept for the whole match so that visits allocate nothing.
+    [NotCopied] private readonly WaitSeconds _rest = new(0f);
+    [NotCopied] private WaitUntil? _ready, _gone;
+
     private IEnumerator Schedule()
     {
-        yield return Wait.Seconds(Random.Range(FirstVisitMin, FirstVisitMax));
-        var ready = Wait.Until(CanVisit);
+        _rest.Duration = Random.Range(FirstVisitMin, FirstVisitMax);
+        yield return _rest;
+        _ready ??= new WaitUntil(CanVisit);
+        _gone ??= new WaitUntil(SaucerGone);
         while (Saucer.Exists())
         {
-            yield return ready;
+            yield return _ready;
             Visits++;
-            Saucer.StartRoutine(Saucer.StartEvent());
-            yield return Wait.Until(() => !Saucer.Exists() || !Saucer.eventNow);
-            yield return Wait.Seconds(Random.Range(IntervalMin, IntervalMax));
+            Saucer.Visit();
+            yield return _gone;
+            _rest.Duration = Random.Range(IntervalMin, IntervalMax);
+            yield return _rest;
         }
     }
+
+    private bool SaucerGone() => !Saucer.Exists() || !Saucer.eventNow;
 
     private bool CanVisit()
     {

@@ -80,6 +80,10 @@ public static class TextIds
     public const string MenuShop = "menu.shop";
     public const string MenuBestiary = "menu.bestiary";
     public const string MenuLoading = "menu.loading";
+    /// <summary>Under the level list's title: how levels open.</summary>
+    public const string LevelsHint = "levels.hint";
+    /// <summary>On the daily button when there is no daily level at all.</summary>
+    public const string DailyEmpty = "daily.empty";
     /// <summary>The last step of the countdown before play resumes.</summary>
     public const string CountdownGo = "countdown.go";
 

@@ -55,7 +55,7 @@ public sealed class StartLevel : Component
     public void ShowInstructions()
     {
         if (Instructions_panel == null) return;
-        if (Instructions_panel.ActiveSelf) Instructions_panel.GetComponent<InstructionsSet>()?.Show();
+        if (Instructions_panel.ActiveSelf) Instructions_panel.GetComponentInChildren<InstructionsSet>(includeInactive: true)?.Show();
         else Instructions_panel.SetActive(true);
     }
 
@@ -121,7 +121,8 @@ public sealed class InstructionsSet : Component
         if (Title != null)
         {
             if (LevelNames.TryGetLevelNumber(level, out int n)) Title.Set(TextIds.MenuLevel, n);
-            else Title.Set(level == LevelNames.Infinity ? TextIds.MenuFreePlay : TextIds.MenuGoal);
+            else Title.Set(level == LevelNames.Infinity ? TextIds.MenuFreePlay
+                : LevelNames.ModeOf(level) == LevelMode.Daily ? TextIds.MenuDaily : TextIds.MenuGoal);
         }
         var win = ReadWin(level);
         if (IconsPanel != null)

@@ -10,9 +10,9 @@ using Orbitfall.Progress;
 namespace Orbitfall.Scenes;
 
 /// <summary>
-/// The menu scene "Menu": the starfield with drifting planets, the main menu, the start panel of a level
-/// with its instructions, the sliding settings and the question before quitting. The level list, the daily
-/// challenge, the bestiary and the shop are windows still to come; the main menu offers only what exists.
+/// The menu scene "Menu": the starfield with drifting planets, the main menu with the daily challenge, the
+/// level list, the start panel of a level with its instructions, the sliding settings and the question before
+/// quitting. The bestiary and the shop are windows still to come; the main menu offers only what exists.
 /// </summary>
 public static class MenuScene
 {
@@ -21,7 +21,7 @@ public static class MenuScene
     // Names of the buttons an input script can click.
     public const string PlayButton = "PlayButton", ContinueButton = "ContinueButton", LevelsButton = "LevelsButton",
         SettingsButton = "SettingsButton", QuitButton = "QuitButton", QuitYes = "QuitYes", QuitNo = "QuitNo",
-        StartButton = "StartButton", LevelsBack = "LevelsBack", PreviousLevel = "PreviousLevel", NextLevel = "NextLevel",
+        StartButton = "StartButton", LevelsBack = LevelListUi.LevelsBack, InstructionsBack = "InstructionsBack", DailyButton = LevelListUi.DailyButton,
         SettingsBack = "SettingsBack", LanguageButton = "LanguageButton", MusicSwitch = "MusicSwitch", SoundSwitch = "SoundSwitch",
         MusicVolume = "MusicVolume", EffectsVolume = "EffectsVolume", LanguageBack = "LanguageBack";
 
@@ -45,12 +45,17 @@ public static class MenuScene
         var start = canvasObj.AddComponent(new StartLevel());
         var back = canvasObj.AddComponent(new BackButton());
 
-        var main = BuildMain(canvasObj, start, out var play, out var cont, out var levels, out var settingsButton, out var quit);
+        // The start panel is made first and lifted above the others at the end, so the main menu's daily button and the
+        // level list can name it.
+        var instructions = BuildInstructions(canvasObj, start, out var startButton, out var instructionsBack);
+        var main = BuildMain(canvasObj, start, instructions, out var play, out var cont, out var levels, out var settingsButton, out var quit);
         moves.MainMenu = main;
         start.ContinueBtn = cont;
 
-        var levelsWindow = BuildLevels(canvasObj, start, out var startButton, out var levelsBack, out var prev, out var next);
+        var levelsWindow = LevelListUi.Build(canvasObj, instructions, out var levelsBack);
         levelsWindow.SetActive(false);
+        instructions.Transform.SetAsLastSibling();
+        instructions.SetActive(false);
         var settings = BuildSettings(canvasObj, out var settingsBack, out var languageBack);
         var quitDialog = BuildQuit(canvasObj, out var yes, out var no);
         quitDialog.SetActive(false);
@@ -60,15 +65,17 @@ public static class MenuScene
         levels.Click.AddListener(() => moves.ToggleWithAnimation(levelsWindow));
         levelsBack.Click.AddListener(() => moves.ToggleWithAnimation(levelsWindow));
         startButton.Click.AddListener(start.StartLevelScene);
-        var browser = levelsWindow.AddComponent(new LevelBrowser { StartPanel = start, Previous = prev, Next = next });
-        prev.Click.AddListener(() => browser.Step(-1));
-        next.Click.AddListener(() => browser.Step(1));
+        instructionsBack.Click.AddListener(() =>
+        {
+            moves.QuickToggle(instructions);
+            levelsBack.Interactable = true;
+        });
         settingsButton.Click.AddListener(settings.Switcher);
         settingsBack.Click.AddListener(settings.Switcher);
         quit.Click.AddListener(() => moves.QuickToggle(quitDialog));
         no.Click.AddListener(() => moves.QuickToggle(quitDialog));
         yes.Click.AddListener(() => canvasObj.Scene!.Host.RequestQuit());
-        back.Buttons.AddRange([no, languageBack, settingsBack, levelsBack, quit]);
+        back.Buttons.AddRange([no, languageBack, settingsBack, instructionsBack, levelsBack, quit]);
         main.GetComponent<UiWindow>()!.DefaultSelectable = cont.Interactable ? cont : play;
 
         // The cover that fades away the first time the menu shows in a run; clear on later visits.
@@ -137,7 +144,7 @@ public static class MenuScene
         if (cam != null) cam.OrthographicHalfHeight = 500f - 36f * k;
     }
 
-    private static SceneObject BuildMain(SceneObject canvas, StartLevel start, out Button play, out Button cont, out Button levels, out Button settings, out Button quit)
+    private static SceneObject BuildMain(SceneObject canvas, StartLevel start, SceneObject instructions, out Button play, out Button cont, out Button levels, out Button settings, out Button quit)
     {
         var main = MenuUi.Window(canvas, "MainMenu", backdrop: false);
         var logo = UiBuilder.Element(main, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(270, 270));
@@ -153,23 +160,24 @@ public static class MenuScene
 
         const float w = 330f;
         var center = new Vector2(0.5f, 0.5f);
-        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 40), w, Palette.AccentCyan);
-        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -52), w, Palette.AccentViolet);
-        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -144), w, Palette.AccentMagenta);
-        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
-        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        // One column of buttons 88 units apart, with the row of settings and quit under it.
+        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 56), w, Palette.AccentCyan);
+        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -32), w, Palette.AccentViolet);
+        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -120), w, Palette.AccentMagenta);
+        LevelListUi.Daily(main, instructions, new Vector2(0, -212), w);
+        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -316), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -316), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
     }
 
-    private static SceneObject BuildLevels(SceneObject canvas, StartLevel start, out Button startButton, out Button backButton, out Button prev, out Button next)
+    /// <summary>The start panel of a chosen level or daily challenge: its title, its goals and their description, Start and Back.</summary>
+    private static SceneObject BuildInstructions(SceneObject canvas, StartLevel start, out Button startButton, out Button backButton)
     {
-        var window = MenuUi.Window(canvas, "LevelsWindow", backdrop: false);
+        var window = MenuUi.Window(canvas, "InstructionsWindow", backdrop: true);
         var panel = MenuUi.Panel(window, "InstructionsPanel", new Vector2(0, 10), new Vector2(470, 600));
-        var titleObj = UiBuilder.Element(panel, "LevelTitle", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(280, 60));
+        var titleObj = UiBuilder.Element(panel, "LevelTitle", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(380, 60));
         var title = UiBuilder.LocalText(titleObj, TextIds.MenuLevel, 44, Palette.TextWhite, TextAlign.Center, true, 1);
         title.Outline = Palette.TextOutline;
-        prev = MenuUi.IconButton(panel, PreviousLevel, GameArt.Shared.Chevron(false), new Vector2(0f, 1f), new Vector2(58, -62), 64, Palette.AccentCyan, out _);
-        next = MenuUi.IconButton(panel, NextLevel, GameArt.Shared.Chevron(true), new Vector2(1f, 1f), new Vector2(-58, -62), 64, Palette.AccentCyan, out _);
         var goalObj = UiBuilder.Element(panel, "GoalCaption", new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(380, 28));
         UiBuilder.LocalText(goalObj, TextIds.MenuGoal, 20, Palette.TextMuted, bold: true);
         var icons = UiBuilder.Element(panel, "IconsPanel", new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(420, 100));
@@ -179,7 +187,7 @@ public static class MenuScene
         desc.PointerTarget = false;
         var described = descObj.AddComponent(new InstructionValueSet { TextObj = desc });
         startButton = MenuUi.Button(panel, StartButton, TextIds.MenuStart, new Vector2(0.5f, 0f), new Vector2(0, 138), 300, Palette.Success);
-        backButton = MenuUi.Button(panel, LevelsBack, TextIds.MenuBack, new Vector2(0.5f, 0f), new Vector2(0, 56), 220, new Color(0.42f, 0.38f, 0.78f), 62f, 24f);
+        backButton = MenuUi.Button(panel, InstructionsBack, TextIds.MenuBack, new Vector2(0.5f, 0f), new Vector2(0, 56), 220, new Color(0.42f, 0.38f, 0.78f), 62f, 24f);
         var set = panel.AddComponent(new InstructionsSet
         {
             Description = described,
@@ -189,7 +197,7 @@ public static class MenuScene
             Title = title.GetComponent<LocalizationClient>(),
         });
         described.instructionsSet = set;
-        start.Instructions_panel = panel;
+        start.Instructions_panel = window;
         window.GetComponent<UiWindow>()!.DefaultSelectable = startButton;
         return window;
     }
@@ -356,48 +364,4 @@ public sealed class RecordText : Component
 {
     public LocalizationClient? Text;
     protected override void Start() => Text?.Set(TextIds.MenuRecord, Host.Preferences.GetInt(PrefKeys.Record.Name, 0));
-}
-
-/// <summary>
-/// The start panel's level browser: shows the last level played (else "Level 1") and steps to the previous or
-/// next level the free-play record has opened.
-/// </summary>
-public sealed class LevelBrowser : Component
-{
-    public StartLevel? StartPanel;
-    public Button? Previous, Next;
-
-    protected override void OnEnabled()
-    {
-        string level = LevelNames.ModeOf(GameData.LevelName) == LevelMode.Level && Host.Assets.Exists(LevelNames.AssetPath(GameData.LevelName))
-            ? GameData.LevelName : LevelNames.LevelPrefix + "1";
-        StartPanel?.StartLevelName(level);
-        UpdateArrows();
-    }
-
-    private int Current => LevelNames.TryGetLevelNumber(GameData.LevelName, out int n) ? n : 1;
-
-    private bool Open(int n)
-    {
-        string name = LevelNames.LevelPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!Host.Assets.Exists(LevelNames.AssetPath(name))) return false;
-        int record = Host.Preferences.GetInt(PrefKeys.Record.Name, 0);
-        return !ChallengeManager.LevelData.TryGetValue(name, out var entry) || record >= entry.require;
-    }
-
-    /// <summary>Goes to the previous (−1) or next (+1) open level.</summary>
-    public void Step(int direction)
-    {
-        int n = Current + direction;
-        if (n < 1 || !Open(n)) return;
-        StartPanel?.StartLevelName(LevelNames.LevelPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        UpdateArrows();
-    }
-
-    private void UpdateArrows()
-    {
-        int n = Current;
-        if (Previous != null) Previous.Interactable = n > 1 && Open(n - 1);
-        if (Next != null) Next.Interactable = Open(n + 1);
-    }
 }

@@ -31,8 +31,10 @@ public class FrameAllocationTests
         using var assets = new TempAssets().Level("Guard", Level);
         using var m = new MatchFixture(level: "Guard", assets: assets.Root);
         var scene = m.Scene;
-        // A saucer visit is a match event like a spawn: it starts routines of its own. This guard is about the frames between events.
-        m.Host.Routines.StopAll(scene.FindObjectOfType<Orbitfall.Hazards.SaucerVisits>()!.Object);
+        // The saucer visits often, so that visits fall both in the warm-up and in the measured frames.
+        var saucer = scene.FindObjectOfType<Orbitfall.Hazards.SaucerVisits>()!;
+        saucer.IntervalMin = 1f;
+        saucer.IntervalMax = 2f;
         // Walls keep the field's planets in play: a floor at the platform's underside, a lid on the HUD bar's
         // lower edge, and a chamber above the screen where every tenth planet stays, its indicator on.
         var plat = m.Platform.Player!.GetComponent<BoxCollider>()!.Bounds;
@@ -62,20 +64,25 @@ public class FrameAllocationTests
             m.Run.Frame();
         }
         for (int i = 0; i < 900; i++) Step();   // pools and lists reach their size, the JIT settles
+        // ... and the saucer's first visit has come and gone.
+        for (int guard = 0; (saucer.Visits == 0 || saucer.Saucer!.eventNow) && guard < 60 * 60; guard++) Step();
 
-        int score = m.Game.Score;
+        int score = m.Game.Score, visits = saucer.Visits;
         var background = scene.Find("Background")!.GetComponent<SpriteRenderer>()!;
-        var colours = new HashSet<Color>(64);   // room enough, so the set never grows while measured
+        var colours = new Color[40];   // sampled into an array: a set may allocate as it fills
+        int sampled = 0;
         long solver = scene.Physics.SolverAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++) { Step(); if (i % 30 == 0) colours.Add(background.Color); }
+        for (int i = 0; i < 1200; i++) { Step(); if (i % 30 == 0) colours[sampled++] = background.Color; }
         long ours = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.SolverAllocatedBytes - solver);
 
         Assert.True(m.Game.Score > score, "the platform scored while measured");
+        Assert.True(saucer.Visits > visits, "the saucer visited while measured");
         Assert.True(scene.FindObjectsOfType<Indicator>().Count(i => i.Track) >= 10, "planets above the screen show their indicators");
         Assert.False(GameController.GameEnd);
         // The level's time and score events kept recolouring the background.
-        Assert.True(colours.Count > 20, $"{colours.Count} background colours");
+        int distinct = colours.Distinct().Count();
+        Assert.True(distinct > 20, $"{distinct} background colours");
         Assert.Equal(0, ours);
     }
 }

@@ -144,4 +144,34 @@ public class SaucerTests : IDisposable
         Assert.InRange(starts[1] - ends[0], visits.IntervalMin - 0.05, visits.IntervalMax + 0.05);
         Assert.True(planet.Object.Exists());
     }
+
+    [Fact]
+    public void Visits_won_and_lost_allocate_nothing_once_the_first_has_run()
+    {
+        using var m = EmptyMatch();
+        var nlo = Saucer(m);
+        m.Spawn("Moon", new Vector2(0f, 0f), gravity: 0f);
+        float hover = X(m, 0.8f);
+        // The waits' conditions made once: a lambda made in the measured frames would count.
+        Func<bool> bonus = () => m.Game.BonusDouble, over = () => !m.Game.BonusDouble && !nlo.eventNow, gone = () => !nlo.eventNow;
+        void Visits()
+        {
+            // One visit won (the platform follows the saucer and stays under it while it leaves), one lost.
+            PlatformAt(m, hover);
+            nlo.Visit();
+            Assert.True(m.Run.RunUntil(bonus, 6));
+            for (int i = 0; i < 30; i++) { PlatformAt(m, nlo.Transform.Position.X); m.Run.Frame(); }
+            PlatformAt(m, -200f);
+            Assert.True(m.Run.RunUntil(over, 8));
+            nlo.Visit();
+            Assert.True(m.Run.RunUntil(gone, 8));
+        }
+        Visits();
+        int won = nlo.Won, lost = nlo.TimedOut;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Visits();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((won + 1, lost + 1), (nlo.Won, nlo.TimedOut));
+        Assert.Equal(0, bytes);
+    }
 }

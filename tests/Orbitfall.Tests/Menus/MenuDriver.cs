@@ -19,14 +19,17 @@ public sealed class MenuDriver : IDisposable
     public StringWriter Warnings { get; } = new();
     public long Frames { get; private set; }
 
-    public MenuDriver(MemoryPreferenceStore? prefs = null, string scene = "Menu", string? level = null)
+    /// <summary>Runs before each frame (an autopilot).</summary>
+    public Action<GameHost>? BeforeFrame { get; set; }
+
+    public MenuDriver(MemoryPreferenceStore? prefs = null, string scene = "Menu", string? level = null, string? assets = null)
     {
         _warnings = EngineLog.Warnings;
         EngineLog.Warnings = Warnings;
         Prefs = prefs ?? new MemoryPreferenceStore();
         // The tests read English texts, whatever the machine's language.
         if (!Prefs.HasKey("Language")) Prefs.SetString("Language", "English");
-        Host = OrbitfallGame.CreateHost(new GameOptions { Preferences = Prefs, Level = level });
+        Host = OrbitfallGame.CreateHost(new GameOptions { Preferences = Prefs, Level = level, AssetRoot = assets });
         Run = new HeadlessRunner(Host);
         MatchTrace.Open(_trace, Host.Clock);
         OrbitfallGame.Start(Host, scene);
@@ -40,6 +43,7 @@ public sealed class MenuDriver : IDisposable
         while (Frames < limit * 60)
         {
             double now = Frames / 60.0;
+            BeforeFrame?.Invoke(Host);
             input.Drive(Host, now);
             if (Host.QuitRequested) return;
             Run.Frame();
@@ -52,7 +56,7 @@ public sealed class MenuDriver : IDisposable
     /// <summary>Runs until the trace shows an event, at most <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> condition, double seconds = 20)
     {
-        for (int i = 0; i < seconds * 60 && !condition(); i++) { Run.Frame(); Frames++; }
+        for (int i = 0; i < seconds * 60 && !condition(); i++) { BeforeFrame?.Invoke(Host); Run.Frame(); Frames++; }
         Assert.True(condition(), "the condition did not come true in time");
     }
 

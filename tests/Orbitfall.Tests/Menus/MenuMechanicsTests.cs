@@ -54,9 +54,12 @@ public sealed class MenuMechanicsTests
         Assert.Equal(["Loading", "Menu"], d.Scenes);
         var warnings = d.Of("warning").Select(w => w.GetProperty("line").GetInt32()).ToList();
         Assert.Equal([2, 3, 4], warnings);
-        Assert.Contains("LevelsWindow: StartButton, LevelsBack", d.Windows);
-        // Once the switch is over, the start panel's button works.
-        d.Play("""{"t": 0, "click": "StartButton"}""");
+        Assert.Contains("LevelListWindow: Level 1, Level 2, Level 3, LevelsBack", d.Windows);
+        // Once the switch is over, the list and the start panel's button work.
+        d.Play("""
+            {"t": 7, "click": "Level 1"}
+            {"t": 7.5, "click": "StartButton"}
+            """);
         Assert.Equal("Level", d.SceneName);
         Assert.Equal("Level 1", GameData.LevelName);
     }

@@ -82,6 +82,7 @@ public sealed class MenuPathTests
             {"t": 19.5, "key": "SELECT"}
             {"t": 20.5, "key": "DOWN"}
             {"t": 21, "key": "DOWN"}
+            {"t": 21.25, "key": "DOWN"}
             {"t": 21.5, "key": "SELECT"}
             {"t": 22.5, "key": "SELECT"}
             {"t": 23, "key": "DOWN"}

@@ -94,7 +94,10 @@ public sealed class PauseAndStartPanelTests
     public void TheInstructionsShowTheGoalsAsIconsAndFillTheirValuesIntoTheDescription()
     {
         using var d = new MenuDriver();
-        d.Play("""{"t": 5, "click": "LevelsButton"}""", after: 0.5);
+        d.Play("""
+            {"t": 5, "click": "LevelsButton"}
+            {"t": 6, "click": "Level 1"}
+            """, after: 0.5);
         var set = d.Host.CurrentScene!.FindObjectOfType<InstructionsSet>()!;
         // "Level 1" asks for a score of 3.
         Assert.Equal(new Dictionary<string, int> { ["Score"] = 3 }, set.ConditionPairs);

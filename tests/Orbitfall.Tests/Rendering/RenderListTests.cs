@@ -160,4 +160,27 @@ public class RenderListTests(ITestOutputHelper output)
         var rect = score.Rect!.WorldRect;
         Assert.Equal(rect.Width * 1.5f * 2f, item.X1 - item.X0, 2);
     }
+
+    [Fact]
+    public void AScaledElementScalesWhatIsInsideItAboutItsOwnMiddle()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var canvas = m.Scene.CreateObject("TestCanvas");
+        canvas.AddComponent(new Canvas { SortingOrder = 5 });
+        var parent = canvas.CreateChild("Parent");
+        parent.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100)));
+        parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var child = parent.CreateChild("Child");
+        child.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(20, 20)));
+        var text = child.AddComponent(new TextWidget { Text = "7", FontSize = 20 });
+        var list = new RenderList();
+        list.Build(m.Scene, 540, 960);
+        TextItem drawn = default;
+        foreach (ref readonly var t in list.Texts) if (t.Widget == text) drawn = t;
+        Assert.Same(text, drawn.Widget);
+        Assert.Equal(0.5f, drawn.Scale);
+        // The child, 80 units right of the parent's middle and 20 wide, is drawn 40 right and 10 wide.
+        Assert.Equal((305f, 475f, 315f, 485f), (drawn.X0, drawn.Y0, drawn.X1, drawn.Y1));
+    }
 }
