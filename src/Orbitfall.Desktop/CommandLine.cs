@@ -42,7 +42,7 @@ internal sealed record CommandLine
         """
         usage:
           orbitfall [--scene NAME] [--level NAME] [--seed S] [--assets DIR] [--data-dir DIR]
-                    [--font FILE] [--fullscreen] [--language NAME] [--input FILE]
+                    [--font FILE] [--fullscreen] [--language NAME] [--input FILE] [--plat NAME]
               opens the game window (on the menu unless a scene or a level is named)
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
                     [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]

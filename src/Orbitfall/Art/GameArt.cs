@@ -187,6 +187,7 @@ public sealed class GameArt
         "Cage" => AbilityArt.CageColor,
         "Ice" => AbilityArt.IceColor,
         "Slug" => AbilityArt.SlimeColor,
+        _ when PlatformEmblems.ColorOf(name) is { } ability => ability,
         _ => Painter.Hsv(Noise.Hash01(NameSeed(name), 3), 0.65f, 1f),
     };
 

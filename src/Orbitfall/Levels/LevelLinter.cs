@@ -351,8 +351,10 @@ public static class LevelLinter
         private int _heldAt = -1;
         private Scope? _heldScope;
 
-        private static bool IsHeld(JsonElement ball)
+        private static bool IsHeld(string tag, JsonElement ball)
         {
+            // The boss meteorite flies at its own pace and never falls under gravity.
+            if (tag == "MeteoriteBoss") return false;
             double gravity = 10, sleep = 1;
             bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || JsonTable.TryReadNumber(g, out gravity))
                 && (!ball.TryGetProperty("SleepMode", out JsonElement m) || JsonTable.TryReadNumber(m, out sleep));
@@ -975,7 +977,7 @@ public static class LevelLinter
                         {
                             ReportAt(index, scope, problem);
                         }
-                        if (_heldAt < 0 && IsHeld(ball))
+                        if (_heldAt < 0 && IsHeld(tag, ball))
                         {
                             _heldAt = index;
                             _heldScope = scope;

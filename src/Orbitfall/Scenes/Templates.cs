@@ -13,6 +13,7 @@ public static class Templates
     public static void Register(Orbitfall.Engine.Assets.AssetLoader assets)
     {
         assets.Register("Plats/Common", Platform("Common"));
+        AbilityPlatforms.Register(assets);
         AbilityTemplates.Register(assets);
         // Level files name their background picture; "space" is the starfield every level uses by default.
         assets.Register("BackGrounds/space", Look.Background(2f * LevelScene.HalfHeight));

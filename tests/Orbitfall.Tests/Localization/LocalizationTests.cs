@@ -235,12 +235,12 @@ public class LocalizationTests : IDisposable
     /// <summary>Texts that are rightly the same as the English ones: names of planets and words the language shares.</summary>
     private static readonly Dictionary<string, string[]> SameAsEnglish = new()
     {
-        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "combo.name", "plat.Cage", "tip.Supernova.title"],
+        ["French"] = ["hud.score", "result.menu", "menu.menu", "planet.Jupiter", "planet.Mars", "planet.Neptune", "planet.Uranus", "combo.name", "plat.Cage", "tip.Supernova.title", "plat.Stop", "plat.Titan"],
         ["Spanish"] = ["menu.no", "planet.Venus", "combo.name", "tip.Supernova.title"],
-        ["German"] = ["menu.level", "planet.Jupiter", "planet.Saturn", "planet.Venus", "planet.Mars", "planet.Pluto", "planet.Uranus", "combo.name", "tip.Supernova.title"],
-        ["Italian"] = ["result.menu", "menu.no", "menu.menu", "menu.record", "combo.name", "tip.Supernova.title"],
-        ["Portuguese"] = ["result.menu", "menu.menu", "combo.name", "tip.Supernova.title"],
-        ["Turkish"] = ["planet.Mars"],
+        ["German"] = ["menu.level", "planet.Jupiter", "planet.Saturn", "planet.Venus", "planet.Mars", "planet.Pluto", "planet.Uranus", "combo.name", "tip.Supernova.title", "plat.Titan", "plat.Magnet"],
+        ["Italian"] = ["result.menu", "menu.no", "menu.menu", "menu.record", "combo.name", "tip.Supernova.title", "plat.Stop"],
+        ["Portuguese"] = ["result.menu", "menu.menu", "combo.name", "tip.Supernova.title", "plat.Stop"],
+        ["Turkish"] = ["planet.Mars", "plat.Titan"],
     };
 
     [Fact]
