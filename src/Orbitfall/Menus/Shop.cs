@@ -108,13 +108,16 @@ public sealed class ShopScroll : Component, IPointerPressHandler, IPointerDragHa
 
     protected override void FrameTick()
     {
-        // Keys and the gamepad's shoulder-free left and right step the cards while the shop is the window on top.
+        // ← → (keys, d-pad, stick) and the wheel step the cards while the shop is the window on top.
         var nav = FocusNavigator.Of(Scene);
         if (nav?.Window != null && nav.Window.Object == WindowObject)
         {
             bool onArrow = nav.Focused != null && (nav.Focused.Object.Name == "ShopPrevious" || nav.Focused.Object.Name == "ShopNext");
             if (!onArrow && Input.ActionDown(UiAction.Left)) Step(-1);
             else if (!onArrow && Input.ActionDown(UiAction.Right)) Step(1);
+            // The wheel: a notch towards the player moves on to the next card.
+            else if (Input.Scroll <= -0.5f) Step(1);
+            else if (Input.Scroll >= 0.5f) Step(-1);
         }
     }
 
