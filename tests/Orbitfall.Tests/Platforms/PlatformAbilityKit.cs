@@ -11,7 +11,8 @@ internal static class PlatformAbilityKit
 {
     private static readonly Lazy<TempAssets> EmptyLevel = new(() =>
     {
-        var assets = new TempAssets().Level("Infinity", "{}");
+        // A far-off time goal keeps the empty field from ending at the first recount.
+        var assets = new TempAssets().Level("Infinity", "{\"WinCondition\":{\"Time\":100000}}");
         foreach (var table in new[] { "PlatCost", "PlatData" })
             assets.Write(table, File.ReadAllText(Path.Combine(AssetLoader.DefaultRoot(), table + ".json")));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => assets.Dispose();
@@ -19,7 +20,7 @@ internal static class PlatformAbilityKit
     });
 
     /// <summary>
-    /// A free-play match of a level without commands, stilled, played with <paramref name="plat"/>; the platform
+    /// A free-play match of a level without commands (won only after a very long time), stilled, played with <paramref name="plat"/>; the platform
     /// template can be tuned before the match starts. A trace is open until the fixture is disposed.
     /// </summary>
     public static TracedAbilityMatch Match(string plat, Action<SceneObject>? tune = null)
