@@ -221,7 +221,10 @@ internal static class ShopWindows
         // Its own canvas, over every menu window.
         var canvas = scene.CreateObject("SponsorCanvas");
         canvas.AddComponent(new Canvas { SortingOrder = 20 });
-        var screen = MenuUi.Window(canvas, "SponsorScreen", backdrop: true, dim: 0.96f);
+        var screen = MenuUi.Window(canvas, "SponsorScreen", backdrop: true, dim: 1f);
+        // A sky of its own, so nothing of the menu shows through.
+        var sky = UiBuilder.Stretched(screen, "Sky");
+        sky.AddComponent(new ImageWidget { Sprite = Look.Background(), Color = Color.White, PointerTarget = false });
         var logo = UiBuilder.Element(screen, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(220, 220));
         logo.AddComponent(new ImageWidget { Sprite = GameArt.Shared.Splash, Color = Color.White, PointerTarget = false, PreserveAspect = true });
         var titleObj = UiBuilder.Element(screen, "Title", new Vector2(0.5f, 1f), new Vector2(0, -292), new Vector2(480, 50));
