@@ -168,6 +168,16 @@ public sealed class ShopAndRewardTests : IDisposable
         string old = GameData.LevelName;
         try
         {
+            // A test drive lends its platform at the speed of the player's own.
+            RewardHandler.TestPlatName = "Cage";
+            RewardHandler.CurrentBonus = RewardType.TestPlatform;
+            RewardHandler.RewardActive = true;
+            GameData.LevelName = "Level 2";
+            string lent = "Ice"; float own = 15f;
+            RewardHandler.CheckReward(ref lent, ref own, null);
+            Assert.Equal(("Cage", 15f), (lent, own));
+            Assert.Equal("None", prefs.GetString("RewardBonus"));
+
             // A test drive with nothing to lend keeps the player's own platform.
             prefs.SetString("RewardPlatName", "");
             RewardHandler.CurrentBonus = RewardType.TestPlatform;
