@@ -80,6 +80,10 @@ public static class OrbitfallGame
         if (options.Plat != null) host.Preferences.SetString("Plat", options.Plat);
         // The credits balance of this store; the start-up object of the first scene does the rest.
         CreditsManager.Load(host.Preferences);
+        // A new run: no reward waits yet; the earned one is kept in this store.
+        RewardHandler.Reset();
+        RewardHandler.UseStore(host.Preferences);
+        RewardHandler.Install();
         host.SceneBuilding += AddStartUp;
         return host;
     }

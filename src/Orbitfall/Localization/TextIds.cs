@@ -80,6 +80,28 @@ public static class TextIds
     public const string MenuShop = "menu.shop";
     public const string MenuBestiary = "menu.bestiary";
     public const string MenuLoading = "menu.loading";
+
+    // The shop: its title, the speed line and the action button ("shop.action_" + Buy, Select or Selected).
+    public const string ShopTitle = "shop.title";
+    public const string ShopSpeed = "shop.speed";
+    public const string ShopActionPrefix = "shop.action_";
+    public const string ShopBuy = "shop.action_Buy";
+    public const string ShopSelect = "shop.action_Select";
+    public const string ShopSelected = "shop.action_Selected";
+
+    // The rewards, the sponsor screen and the setting that hides them.
+    public const string RewardTitle = "reward.title";
+    public const string RewardHint = "reward.hint";
+    public const string RewardDoubleScore = "reward.DoubleScore";
+    public const string RewardDoubleSpeed = "reward.DoubleSpeed";
+    public const string RewardTestPlatform = "reward.TestPlatform";
+    public const string RewardWatch = "reward.watch";
+    public const string SponsorTitle = "sponsor.title";
+    public const string SponsorTagline = "sponsor.tagline";
+    /// <summary>"Reward in {0} s": the sponsor screen's countdown.</summary>
+    public const string SponsorCountdown = "sponsor.countdown";
+    public const string SponsorSkip = "sponsor.skip";
+    public const string MenuRewardOffers = "menu.rewardOffers";
     /// <summary>Under the level list's title: how levels open.</summary>
     public const string LevelsHint = "levels.hint";
     /// <summary>On the daily button when there is no daily level at all.</summary>

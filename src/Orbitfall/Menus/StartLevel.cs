@@ -41,6 +41,8 @@ public sealed class StartLevel : Component
     public void ContinueSingle()
     {
         GameData.LevelName = LevelNames.Infinity;
+        // The reward the saved match was played with applies again to its continuation.
+        Orbitfall.Progress.RewardHandler.RewardActive = true;
         Host.LoadScene(LevelScene);
     }
 

@@ -90,7 +90,13 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
             SelectPlatName = PlatsData.DefaultPlatform;
         }
         Speed = catalogue.SpeedOf(SelectPlatName);
+        string own = SelectPlatName;
         CheckReward?.Invoke(ref SelectPlatName, ref Speed, gameController);
+        if (SelectPlatName != own && (!catalogue.PlatSpeedData.ContainsKey(SelectPlatName) || Host.Assets.Load<ObjectTemplate>("Plats/" + SelectPlatName) == null))
+        {
+            EngineLog.Warn($"the lent platform \"{SelectPlatName}\" is missing from the catalogue or has no template; playing \"{own}\"");
+            SelectPlatName = own;
+        }
 
         var template = Host.Assets.Load<ObjectTemplate>("Plats/" + SelectPlatName) ?? Host.Assets.Load<ObjectTemplate>("Plats/" + PlatsData.DefaultPlatform);
         var at = Player?.Transform.Position ?? new Vector3(0, -400, 0);

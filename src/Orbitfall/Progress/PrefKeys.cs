@@ -83,6 +83,7 @@ public static class PrefKeys
     public static readonly PrefKey RewardPlatName = new("RewardPlatName", PrefKind.Text, null, Meaning: "platform lent by the test-platform reward");
     public static readonly PrefKey SessionNumber = new("SessionNumber", PrefKind.Int, 0, Meaning: "number of launches so far");
     public static readonly PrefKey AnalyticsEnabled = new("AnalyticsEnabled", PrefKind.Int, 1, Meaning: "1 analytics are recorded in the local logs, 0 nothing is recorded");
+    public static readonly PrefKey RewardOffers = new("RewardOffers", PrefKind.Int, 1, Meaning: "1 the menu offers rewards for watching the sponsor screen, 0 it never does");
     /// <summary>A one-time tip's text key: present once the tip has been shown (the value is always 0).</summary>
     public static readonly PrefKey Tip = new("", PrefKind.Int, null, Meaning: "a tip's text key, present once shown") { Shape = KeyShape.Prefix };
 
@@ -91,7 +92,7 @@ public static class PrefKeys
     [
         FirstStart, Credits, AvailablePlat, Plat, Sound, Music, Language, Record, LevelTime, LevelScore, MaxLevel,
         Value, BallCount, BallsId, BallN, Everyday, ChallengeResetTime, RewardDate, RewardBonus, RewardPlatName,
-        SessionNumber, Tip, AnalyticsEnabled,
+        SessionNumber, Tip, AnalyticsEnabled, RewardOffers,
     ];
 
     /// <summary>The keys of the saved free-play match besides the "BallN" ones, in the order they are deleted.</summary>

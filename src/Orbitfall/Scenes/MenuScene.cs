@@ -79,7 +79,8 @@ public static class MenuScene
         quit.Click.AddListener(() => moves.QuickToggle(quitDialog));
         no.Click.AddListener(() => moves.QuickToggle(quitDialog));
         yes.Click.AddListener(() => canvasObj.Scene!.Host.RequestQuit());
-        back.Buttons.AddRange([no, languageBack, settingsBack, instructionsBack, levelsBack, bestiaryBack, quit]);
+        var shopBack = ShopAndRewards(scene, canvasObj, main, moves, out var rewardBack, out var skip);
+        back.Buttons.AddRange([no, skip, languageBack, settingsBack, instructionsBack, levelsBack, bestiaryBack, shopBack, rewardBack, quit]);
         main.GetComponent<UiWindow>()!.DefaultSelectable = cont.Interactable ? cont : play;
 
         // The cover that fades away the first time the menu shows in a run; clear on later visits.
@@ -88,6 +89,34 @@ public static class MenuScene
         cover.AddComponent(new LoaderHide());
 
         MenuUi.FocusLayer(scene);
+    }
+
+    /// <summary>
+    /// The shop, the reward menu and the sponsor screen with their buttons on the main menu: the shop button,
+    /// the reward button in the top corner and the picture of the selected platform. Returns the shop's back button.
+    /// </summary>
+    private static Button ShopAndRewards(Scene scene, SceneObject canvas, SceneObject main, MenuMoves moves, out Button rewardBack, out Button skip)
+    {
+        var catalogue = scene.Bindings.Resolve<Orbitfall.Platforms.PlatsData>();
+        var analytics = canvas.AddComponent(new Orbitfall.Analytics.MenuAnalytics());
+        var picture = PlatPicture.Build(main, "SelectedPlat", new Vector2(0f, 0f), new Vector2(92, 52), 120);
+        var shown = picture.Object.AddComponent(new ShowSelectedPlat { PlatImage = picture });
+        var shopButton = MenuUi.Button(main, ShopWindows.ShopButton, TextIds.MenuShop, new Vector2(0.5f, 0.5f), new Vector2(86, -276), 330 / 2f + 6f, Palette.Gold, MenuUi.ButtonHeight, 26f);
+        var shop = ShopWindows.BuildShop(canvas, catalogue, shown, out var shopBack);
+        shop.SetActive(false);
+        shopButton.Click.AddListener(() => { analytics.SendUserOpenStore(); moves.ToggleWithAnimation(shop); });
+        shopBack.Click.AddListener(() => moves.ToggleWithAnimation(shop));
+
+        var ads = ShopWindows.BuildSponsor(scene, out skip);
+        var rewardButton = MenuUi.IconButton(main, ShopWindows.RewardButton, GameArt.Shared.StarIcon, new Vector2(1f, 0f), new Vector2(-56, 56), 72, Palette.Gold, out _);
+        var windowButton = rewardButton.Object.AddComponent(new Btn_RewardWindowOpen { adsManager = ads });
+        canvas.AddComponent(new RewardWindowTicker { Button = windowButton });
+        var rewards = ShopWindows.BuildRewards(canvas, moves, ads, windowButton, out rewardBack);
+        rewards.SetActive(false);
+        var back = rewardBack;
+        rewardButton.Click.AddListener(() => moves.ToggleWithAnimation(rewards));
+        back.Click.AddListener(() => moves.ToggleWithAnimation(rewards));
+        return shopBack;
     }
 
     /// <summary>The sky: the starfield, twinkling stars and a few planets drifting by; its camera plays the window switch.</summary>
@@ -169,7 +198,8 @@ public static class MenuScene
         cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -10), w, Palette.AccentViolet);
         levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -96), w, Palette.AccentMagenta);
         LevelListUi.Daily(main, instructions, new Vector2(0, -186), w);
-        bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(0, -276), w, Palette.AccentViolet);
+        // The bestiary shares its row with the shop.
+        bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(-86, -276), w / 2f + 6f, Palette.AccentViolet, MenuUi.ButtonHeight, 26f);
         settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
@@ -239,7 +269,7 @@ public static class MenuScene
     {
         var holder = UiBuilder.Stretched(canvas, "SettingsHolder");
         var window = MenuUi.Window(holder, "SettingsPanel", backdrop: true, dim: 0.8f);
-        var panel = MenuUi.Panel(window, "Panel", new Vector2(0, 0), new Vector2(480, 700));
+        var panel = MenuUi.Panel(window, "Panel", new Vector2(0, 0), new Vector2(480, 790));
         MenuUi.Title(panel, TextIds.MenuSettings, -60, Palette.AccentCyan);
 
         float y = -150;
@@ -268,6 +298,12 @@ public static class MenuScene
         VolumeRow(panel, MusicVolume, TextIds.MenuMusicVolume, y, music: true);
         y -= 96;
         VolumeRow(panel, EffectsVolume, TextIds.MenuEffectsVolume, y, music: false);
+
+        y -= 98;
+        Row(panel, "RewardOffersRow", TextIds.MenuRewardOffers, y);
+        var offers = MenuUi.IconButton(panel, ShopWindows.RewardOffersSwitch, GameArt.Shared.StarIcon, new Vector2(1f, 1f), new Vector2(-160, y), 62, Palette.Gold, out _);
+        offers.Click.AddListener(() => RewardOffers.Toggle(canvas.Scene!.Host.Preferences));
+        OnOff(panel, "RewardOffersState", y, () => RewardOffers.On(canvas.Scene!.Host.Preferences));
 
         back = MenuUi.Button(panel, SettingsBack, TextIds.MenuBack, new Vector2(0.5f, 0f), new Vector2(0, 64), 240, new Color(0.42f, 0.38f, 0.78f), 66f, 26f);
 

@@ -25,7 +25,7 @@ public sealed class PrefKeysTests : IDisposable
         {
             "FirstStart", "Credits", "AvailablePlat", "Plat", "Sound", "Music", "Language", "Record", "Time", "Score", "MaxLevel",
             "Value", "BallCount", "BallsId", "BallN", "Everyday", "ChallengeResetTime", "RewardDate", "RewardBonus", "RewardPlatName",
-            "SessionNumber", "", "AnalyticsEnabled",
+            "SessionNumber", "", "AnalyticsEnabled", "RewardOffers",
         }, names);
         Assert.Equal(1, _prefs.GetInt(PrefKeys.FirstStart));
         Assert.Equal(1, _prefs.GetInt(PrefKeys.Music));
