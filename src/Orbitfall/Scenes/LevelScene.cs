@@ -110,7 +110,7 @@ public static class LevelScene
             // The other player's platform at the top edge, turned to face the field.
             var topPlace = scene.CreateObject("PlatformPlaceholderTop");
             topPlace.Transform.Position = new Vector3(0, -PlatformY, 0);
-            topPlace.Transform.Angle = MathF.PI;
+            topPlace.Transform.Angle = 180f;
             var topHolder = touchTop ?? scene.CreateObject("RemotePlatform");
             top = topHolder.AddComponent(new PlatMove { Player = topPlace, Seat = seats == MatchSeats.OneScreen ? PlatSeat.Top : PlatSeat.Remote });
             pause.MenuBehaviour.Add(top);
