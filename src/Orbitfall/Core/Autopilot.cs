@@ -59,7 +59,10 @@ public sealed class Autopilot
             host.Input.SetGamepad2X(topStick);
             return;
         }
-        var move = _moves.Count > 0 ? _moves[0] : null;
+        // Alone, the own platform: a platform moved from the network is not this player's to steer.
+        PlatMove? move = null;
+        foreach (var m in _moves)
+            if (m.Seat != PlatSeat.Remote) { move = m; break; }
         _moves.Clear();
         float? aim = move != null ? Aim(scene, move) : null;
         if (move == null || aim == null)

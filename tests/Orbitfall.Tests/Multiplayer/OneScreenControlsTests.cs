@@ -84,3 +84,43 @@ public class OneScreenControlsTests
         Assert.False(f.Game.multiplayer);
     }
 }
+
+/// <summary>The same field built for a network match: the own platform at the bottom, the other one moved from elsewhere.</summary>
+public class NetworkFieldTests
+{
+    [Fact]
+    public void The_network_field_has_a_remote_top_platform_that_no_local_key_moves_and_the_own_one_takes_every_key()
+    {
+        using var f = new MatchFixture(level: "Multiplayer", start: false);
+        f.Host.RegisterScene("NetworkField", s => TwoPlayerField.BuildNetwork(s));
+        f.Host.LoadScene("NetworkField");
+        f.Run.Frames(2);
+        var gc = f.Game;
+        Assert.True(gc.multiplayer);
+        Assert.False(gc.TwoPlayers);
+        var moves = f.Scene.FindObjectsOfType<PlatMove>();
+        var bottom = moves.Single(m => m.Seat == PlatSeat.Solo);
+        var top = moves.Single(m => m.Seat == PlatSeat.Remote);
+        Assert.Same(bottom.Player, gc.Player);
+        Assert.Equal("Plat 2Player", top.Player!.Name);
+        float t0 = top.playerRb!.Position.X, b0 = bottom.playerRb!.Position.X;
+        // The own platform takes every key: the arrows as well as A/D.
+        f.Host.Input.SetKey(Key.Left, true);
+        f.Run.Frames(30);
+        f.Host.Input.SetKey(Key.Left, false);
+        float afterLeft = bottom.playerRb.Position.X;
+        Assert.True(afterLeft < b0 - 50f, $"Left moved it {afterLeft - b0}");
+        f.Host.Input.SetKey(Key.D, true);
+        f.Run.Frames(30);
+        f.Host.Input.SetKey(Key.D, false);
+        Assert.True(bottom.playerRb.Position.X > afterLeft + 50f);
+        // No key and no second gamepad moves the other player's platform.
+        f.Host.Input.SetKey(Key.Right, true);
+        f.Host.Input.SetGamepad2X(1f);
+        f.Run.Frames(30);
+        Assert.Equal(t0, top.playerRb.Position.X, 3);
+        // The whole screen is the own player's to touch.
+        var touch = f.Scene.Find("HUD")!.FindChild("TouchArea")!.GetComponent<RectTransform>()!;
+        Assert.Equal(Canvas.DefaultHeight, touch.WorldRect.Height, 1);
+    }
+}
