@@ -171,7 +171,12 @@ public class Planet : Component
                 GameController.LoseEvent.Raise(gc.Lose);
             }
             if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
-            if (MatchTrace.Enabled) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+            if (MatchTrace.Enabled)
+            {
+                // With two players the trace also says which edge it left by and whose it was.
+                if (OnePlayerGame) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+                else MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose), ("edge", y <= 0f ? "bottom" : "top"), ("team", team));
+            }
             MatchSounds.Play(this, "lose");
             DeadEvent.Raise();
             if (team == 2 && y <= 0f) AddToScoreText("Score2P");
@@ -261,6 +266,7 @@ public class Planet : Component
         {
             if (contact.Other.Name == "Plat") { team = 1; if (border != null) border.Color = Team1Color; }
             else { team = 2; if (border != null) border.Color = Team2Color; }
+            ShowTeamMark();
         }
     }
 
@@ -305,6 +311,15 @@ public class Planet : Component
         }
         Destroy(Object);
     }
+
+    /// <summary>Gives the team ring the pattern of <see cref="team"/>, so the team shows by shape as well as by colour.</summary>
+    protected void ShowTeamMark()
+    {
+        if (border == null) return;
+        _mark ??= border.GetComponent<TeamMark>();
+        _mark?.Show(team);
+    }
+    [NotCopied] private TeamMark? _mark;
 
     private void AddToScoreText(string tag)
     {

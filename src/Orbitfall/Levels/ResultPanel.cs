@@ -29,6 +29,8 @@ public sealed class ResultPanel : Component
     public Button? MenuButton;
     /// <summary>Shown in place of the buttons once a daily challenge has been closed.</summary>
     public TextWidget? ClosedNote;
+    /// <summary>Two players: each team's ring mark and name under its number of the score line.</summary>
+    public SceneObject? TeamsRow;
     public bool IsWin;
     [NotCopied] private float _shownAt;
     [NotCopied] private CanvasGroup? _group;
@@ -41,6 +43,7 @@ public sealed class ResultPanel : Component
 
     protected override void OnEnabled()
     {
+        _winnerTraced = false;
         _shownAt = (float)Clock.RealTime;
         Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         Refresh();
@@ -79,6 +82,7 @@ public sealed class ResultPanel : Component
         if (ScoreLine != null) ScoreLine.Text = score.ToString(CultureInfo.InvariantCulture);
         Say(DetailLine, TextIds.ResultDetail, LevelController.FormatTime(time), lose);
         if (IsWin) Say(Title, _mode == LevelMode.Daily ? TextIds.ResultChallengeComplete : TextIds.ResultLevelComplete);
+        if (gc != null && (gc.TwoPlayers || gc.multiplayer)) ShowWinner();
         if (BestLine != null)
         {
             var (id, args) = BestText();
@@ -102,6 +106,26 @@ public sealed class ResultPanel : Component
             if (closed) Say(ClosedNote, TextIds.ResultDailyPlayed);
         }
     }
+
+    /// <summary>
+    /// Two players: the title names the winning team in its colour (or a draw), and the score line shows both
+    /// teams' points, green first. The end is written to the trace once per showing.
+    /// </summary>
+    private void ShowWinner()
+    {
+        int green = TwoPlayerField.TeamScore(Scene, 1), red = TwoPlayerField.TeamScore(Scene, 2);
+        int winner = TwoPlayerField.Winner(Scene);
+        Say(Title, winner == 1 ? TextIds.ResultGreenWins : winner == 2 ? TextIds.ResultRedWins : TextIds.ResultDraw);
+        if (Title != null) Title.Color = winner == 1 ? TwoPlayerField.Team1Hud : winner == 2 ? TwoPlayerField.Team2Hud : Palette.TextWhite;
+        if (ScoreLine != null) ScoreLine.Text = green.ToString(CultureInfo.InvariantCulture) + " : " + red.ToString(CultureInfo.InvariantCulture);
+        // No level reward in a two-player match; the teams' marks say which number is whose.
+        RewardLine?.Object.SetActive(false);
+        TeamsRow?.SetActive(true);
+        if (!_winnerTraced && MatchTrace.Enabled)
+            MatchTrace.Write("winner", ("team", winner == 1 ? "green" : winner == 2 ? "red" : "draw"), ("green", green), ("red", red));
+        _winnerTraced = true;
+    }
+    [NotCopied] private bool _winnerTraced;
 
     /// <summary>The text and values of the level's best run: the shortest time of a numbered level, the free-play record; no text when there is none.</summary>
     private (string? Id, object?[]? Args) BestText()
@@ -201,6 +225,11 @@ public sealed class ResultPanel : Component
         var reward = rewardObj.AddComponent(new RewardLine { Text = rewardText });
         rewardObj.SetActive(win);
 
+        var teams = UiBuilder.Element(panel, "Teams", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(380, 64));
+        TeamChip(teams, 1, TextIds.TeamGreen, TwoPlayerField.Team1Hud, -62f);
+        TeamChip(teams, 2, TextIds.TeamRed, TwoPlayerField.Team2Hud, 62f);
+        teams.SetActive(false);
+
         var restart = MakeButton(panel, "Restart", win ? TextIds.ResultAgain : TextIds.ResultPlayAgain, new Vector2(0, 62), 260, accent);
         Button? next = null;
         if (win) next = MakeButton(panel, "Next", TextIds.ResultNext, new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
@@ -214,10 +243,20 @@ public sealed class ResultPanel : Component
         root.AddComponent(new ResultPanel
         {
             Title = t, ScoreLine = score, DetailLine = detail, BestLine = best, RewardLine = reward,
-            RestartButton = restart, NextButton = next, CloseButton = close, MenuButton = menu, ClosedNote = note, IsWin = win,
+            RestartButton = restart, NextButton = next, CloseButton = close, MenuButton = menu, ClosedNote = note, IsWin = win, TeamsRow = teams,
         });
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A team's ring mark in its colour with its name below.</summary>
+    private static void TeamChip(SceneObject row, int team, string nameId, Color color, float x)
+    {
+        var chip = UiBuilder.Element(row, "Team" + team, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(110, 64));
+        var mark = UiBuilder.Element(chip, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(36, 36));
+        mark.AddComponent(new ImageWidget { Sprite = Look.TeamMark(team, 22f), Color = color, PointerTarget = false });
+        var label = UiBuilder.Element(chip, "Name", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(110, 20));
+        UiBuilder.LocalText(label, nameId, 15, color, bold: true).PointerTarget = false;
     }
 
     private static Button MakeButton(SceneObject parent, string name, string labelId, Vector2 at, float width, Color accent)

@@ -19,6 +19,7 @@ public static class MenuScene
     public const string Name = "Menu";
 
     // Names of the buttons an input script can click.
+    public const string TwoPlayersButton = "TwoPlayersButton";
     public const string PlayButton = "PlayButton", ContinueButton = "ContinueButton", LevelsButton = "LevelsButton",
         SettingsButton = "SettingsButton", QuitButton = "QuitButton", QuitYes = "QuitYes", QuitNo = "QuitNo",
         StartButton = "StartButton", LevelsBack = LevelListUi.LevelsBack, InstructionsBack = "InstructionsBack", DailyButton = LevelListUi.DailyButton,
@@ -101,7 +102,7 @@ public static class MenuScene
         var analytics = canvas.AddComponent(new Orbitfall.Analytics.MenuAnalytics());
         var picture = PlatPicture.Build(main, "SelectedPlat", new Vector2(0f, 0f), new Vector2(92, 52), 120);
         var shown = picture.Object.AddComponent(new ShowSelectedPlat { PlatImage = picture });
-        var shopButton = MenuUi.Button(main, ShopWindows.ShopButton, TextIds.MenuShop, new Vector2(0.5f, 0.5f), new Vector2(86, -276), 330 / 2f + 6f, Palette.Gold, MenuUi.ButtonHeight, 26f);
+        var shopButton = MenuUi.Button(main, ShopWindows.ShopButton, TextIds.MenuShop, new Vector2(0.5f, 0.5f), new Vector2(86, -222), 330 / 2f + 6f, Palette.Gold, MenuUi.ButtonHeight, 26f);
         var shop = ShopWindows.BuildShop(canvas, catalogue, shown, out var shopBack);
         shop.SetActive(false);
         shopButton.Click.AddListener(() => { analytics.SendUserOpenStore(); moves.ToggleWithAnimation(shop); });
@@ -193,15 +194,17 @@ public static class MenuScene
 
         const float w = 330f;
         var center = new Vector2(0.5f, 0.5f);
-        // One column of buttons about 88 units apart, with the row of settings and quit under it.
-        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 76), w, Palette.AccentCyan);
-        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -10), w, Palette.AccentViolet);
-        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -96), w, Palette.AccentMagenta);
-        LevelListUi.Daily(main, instructions, new Vector2(0, -186), w);
-        // The bestiary shares its row with the shop.
-        bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(-86, -276), w / 2f + 6f, Palette.AccentViolet, MenuUi.ButtonHeight, 26f);
-        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
-        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -366), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        // One column of buttons about 80 units apart, the bestiary sharing its row with the shop, and the row of
+        // settings and quit at the bottom.
+        play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 100), w, Palette.AccentCyan);
+        cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, 22), w, Palette.AccentViolet);
+        levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -56), w, Palette.AccentMagenta);
+        LevelListUi.Daily(main, instructions, new Vector2(0, -140), w);
+        bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(-86, -222), w / 2f + 6f, Palette.AccentViolet, MenuUi.ButtonHeight, 26f);
+        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(0, -298), w, Palette.Success);
+        twoPlayers.Click.AddListener(start.StartTwoPlayer);
+        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -372), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -372), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
     }
 
