@@ -173,6 +173,26 @@ public static class NetManager
         return true;
     }
 
+    /// <summary>Sends one text to one address from a socket of its own, whatever mode is open (the acceptance of a
+    /// room joined by its typed address). Never throws; returns whether the datagram left.</summary>
+    public static bool SendTo(string message, IPAddress address, int toPort)
+    {
+        byte[] bytes = Encoding.Unicode.GetBytes(message);
+        try
+        {
+            using var once = new UdpClient(AddressFamily.InterNetwork);
+            once.Send(bytes, bytes.Length, new IPEndPoint(address, toPort));
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
+        {
+            Failed(e.Message);
+            return false;
+        }
+        Interlocked.Increment(ref _sent);
+        Interlocked.Add(ref _sentBytes, bytes.Length);
+        return true;
+    }
+
     private static void Failed(string why)
     {
         long n = Interlocked.Increment(ref _sendErrors);

@@ -61,7 +61,7 @@ public sealed class NetProcessor : Component
     [NotCopied] private SceneObject? _followed;
     [NotCopied] private PlatMove? _followedMove;
     [NotCopied] private bool _followedMoveStopped;
-    [NotCopied] private double _lastHeard, _lastSent, _traceSecond;
+    [NotCopied] private double _lastHeard, _lastSent, _traceSecond, _lastAccept = double.NegativeInfinity;
     [NotCopied] private float _scaleBeforeWait = 1f;
     [NotCopied] private bool _hostEnded;
     [NotCopied] private readonly HashSet<int> _listed = new();
@@ -218,6 +218,13 @@ public sealed class NetProcessor : Component
             SendEndIfDecided();
         }
         if (now - _lastSent >= HeartbeatSeconds) SyncPlat();
+        // Until the host is first heard, the joining device repeats its acceptance to the host's group port: a lost
+        // acceptance, or a room joined by its typed address, still starts the match there.
+        if (!IsHost && PacketsProcessed == 0 && now - _lastAccept >= 1.0 && System.Net.IPAddress.TryParse(NetManager.ipAdress, out var hostAddress))
+        {
+            _lastAccept = now;
+            NetManager.SendTo(Packet.Write(packetType.connectAccept, "1"), hostAddress, NetManager.groupPort);
+        }
         CheckSilence(now);
         TraceRates(now);
     }
