@@ -340,6 +340,17 @@ internal sealed class WindowHost : Game
         input.SetGamepadStick(stickX, stickY);
         foreach (var (button, engine) in PadMap)
             input.SetPadButton(engine, connected && pad.IsButtonDown(button));
+        // The second gamepad steers the second player's platform on a shared screen; only its stick is read.
+        float stick2X = 0f;
+        if (!IsScreenshot)
+        {
+            try
+            {
+                if (GamePad.GetCapabilities(PlayerIndex.Two).IsConnected) stick2X = GamePad.GetState(PlayerIndex.Two).ThumbSticks.Left.X;
+            }
+            catch (Exception) { stick2X = 0f; }
+        }
+        input.SetGamepad2X(stick2X);
         // The autopilot plays through the same pointer a player would use, after the real input is in.
         _settings.Autopilot?.Invoke(_host);
         // A script's inputs come last, so they take the place of the real mouse and keys where they act.

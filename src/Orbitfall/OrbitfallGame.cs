@@ -70,6 +70,7 @@ public static class OrbitfallGame
         Templates.Register(host.Assets);
         SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
+        host.RegisterScene(TwoPlayerField.OneScreenName, TwoPlayerField.BuildOneScreen);
         host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
         // A new run: its first menu shows the fading cover.

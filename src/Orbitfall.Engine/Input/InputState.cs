@@ -55,6 +55,9 @@ public sealed class InputState
     /// <summary>Left stick y of the first gamepad, −1..1, up positive (0 when none is connected).</summary>
     public float GamepadY { get; private set; }
 
+    /// <summary>Left stick x of the second gamepad, −1..1 (0 when none is connected): the second player's on one screen.</summary>
+    public float Gamepad2X { get; private set; }
+
     /// <summary>How far the stick must lean before it counts as a push in a direction (menus).</summary>
     public const float StickPush = 0.5f;
 
@@ -80,6 +83,9 @@ public sealed class InputState
     public void SetKey(Key k, bool held) => _held[(int)k] = held;
 
     public void SetGamepadX(float x) => GamepadX = Math.Clamp(float.IsFinite(x) ? x : 0f, -1f, 1f);
+
+    /// <summary>Sets the left stick x of the second gamepad.</summary>
+    public void SetGamepad2X(float x) => Gamepad2X = Math.Clamp(float.IsFinite(x) ? x : 0f, -1f, 1f);
 
     /// <summary>Sets both axes of the left stick (y up); a lean past <see cref="StickPush"/> also holds the matching stick direction.</summary>
     public void SetGamepadStick(float x, float y)

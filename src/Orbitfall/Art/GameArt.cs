@@ -167,6 +167,11 @@ public sealed class GameArt
     /// <summary>A team ring for a planet of <paramref name="worldDiameter"/>, to be tinted with the team colour.</summary>
     public Sprite TeamRing(float worldDiameter) => new(TeamRingTexture, PlanetPixelsPerUnit(worldDiameter), null, "team-ring");
 
+    /// <summary>The mark of a team (1 double ring, 2 dashed ring) for a planet of <paramref name="worldDiameter"/>, to be tinted.</summary>
+    public Sprite TeamMark(int team, float worldDiameter) => team == 1
+        ? new(Painted("team-mark-1", () => SpacePainter.TeamMark(1)), PlanetPixelsPerUnit(worldDiameter), null, "team-mark-1")
+        : new(Painted("team-mark-2", () => SpacePainter.TeamMark(2)), PlanetPixelsPerUnit(worldDiameter), null, "team-mark-2");
+
     // ---------------------------------------------------------------- platform
 
     /// <summary>The named platform designs with their own colour; any other name gets a colour from its letters.</summary>

@@ -237,6 +237,39 @@ internal static class SpacePainter
         return p.ToTexture("team-ring");
     }
 
+    /// <summary>
+    /// The team marks, told apart by shape as well as by colour: team 1 wears a double ring, team 2 a ring of
+    /// ten dashes. White, to be tinted with the team colour; same layout as <see cref="TeamRing"/>.
+    /// </summary>
+    public static PixelTexture TeamMark(int team)
+    {
+        const int s = GameArt.PlanetTexturePixels;
+        float c = s / 2f, r = GameArt.PlanetDiscPixels / 2f + 5f;
+        var shape = new Painter(s, s);
+        if (team == 1)
+        {
+            shape.Ring(c, c, r - 1f, 3f, Color.White);
+            shape.Ring(c, c, r + 6f, 3f, Color.White);
+        }
+        else
+        {
+            const float segment = MathF.PI * 2f / 10f;
+            float dashHalf = r * segment * 0.3f;
+            shape.FillSdf((x, y) =>
+            {
+                float dx = x - c, dy = y - c;
+                float len = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Atan2(dy, dx) + MathF.PI;
+                float m = a % segment - segment / 2f;
+                return MathF.Max(MathF.Abs(len - r - 2f) - 2.8f, MathF.Abs(m) * r - dashHalf);
+            }, Color.White);
+        }
+        var p = new Painter(s, s);
+        p.AddPainter(shape.Blurred(3), 0.8f);
+        p.DrawPainter(shape, 0, 0);
+        return p.ToTexture(team == 1 ? "team-mark-1" : "team-mark-2");
+    }
+
     // ---------------------------------------------------------------- wells
 
     public const int WellPixels = GameArt.WellTexturePixels;

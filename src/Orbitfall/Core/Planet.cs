@@ -267,6 +267,7 @@ public class Planet : Component
         {
             if (contact.Other.Name == "Plat") { team = 1; if (border != null) border.Color = Team1Color; }
             else { team = 2; if (border != null) border.Color = Team2Color; }
+            ShowTeamMark();
         }
     }
 
@@ -311,6 +312,15 @@ public class Planet : Component
         }
         Destroy(Object);
     }
+
+    /// <summary>Gives the team ring the pattern of <see cref="team"/>, so the team shows by shape as well as by colour.</summary>
+    protected void ShowTeamMark()
+    {
+        if (border == null) return;
+        _mark ??= border.GetComponent<TeamMark>();
+        _mark?.Show(team);
+    }
+    [NotCopied] private TeamMark? _mark;
 
     private void AddToScoreText(string tag)
     {

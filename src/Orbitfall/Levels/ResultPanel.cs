@@ -41,6 +41,7 @@ public sealed class ResultPanel : Component
 
     protected override void OnEnabled()
     {
+        _winnerTraced = false;
         _shownAt = (float)Clock.RealTime;
         Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         Refresh();
@@ -79,6 +80,7 @@ public sealed class ResultPanel : Component
         if (ScoreLine != null) ScoreLine.Text = score.ToString(CultureInfo.InvariantCulture);
         Say(DetailLine, TextIds.ResultDetail, LevelController.FormatTime(time), lose);
         if (IsWin) Say(Title, _mode == LevelMode.Daily ? TextIds.ResultChallengeComplete : TextIds.ResultLevelComplete);
+        if (gc != null && (gc.TwoPlayers || gc.multiplayer)) ShowWinner();
         if (BestLine != null)
         {
             var (id, args) = BestText();
@@ -102,6 +104,23 @@ public sealed class ResultPanel : Component
             if (closed) Say(ClosedNote, TextIds.ResultDailyPlayed);
         }
     }
+
+    /// <summary>
+    /// Two players: the title names the winning team in its colour (or a draw), and the score line shows both
+    /// teams' points, green first. The end is written to the trace once per showing.
+    /// </summary>
+    private void ShowWinner()
+    {
+        int green = TwoPlayerField.TeamScore(Scene, 1), red = TwoPlayerField.TeamScore(Scene, 2);
+        int winner = TwoPlayerField.Winner(Scene);
+        Say(Title, winner == 1 ? TextIds.ResultGreenWins : winner == 2 ? TextIds.ResultRedWins : TextIds.ResultDraw);
+        if (Title != null) Title.Color = winner == 1 ? TwoPlayerField.Team1Hud : winner == 2 ? TwoPlayerField.Team2Hud : Palette.TextWhite;
+        if (ScoreLine != null) ScoreLine.Text = green.ToString(CultureInfo.InvariantCulture) + " : " + red.ToString(CultureInfo.InvariantCulture);
+        if (!_winnerTraced && MatchTrace.Enabled)
+            MatchTrace.Write("winner", ("team", winner == 1 ? "green" : winner == 2 ? "red" : "draw"), ("green", green), ("red", red));
+        _winnerTraced = true;
+    }
+    [NotCopied] private bool _winnerTraced;
 
     /// <summary>The text and values of the level's best run: the shortest time of a numbered level, the free-play record; no text when there is none.</summary>
     private (string? Id, object?[]? Args) BestText()

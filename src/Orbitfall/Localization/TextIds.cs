@@ -36,6 +36,12 @@ public static class TextIds
     /// <summary>"BEST {0}": the free-play record.</summary>
     public const string ResultRecord = "result.record";
     public const string ResultNewRecord = "result.newRecord";
+    // Two players: the teams by the colour of their rings, and who won.
+    public const string TeamGreen = "team.green";
+    public const string TeamRed = "team.red";
+    public const string ResultGreenWins = "result.greenWins";
+    public const string ResultRedWins = "result.redWins";
+    public const string ResultDraw = "result.draw";
     public const string ResultOneTry = "result.oneTry";
     /// <summary>"+{0} credits".</summary>
     public const string ResultReward = "result.reward";

@@ -37,6 +37,16 @@ public sealed class StartLevel : Component
         Host.LoadScene(LevelScene);
     }
 
+    /// <summary>Two players on one screen: the two-player level on the shared field.</summary>
+    public void StartTwoPlayer()
+    {
+        GameData.LevelName = LevelNames.Multiplayer;
+        Host.LoadScene(OneScreenScene);
+    }
+
+    /// <summary>The scene of two players on one screen.</summary>
+    public const string OneScreenScene = "OneScreenMultiplayer";
+
     /// <summary>Continues the saved free-play match (the level start restores it).</summary>
     public void ContinueSingle()
     {

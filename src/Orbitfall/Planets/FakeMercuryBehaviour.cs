@@ -82,6 +82,7 @@ public class FakeMercuryBehaviour : Planet
                 Object.Layer = (int)ColliderLayers.InsideActive;
                 if (border != null) border.Color = new Color(255, 0, 0, 1);
             }
+            ShowTeamMark();
         }
     }
 

@@ -44,6 +44,9 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     [Inject] public PlatsData? platsData;
     [Inject] public GameController? gameController;
 
+    /// <summary>Which keys and which gamepad steer this platform; a shared screen gives each player their own.</summary>
+    public PlatSeat Seat = PlatSeat.Solo;
+
     /// <summary>Keyboard and gamepad steering: how far ahead of the platform the target is put while a key is held.</summary>
     public float KeySteerDistance = 140f;
     private bool _steeringByKeys;
@@ -195,10 +198,13 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
     /// <summary>Held keys or the stick put the target ahead of the platform; letting go ends the steering.</summary>
     private void SteerByKeys()
     {
+        if (Seat == PlatSeat.Remote) return;
         float dir = 0f;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir -= 1f;
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir += 1f;
-        if (MathF.Abs(Input.GamepadX) > 0.2f) dir += Input.GamepadX;
+        bool letters = Seat != PlatSeat.Top, arrows = Seat != PlatSeat.Bottom;
+        if ((arrows && Input.GetKey(Key.Left)) || (letters && Input.GetKey(Key.A))) dir -= 1f;
+        if ((arrows && Input.GetKey(Key.Right)) || (letters && Input.GetKey(Key.D))) dir += 1f;
+        float stick = Seat == PlatSeat.Top ? Input.Gamepad2X : Input.GamepadX;
+        if (MathF.Abs(stick) > 0.2f) dir += stick;
         if (dir != 0f && playerRb != null)
         {
             pressed = true;
@@ -238,3 +244,10 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         }
     }
 }
+
+/// <summary>
+/// Who steers a platform: alone, every key and the first gamepad; on a shared screen the bottom player has
+/// A/D and the first gamepad and the top player the arrows and the second gamepad; a remote platform
+/// takes no local keys at all (it is moved from elsewhere). The pointer reaches a platform through its own touch area.
+/// </summary>
+public enum PlatSeat { Solo, Bottom, Top, Remote }

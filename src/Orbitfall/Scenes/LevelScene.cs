@@ -24,8 +24,16 @@ public static class LevelScene
     /// <summary>World y of the HUD bar's lower edge (the bar covers the top 120 of 960 canvas units).</summary>
     public const float IndicatorTop = HalfHeight - 125f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildMatch(scene, MatchSeats.One);
+
+    /// <summary>
+    /// Builds a match field for one player, for two players on one screen (a platform at each edge, each with its
+    /// own half of the screen to touch), or for a network match (the own platform at the bottom, the other player's
+    /// at the top, moved from the network).
+    /// </summary>
+    public static MatchParts BuildMatch(Scene scene, MatchSeats seats)
     {
+        bool two = seats != MatchSeats.One;
         var screen = scene.Host.ScreenSize;
         float halfWidth = HalfHeight * screen.X / Math.Max(1f, screen.Y);
         SetUpLayers(scene.Physics.Layers);
@@ -48,7 +56,7 @@ public static class LevelScene
         var background = BuildBackground(scene, halfWidth);
         BuildWalls(scene, halfWidth);
 
-        var hud = BuildHud(scene, out var touch, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
+        var hud = BuildHud(scene, seats, out var touch, out var touchTop, out var score, out var timerText, out var energyText, out var awaits, out var lost, out var gameOver, out var win);
         var (scoreBar, timeBar, countBar, goals) = BuildGoalBars(hud);
         var countdown = BuildCountdown(hud);
 
@@ -76,6 +84,8 @@ public static class LevelScene
             awaitsCounter = awaits,
             loseCounter = lost,
             cam = cam,
+            TwoPlayers = seats == MatchSeats.OneScreen,
+            multiplayer = seats == MatchSeats.Network,
         });
         awaits.gameController = gc;
         lost.gameController = gc;
@@ -91,8 +101,22 @@ public static class LevelScene
         // The platform: a placeholder marking where the chosen platform goes, and the touch area that steers it.
         var placeholder = scene.CreateObject("PlatformPlaceholder");
         placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
-        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText });
-        PauseMenu.Build(scene, hud, flowObj.GetComponent<PauseScript>()!, flow, platMove, gameOver, win);
+        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText, Seat = two ? PlatSeat.Bottom : PlatSeat.Solo });
+        var pause = flowObj.GetComponent<PauseScript>()!;
+        PauseMenu.Build(scene, hud, pause, flow, platMove, gameOver, win);
+        PlatMove? top = null;
+        if (two)
+        {
+            // The other player's platform at the top edge, turned to face the field.
+            var topPlace = scene.CreateObject("PlatformPlaceholderTop");
+            topPlace.Transform.Position = new Vector3(0, -PlatformY, 0);
+            topPlace.Transform.Angle = MathF.PI;
+            var topHolder = touchTop ?? scene.CreateObject("RemotePlatform");
+            top = topHolder.AddComponent(new PlatMove { Player = topPlace, Seat = seats == MatchSeats.OneScreen ? PlatSeat.Top : PlatSeat.Remote });
+            pause.MenuBehaviour.Add(top);
+            TwoPlayerField.Arrange(hud, scoreBar.Object.Transform.Parent!.Object, awaits.Object, lost.Object);
+        }
+        return new MatchParts(gc, flow, platMove, top, hud, cam);
     }
 
     /// <summary>The collision table: which of the match's layers touch each other.</summary>
@@ -205,14 +229,34 @@ public static class LevelScene
         scene.Instantiate(w);
     }
 
-    private static SceneObject BuildHud(Scene scene, out SceneObject touch, out TextWidget score, out TextWidget timer, out TextWidget energy,
+    private static SceneObject BuildHud(Scene scene, MatchSeats seats, out SceneObject touch, out SceneObject? touchTop, out TextWidget score, out TextWidget timer, out TextWidget energy,
         out BallCounter awaits, out BallCounter lost, out SceneObject gameOver, out SceneObject win)
     {
         var canvasObj = scene.CreateObject("HUD");
         canvasObj.AddComponent(new Canvas { SortingOrder = 0 });
         // The touch area that steers the platform comes first, so every other element lies above it.
-        touch = UiBuilder.Stretched(canvasObj, "TouchArea");
-        touch.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
+        touchTop = null;
+        if (seats == MatchSeats.OneScreen)
+        {
+            // Each player touches their own half: the bottom half steers the bottom platform, the top half the top one.
+            touch = UiBuilder.Element(canvasObj, "TouchArea", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Canvas.DefaultWidth, Canvas.DefaultHeight / 2f), new Vector2(0.5f, 0f));
+            touch.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
+            touchTop = UiBuilder.Element(canvasObj, "TouchAreaTop", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(Canvas.DefaultWidth, Canvas.DefaultHeight / 2f), new Vector2(0.5f, 1f));
+            touchTop.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
+        }
+        else
+        {
+            touch = UiBuilder.Stretched(canvasObj, "TouchArea");
+            touch.AddComponent(new ImageWidget { Color = Color.Clear, PointerTarget = true });
+        }
+        if (seats != MatchSeats.One)
+        {
+            TwoPlayerField.BuildHud(canvasObj, out score, out timer, out energy);
+            BuildCounters(canvasObj, out awaits, out lost);
+            gameOver = ResultPanel.Build(canvasObj, "GameOverPanel", TextIds.ResultGameOver, Palette.DangerRed, win: false);
+            win = ResultPanel.Build(canvasObj, "GameWinPanel", TextIds.ResultLevelComplete, Palette.Success, win: true);
+            return canvasObj;
+        }
 
         var top = UiBuilder.Element(canvasObj, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(520, 112), new Vector2(0.5f, 1f));
         UiBuilder.Image(top, Look.TopBar(), Color.White.WithAlpha(0.9f), Look.TopBarBorder);
@@ -233,13 +277,23 @@ public static class LevelScene
         var energyLabel = UiBuilder.Element(top, "EnergyLabel", new Vector2(0f, 0f), new Vector2(122, 16), new Vector2(90, 22));
         UiBuilder.LocalText(energyLabel, TextIds.HudEnergy, 16, Palette.TextMuted);
 
-        var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
-        awaits = awaitsObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: false), coloringText = Palette.TextWhite });
-        var lostObj = UiBuilder.Element(canvasObj, "Lost", new Vector2(1f, 1f), new Vector2(-72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
-        lost = lostObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: true), coloringText = Palette.DangerRed });
-
+        BuildCounters(canvasObj, out awaits, out lost);
         gameOver = ResultPanel.Build(canvasObj, "GameOverPanel", TextIds.ResultGameOver, Palette.DangerRed, win: false);
         win = ResultPanel.Build(canvasObj, "GameWinPanel", TextIds.ResultLevelComplete, Palette.Success, win: true);
         return canvasObj;
     }
+
+    private static void BuildCounters(SceneObject canvasObj, out BallCounter awaits, out BallCounter lost)
+    {
+        var awaitsObj = UiBuilder.Element(canvasObj, "InPlay", new Vector2(0f, 1f), new Vector2(72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
+        awaits = awaitsObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: false), coloringText = Palette.TextWhite });
+        var lostObj = UiBuilder.Element(canvasObj, "Lost", new Vector2(1f, 1f), new Vector2(-72, -132), new Vector2(130, 300), new Vector2(0.5f, 1f));
+        lost = lostObj.AddComponent(new BallCounter { CounterTemplate = Templates.CounterRow(alignRight: true), coloringText = Palette.DangerRed });
+    }
 }
+
+/// <summary>Who plays a match field: one player, two on one screen, or two over the network.</summary>
+public enum MatchSeats { One, OneScreen, Network }
+
+/// <summary>The parts of a built match field that a scene adds to: the match state, the level flow, the platforms, the HUD.</summary>
+public sealed record MatchParts(GameController Match, LevelController Flow, PlatMove Bottom, PlatMove? Top, SceneObject Hud, Camera Camera);

@@ -44,6 +44,7 @@ internal static class Look
 
     public static Sprite PlanetSprite(string tag, float diameter) => Art.PlanetSprite(tag, diameter);
     public static Sprite TeamRing(float diameter) => Art.TeamRing(diameter);
+    public static Sprite TeamMark(int team, float diameter) => Art.TeamMark(team, diameter);
     public static Sprite SoftDot() => Art.SoftDot;
     public static Sprite IndicatorArrow() => Art.Indicator;
     /// <summary>The starfield, for a field <paramref name="worldHeight"/> world units tall.</summary>

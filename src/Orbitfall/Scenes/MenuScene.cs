@@ -19,6 +19,7 @@ public static class MenuScene
     public const string Name = "Menu";
 
     // Names of the buttons an input script can click.
+    public const string TwoPlayersButton = "TwoPlayersButton";
     public const string PlayButton = "PlayButton", ContinueButton = "ContinueButton", LevelsButton = "LevelsButton",
         SettingsButton = "SettingsButton", QuitButton = "QuitButton", QuitYes = "QuitYes", QuitNo = "QuitNo",
         StartButton = "StartButton", LevelsBack = "LevelsBack", PreviousLevel = "PreviousLevel", NextLevel = "NextLevel",
@@ -156,8 +157,10 @@ public static class MenuScene
         play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 40), w, Palette.AccentCyan);
         cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -52), w, Palette.AccentViolet);
         levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -144), w, Palette.AccentMagenta);
-        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
-        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -250), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(0, -236), w, Palette.Success);
+        twoPlayers.Click.AddListener(start.StartTwoPlayer);
+        settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
+        quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
     }
 

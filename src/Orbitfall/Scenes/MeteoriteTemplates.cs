@@ -79,6 +79,7 @@ public static class MeteoriteTemplates
             // The team ring is the body's first child.
             var ring = UiBuilder.Child(o, "Border");
             ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
+            ring.AddComponent(new TeamMark { Team1Sprite = Look.TeamMark(1, kind.Diameter), Team2Sprite = Look.TeamMark(2, kind.Diameter) });
             ring.SetActive(false);
             var flame = UiBuilder.Child(o, "Fire");
             flame.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, SortingOrder = 7, Blend = BlendMode.Additive });

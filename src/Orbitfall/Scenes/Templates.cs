@@ -33,6 +33,7 @@ public static class Templates
             o.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(kind.Tag, kind.Diameter), SortingOrder = 10 });
             var ring = UiBuilder.Child(o, "Border");
             ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
+            ring.AddComponent(new TeamMark { Team1Sprite = Look.TeamMark(1, kind.Diameter), Team2Sprite = Look.TeamMark(2, kind.Diameter) });
             ring.SetActive(false);
             o.AddComponent(new AudioSource { Clip = Look.PickSound(kind.Tag), Volume = 0.6f });
             // The kind's marks and companions, then its body (the plain planet body for the plain kinds).
