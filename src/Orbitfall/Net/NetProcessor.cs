@@ -59,8 +59,8 @@ public sealed class NetProcessor : Component
     // The one-slot mailbox between the receive thread and the main thread: a newer text replaces an older one.
     private Mail? _slot;
     [NotCopied] private SceneObject? _followed;
-    [NotCopied] private PlatMove? _followedMove;
-    [NotCopied] private bool _followedMoveStopped;
+    [NotCopied] private PhysicsBody? _followedBody;
+    [NotCopied] private bool _heardPlatform;
     [NotCopied] private double _lastHeard, _lastSent, _traceSecond, _lastAccept = double.NegativeInfinity;
     [NotCopied] private float _scaleBeforeWait = 1f;
     [NotCopied] private bool _hostEnded;
@@ -99,9 +99,6 @@ public sealed class NetProcessor : Component
         ScreenW = cam != null ? cam.ScreenToWorld(new Vector3(1, 0, 0)).X : -1f;
         if (MathF.Abs(ScreenW) < 1e-3f) ScreenW = -1f;
         RefreshPlayers();
-        if (!IsHost && gameController != null && Player2 != null) gameController.Player = Player2;
-        _followed = IsHost ? Player2 : Player1;
-        targetPos = _followed?.Transform.Position ?? Vector3.Zero;
         _lastHeard = Clock.RealTime;
         _traceSecond = Clock.RealTime;
         if (IsHost)
@@ -196,17 +193,21 @@ public sealed class NetProcessor : Component
 
     protected override void FrameTick()
     {
-        if (_followed == null || !_followed.Exists())
+        // The controllers replace their placeholders with the chosen platforms at their start: follow whatever they hold now.
+        RefreshPlayers();
+        var followed = IsHost ? Player2 : Player1;
+        if (followed != _followed)
         {
-            RefreshPlayers();
-            _followed = IsHost ? Player2 : Player1;
-            if (_followed != null) targetPos = _followed.Transform.Position;
+            if (_followed == null && followed != null && !_heardPlatform) targetPos = followed.Transform.Position;
+            _followed = followed;
+            _followedBody = followed?.GetComponent<PhysicsBody>();
         }
-        StopFollowedControl();
         if (_followed.Exists())
         {
             float t = Math.Clamp(Clock.DeltaTime * platSpeed, 0f, 1f);
-            _followed.Transform.Position = Vector3.Lerp(_followed.Transform.Position, targetPos, t);
+            var next = Vector3.Lerp(_followed.Transform.Position, targetPos, t);
+            if (_followedBody != null) _followedBody.MovePosition(new Vector2(next.X, next.Y));
+            else _followed.Transform.Position = next;
         }
         if (livePack) Decoder();
 
@@ -227,17 +228,6 @@ public sealed class NetProcessor : Component
         }
         CheckSilence(now);
         TraceRates(now);
-    }
-
-    /// <summary>The other player's platform is moved by its packets only: its own controller stops steering it.</summary>
-    private void StopFollowedControl()
-    {
-        if (_followedMoveStopped) return;
-        _followedMove = IsHost ? Player2Move : Player1Move;
-        if (_followedMove == null) { _followedMoveStopped = true; return; }
-        if (_followedMove.Player == null) return; // not loaded yet
-        _followedMove.Enabled = false;
-        _followedMoveStopped = true;
     }
 
     private void CheckSilence(double now)
@@ -300,6 +290,7 @@ public sealed class NetProcessor : Component
             case packetType.platState:
                 if (!NetWire.TryReadVector3(packet.data, out var v)) return false;
                 targetPos = new Vector3(v.X * ScreenW, v.Y, v.Z);
+                _heardPlatform = true;
                 return true;
             case packetType.ballsState when !IsHost:
                 ApplyList(packet.data);

@@ -157,8 +157,14 @@ public static class MenuScene
         play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 40), w, Palette.AccentCyan);
         cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, -52), w, Palette.AccentViolet);
         levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -144), w, Palette.AccentMagenta);
-        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(0, -236), w, Palette.Success);
+        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(-86, -236), w / 2f + 6f, Palette.Success, 66f, 24f);
         twoPlayers.Click.AddListener(start.StartTwoPlayer);
+        // The room screen of a network match.
+        var network = MenuUi.Button(main, Orbitfall.Net.NetScenes.LocalNetworkButton, TextIds.MenuLocalNetwork, center, new Vector2(86, -236), w / 2f + 6f, Palette.AccentCyan, 66f, 24f);
+        var rooms = Orbitfall.Net.NetScenes.BuildRoomWindow(canvas, out var roomsBack);
+        var moves = canvas.GetComponent<MenuMoves>()!;
+        network.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
+        roomsBack.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
         settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
