@@ -145,7 +145,8 @@ public static class NetManager
         int generation = Interlocked.Increment(ref _generation);
         Volatile.Write(ref receiveNext, true);
         var peer = _peer;
-        var t = new Thread(() => Receive(socket, generation, peer)) { IsBackground = true, Name = "Orbitfall net receive" };
+        int ownSendPort = ConnectType == ConnectTypes.P2P && Client?.Client.LocalEndPoint is IPEndPoint own ? own.Port : -1;
+        var t = new Thread(() => Receive(socket, generation, peer, ownSendPort)) { IsBackground = true, Name = "Orbitfall net receive" };
         receiveT = t;
         t.Start();
     }
@@ -219,7 +220,7 @@ public static class NetManager
     public static byte[] Encode(string text) => Encoding.Unicode.GetBytes(text);
 
     /// <summary>The receive loop of one connection; ends when the connection is closed or replaced, or on a socket error.</summary>
-    private static void Receive(UdpClient socket, int generation, IPAddress? peer)
+    private static void Receive(UdpClient socket, int generation, IPAddress? peer, int ownSendPort)
     {
         var from = new IPEndPoint(IPAddress.Any, 0);
         while (Volatile.Read(ref receiveNext) && Volatile.Read(ref _generation) == generation)
@@ -233,7 +234,8 @@ public static class NetManager
             }
             catch (Exception) { return; }
             if (Volatile.Read(ref _generation) != generation) return;
-            if (peer != null && !from.Address.Equals(peer))
+            // Only the peer is heard in a match, and never this device's own sending socket (two copies on one computer).
+            if (peer != null && (!from.Address.Equals(peer) || (from.Port == ownSendPort && IsOwnAddress(from.Address))))
             {
                 Interlocked.Increment(ref _dropped);
                 continue;
@@ -243,6 +245,8 @@ public static class NetManager
             ReceiveMessageEvent.Raise(Decode(data), new IPEndPoint(from.Address, from.Port));
         }
     }
+
+    private static bool IsOwnAddress(IPAddress a) => IPAddress.IsLoopback(a);
 
     /// <summary>Closes everything and forgets the peer and the role: the start of a fresh run (tests).</summary>
     public static void Reset()
