@@ -15,13 +15,19 @@ public enum ConnectTypes { MulticastGroup = 0, P2P = 1 }
 /// </summary>
 public sealed class ReceiveEvent : GameEventBase<Action<string, IPEndPoint>>
 {
+    private long _failures;
+
     public void Raise(string text, IPEndPoint sender)
     {
         foreach (var l in Snapshot)
         {
             if (!l.IsLive) continue;
             try { l.Listener(text, sender); }
-            catch (Exception e) { EngineLog.Warn($"net: a receive listener failed: {e.Message}"); }
+            catch (Exception e)
+            {
+                long n = Interlocked.Increment(ref _failures);
+                if (n == 1 || n % 1000 == 0) EngineLog.Warn($"net: a receive listener failed ({n} so far): {e.Message}");
+            }
         }
     }
 }
@@ -50,6 +56,9 @@ public static class NetManager
     public static UdpClient? ReceiveClient;
     public static Thread? receiveT;
     public static readonly ReceiveEvent ReceiveMessageEvent = new();
+    /// <summary>The local interface address group datagrams go out of and the group is joined on; null lets the system
+    /// choose (the interface of its multicast route). Tests pin it to loopback so nothing leaves the computer.</summary>
+    public static IPAddress? MulticastInterface;
 
     /// <summary>Largest payload one UDP datagram carries over IPv4.</summary>
     public const int MaxDatagramBytes = 65507;
@@ -88,7 +97,14 @@ public static class NetManager
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(new IPEndPoint(IPAddress.Any, targetPort));
             client = new UdpClient { Client = socket };
-            client.JoinMulticastGroup(IPAddress.Parse(targetIp), GroupTtl);
+            var group = IPAddress.Parse(targetIp);
+            if (MulticastInterface != null)
+            {
+                socket.SetSocketOption(SocketOptionLevel.IP, SocketOptionName.MulticastInterface, MulticastInterface.GetAddressBytes());
+                socket.SetSocketOption(SocketOptionLevel.IP, SocketOptionName.AddMembership, new MulticastOption(group, MulticastInterface));
+                socket.SetSocketOption(SocketOptionLevel.IP, SocketOptionName.MulticastTimeToLive, GroupTtl);
+            }
+            else client.JoinMulticastGroup(group, GroupTtl);
             client.MulticastLoopback = true;
         }
         catch (Exception e) when (e is SocketException or FormatException or ObjectDisposedException)
