@@ -21,12 +21,16 @@ public sealed class NetMatch : IDisposable
     public int Port { get; }
     public StringWriter Trace { get; } = new();
 
+    /// <summary>Where the other device is (and its port, 0 for a free one) for the next match made.</summary>
+    public static string PeerAddress = "127.0.0.1";
+    public static int PeerPort;
+
     public NetMatch(bool host, int seed = 1)
     {
-        Port = FreePort();
+        Port = PeerPort != 0 ? PeerPort : FreePort();
         NetManager.Reset();
         NetManager.isMainPlayer = host;
-        NetManager.ipAdress = "127.0.0.1";
+        NetManager.ipAdress = PeerAddress;
         NetManager.port = Port;
         Host = OrbitfallGame.CreateHost(new GameOptions { Seed = seed, Preferences = new MemoryPreferenceStore(), Level = host ? "Multiplayer" : null });
         GameData.LevelName = host ? "Multiplayer" : "";
