@@ -31,7 +31,14 @@ public sealed class NetProcessor : Component
     [NotCopied] public string message = "";
     [NotCopied] public IPEndPoint? IpEndPoint;
     /// <summary>The mailbox holds a text not yet processed.</summary>
-    public bool livePack => Volatile.Read(ref _slot) != null;
+    public bool livePack
+    {
+        get
+        {
+            for (int i = 0; i < _slots.Length; i++) if (Volatile.Read(ref _slots[i]) != null) return true;
+            return false;
+        }
+    }
 
     /// <summary>Most planets one list may create on the joining device; the rest follow in later lists.</summary>
     public int MaxCreatedPerList = 32;
@@ -56,8 +63,10 @@ public sealed class NetProcessor : Component
         public readonly IPEndPoint From = from;
     }
 
-    // The one-slot mailbox between the receive thread and the main thread: a newer text replaces an older one.
-    private Mail? _slot;
+    // The mailbox between the receive thread and the main thread: one slot per packet type (the last for texts whose
+    // type cannot be seen at a glance), where a newer text replaces an older one. The host sends its planet list,
+    // score and result in the same frames as its platform, so a single slot for all would nearly always lose them.
+    private readonly Mail?[] _slots = new Mail?[8];
     [NotCopied] private SceneObject? _followed;
     [NotCopied] private PhysicsBody? _followedBody;
     [NotCopied] private bool _heardPlatform;
@@ -132,7 +141,22 @@ public sealed class NetProcessor : Component
     }
 
     /// <summary>The listener on the transport; runs on the receive thread and only fills the mailbox.</summary>
-    public void NewPack(string mes, IPEndPoint _endPoint) => Volatile.Write(ref _slot, new Mail(mes, _endPoint));
+    public void NewPack(string mes, IPEndPoint _endPoint) => Volatile.Write(ref _slots[SlotOf(mes)], new Mail(mes, _endPoint));
+
+    /// <summary>The mailbox slot of a text: the single digit after "_packetType": when there is one, else the last slot.
+    /// A glance, not a reading: the text is read on the main thread.</summary>
+    public static int SlotOf(string text)
+    {
+        const string member = "\"_packetType\"";
+        const int other = 7;
+        int at = text.IndexOf(member, StringComparison.Ordinal);
+        if (at < 0) return other;
+        int i = at + member.Length;
+        while (i < text.Length && (text[i] == ' ' || text[i] == ':' || text[i] == '\t' || text[i] == '\r' || text[i] == '\n')) i++;
+        if (i >= text.Length || text[i] < '0' || text[i] > '6') return other;
+        if (i + 1 < text.Length && char.IsAsciiDigit(text[i + 1])) return other;
+        return text[i] - '0';
+    }
 
     private void SendPacket(packetType type, string data)
     {
@@ -267,11 +291,18 @@ public sealed class NetProcessor : Component
         _sentAtSecond = s; _sentBytesAtSecond = sb; _recvAtSecond = r; _recvBytesAtSecond = rb;
     }
 
-    /// <summary>Processes the newest text of the mailbox, once.</summary>
+    /// <summary>Processes the newest text of each slot of the mailbox, once.</summary>
     public void Decoder()
     {
-        var mail = Interlocked.Exchange(ref _slot, null);
-        if (mail == null) return;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var mail = Interlocked.Exchange(ref _slots[i], null);
+            if (mail != null) Decode(mail);
+        }
+    }
+
+    private void Decode(Mail mail)
+    {
         message = mail.Text;
         IpEndPoint = mail.From;
         if (!Packet.TryRead(message, out var packet)) { PacketsRejected++; return; }

@@ -130,20 +130,20 @@ public class NetMatchTests
     }
 
     [Fact]
-    public void OnlyTheNewestTextOfAFrameIsReadAndTheOtherPlatformIsMirrored()
+    public void OnlyTheNewestTextOfEachTypeIsReadInAFrameAndTheOtherPlatformIsMirrored()
     {
         using var m = new NetMatch(host: false);
         m.Run.Frames(5);
         var other = m.Net.Player1!;
         float y = other.Transform.Position.Y;
-        m.Receive(packetType.platState, NetWire.Vector3Text(new Vector3(60f / m.OtherScreenW, y, 0)));
+        // The host's platform and planet list of one frame both count; of two platform positions only the later one.
+        m.Receive(packetType.platState, NetWire.Vector3Text(new Vector3(-150f / m.OtherScreenW, y, 0)));
         m.Receive(packetType.ballsState, m.List((9, new(0, 100), default, "Earth")));
+        m.Receive(packetType.platState, NetWire.Vector3Text(new Vector3(60f / m.OtherScreenW, y, 0)));
         m.Run.Frame();
         Assert.True(m.Game.AllBalls.ContainsKey(9));
-        Assert.NotEqual(-60f, m.Net.targetPos.X);
-        m.Receive(packetType.platState, NetWire.Vector3Text(new Vector3(60f / m.OtherScreenW, y, 0)));
-        m.Run.Frame();
         Assert.Equal(-60f, m.Net.targetPos.X, 2);
+        Assert.Equal(2, m.Net.PacketsProcessed);
         // The platform closes in on the target: after a few frames it is most of the way there.
         m.Run.Frames(10);
         Assert.Equal(-60f, other.Transform.Position.X, 0);
