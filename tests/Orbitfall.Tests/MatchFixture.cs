@@ -7,7 +7,7 @@ using Orbitfall.Platforms;
 
 namespace Orbitfall.Tests;
 
-/// <summary>A headless match of the "Level" scene, stepped at 60 frames per second.</summary>
+/// <summary>A headless match of a match scene ("Level" unless told otherwise), stepped at 60 frames per second.</summary>
 public sealed class MatchFixture : IDisposable
 {
     public GameHost Host { get; }
@@ -15,14 +15,15 @@ public sealed class MatchFixture : IDisposable
     public MemoryPreferenceStore Prefs { get; }
 
     /// <param name="assets">An asset folder to play from instead of the shipped assets (see <see cref="TempAssets"/>).</param>
-    public MatchFixture(string? level = null, int seed = 1, MemoryPreferenceStore? prefs = null, bool start = true, string? assets = null)
+    /// <param name="scene">The match scene to play ("Level", or "OneScreenMultiplayer" for two players on one screen).</param>
+    public MatchFixture(string? level = null, int seed = 1, MemoryPreferenceStore? prefs = null, bool start = true, string? assets = null, string scene = "Level")
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Host = OrbitfallGame.CreateHost(new GameOptions { Seed = seed, Preferences = Prefs, Level = level, AssetRoot = assets });
         Run = new HeadlessRunner(Host);
         if (start)
         {
-            OrbitfallGame.Start(Host, "Level");
+            OrbitfallGame.Start(Host, scene);
             Run.Frame();
         }
     }

@@ -249,7 +249,7 @@ internal static class SpacePainter
         if (team == 1)
         {
             shape.Ring(c, c, r - 1f, 3f, Color.White);
-            shape.Ring(c, c, r + 6f, 3f, Color.White);
+            shape.Ring(c, c, r + 9f, 3f, Color.White);
         }
         else
         {

@@ -23,22 +23,83 @@ public sealed class Autopilot
     public float SwitchTime = 0.4f;
     private readonly List<Planet> _planets = new();
 
-    /// <summary>Sets the pointer for the coming frame.</summary>
+    private readonly List<PlatMove> _moves = new();
+
+    /// <summary>How far (world units) the platform may be from its aim before a stick is leaned to move it.</summary>
+    public float StickTolerance = 5f;
+
+    /// <summary>
+    /// Sets the input for the coming frame: the pointer for a lone platform; with two players on one screen, each
+    /// player's own gamepad stick (the first for the bottom platform, the second for the top one), so both play at once.
+    /// </summary>
     public void Drive(GameHost host)
     {
         var scene = host.CurrentScene;
         var gc = GameController.Instance;
-        var move = scene?.FindObjectOfType<PlatMove>();
-        if (scene == null || !gc.Exists() || move?.playerRb == null || move.k == 0f)
+        if (scene == null || !gc.Exists())
         {
             host.Input.SetPointer(host.Input.PointerPosition, false);
             return;
         }
+        scene.FindObjectsOfType(_moves);
+        bool shared = false;
+        foreach (var m in _moves)
+            if (m.Seat == PlatSeat.Bottom || m.Seat == PlatSeat.Top) { shared = true; break; }
+        if (shared)
+        {
+            float bottomStick = 0f, topStick = 0f;
+            foreach (var m in _moves)
+            {
+                if (m.Seat != PlatSeat.Bottom && m.Seat != PlatSeat.Top) continue;
+                float stick = StickToward(scene, m);
+                if (m.Seat == PlatSeat.Top) topStick = stick; else bottomStick = stick;
+            }
+            _moves.Clear();
+            host.Input.SetGamepadX(bottomStick);
+            host.Input.SetGamepad2X(topStick);
+            return;
+        }
+        // Alone, the own platform: a platform moved from the network is not this player's to steer.
+        PlatMove? move = null;
+        foreach (var m in _moves)
+            if (m.Seat != PlatSeat.Remote) { move = m; break; }
+        _moves.Clear();
+        float? aim = move != null ? Aim(scene, move) : null;
+        if (move == null || aim == null)
+        {
+            host.Input.SetPointer(host.Input.PointerPosition, false);
+            return;
+        }
+        float screenX = (aim.Value + move.x) / move.k;
+        host.Input.SetPointer(new Vector2(screenX, 60f), true);
+    }
+
+    /// <summary>The stick lean that brings a platform to its aim: proportional far off, a small firm lean near it, none when there.</summary>
+    private float StickToward(Scene scene, PlatMove move)
+    {
+        var aim = Aim(scene, move);
+        if (aim == null || move.playerRb == null) return 0f;
+        float d = aim.Value - move.playerRb.Position.X;
+        if (MathF.Abs(d) <= StickTolerance) return 0f;
+        float lean = Math.Clamp(d / move.KeySteerDistance, -1f, 1f);
+        // The platform ignores a stick leaning less than 0.2: near the aim it is held just past that.
+        return MathF.Abs(lean) < 0.21f ? MathF.CopySign(0.21f, d) : lean;
+    }
+
+    /// <summary>
+    /// Where the platform should be (world x), or null to leave it: under the planet that reaches its line first.
+    /// A platform at the top edge is seen upside down: planets coming up are coming at it.
+    /// </summary>
+    private float? Aim(Scene scene, PlatMove move)
+    {
+        if (move.playerRb == null || move.k == 0f) return null;
         var plat = move.playerRb.Position;
+        // Heights measured toward the field from the platform's own edge: +1 at the bottom, −1 at the top.
+        float side = plat.Y > 0f ? -1f : 1f;
         float? best = null;
         float bestT = float.MaxValue;
         float halfWidth = MathF.Abs(move.x);
-        bool thrifty = move.energy < 1_000_000f;
+        bool thrifty = move.EnergyCounts && move.energy < 1_000_000f;
         float platHalf = move.Player?.GetComponent<BoxCollider>()?.Bounds.extents.X ?? 60f;
         float? landing = null;
         // A killer or boss meteorite ends the match if it gets past: the platform goes for it unless another planet
@@ -54,19 +115,19 @@ public sealed class Autopilot
             if (planet.Ballrb.Kind != BodyKind.Dynamic || !planet.Ballrb.Simulated) continue;
             var p = planet.Ballrb.Position;
             float r = planet.GetComponent<CircleCollider>()?.Bounds.extents.X ?? 20f;
-            float line = plat.Y + 11f + r;
+            float line = side * plat.Y + 11f + r;
             if (planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss)
             {
                 // The boss flies straight at a pace per physics tick: its landing is exact, and it is met dead centre.
-                float perSecond = boss.speed * boss.direct.Y / GameClock.FixedDeltaTime;
-                if (perSecond >= -1e-3f || p.Y < line - 5f) continue;
-                float tb = (p.Y - line) / -perSecond;
+                float perSecond = side * boss.speed * boss.direct.Y / GameClock.FixedDeltaTime;
+                if (perSecond >= -1e-3f || side * p.Y < line - 5f) continue;
+                float tb = (side * p.Y - line) / -perSecond;
                 if (tb < urgentT) { urgentT = tb; urgent = p.X; urgentLanding = p.X; }
                 continue;
             }
             var v = planet.Ballrb.Velocity;
-            float g = scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;
-            float? t = TimeToReach(p.Y, v.Y, g, line);
+            float g = side * scene.Physics.Gravity.Y * planet.Ballrb.GravityScale;
+            float? t = TimeToReach(side * p.Y, side * v.Y, g, line);
             if (t == null || t.Value > Horizon) continue;
             float x = Fold(p.X + v.X * t.Value, halfWidth - r);
             // Meet it slightly off centre so the bounce's steering sends it back toward the middle.
@@ -98,14 +159,7 @@ public sealed class Autopilot
             if (bestT > ThriftyHorizon || MathF.Abs(landing!.Value - plat.X) <= tolerance) best = null;
             else best = Math.Clamp(plat.X, landing.Value - tolerance * 0.5f, landing.Value + tolerance * 0.5f);
         }
-        if (best == null)
-        {
-            host.Input.SetPointer(host.Input.PointerPosition, false);
-            return;
-        }
-        float target = Math.Clamp(best.Value, -halfWidth, halfWidth);
-        float screenX = (target + move.x) / move.k;
-        host.Input.SetPointer(new Vector2(screenX, 60f), true);
+        return best == null ? null : Math.Clamp(best.Value, -halfWidth, halfWidth);
     }
 
     /// <summary>Time until a body at height y with vertical speed v under acceleration g comes down to a line, or null.</summary>

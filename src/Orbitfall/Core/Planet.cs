@@ -177,7 +177,12 @@ public class Planet : Component
                 GameController.LoseEvent.Raise(gc.Lose);
             }
             if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
-            if (MatchTrace.Enabled) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+            if (MatchTrace.Enabled)
+            {
+                // With two players the trace also says which edge it left by and whose it was.
+                if (OnePlayerGame) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+                else MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose), ("edge", y <= 0f ? "bottom" : "top"), ("team", team));
+            }
             MatchSounds.Play(this, "lose");
             DeadEvent.Raise();
             if (team == 2 && y <= 0f) AddToScoreText("Score2P");

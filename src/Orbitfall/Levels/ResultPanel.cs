@@ -29,6 +29,8 @@ public sealed class ResultPanel : Component
     public Button? MenuButton;
     /// <summary>Shown in place of the buttons once a daily challenge has been closed.</summary>
     public TextWidget? ClosedNote;
+    /// <summary>Two players: each team's ring mark and name under its number of the score line.</summary>
+    public SceneObject? TeamsRow;
     public bool IsWin;
     [NotCopied] private float _shownAt;
     [NotCopied] private CanvasGroup? _group;
@@ -116,6 +118,9 @@ public sealed class ResultPanel : Component
         Say(Title, winner == 1 ? TextIds.ResultGreenWins : winner == 2 ? TextIds.ResultRedWins : TextIds.ResultDraw);
         if (Title != null) Title.Color = winner == 1 ? TwoPlayerField.Team1Hud : winner == 2 ? TwoPlayerField.Team2Hud : Palette.TextWhite;
         if (ScoreLine != null) ScoreLine.Text = green.ToString(CultureInfo.InvariantCulture) + " : " + red.ToString(CultureInfo.InvariantCulture);
+        // No level reward in a two-player match; the teams' marks say which number is whose.
+        RewardLine?.Object.SetActive(false);
+        TeamsRow?.SetActive(true);
         if (!_winnerTraced && MatchTrace.Enabled)
             MatchTrace.Write("winner", ("team", winner == 1 ? "green" : winner == 2 ? "red" : "draw"), ("green", green), ("red", red));
         _winnerTraced = true;
@@ -220,6 +225,11 @@ public sealed class ResultPanel : Component
         var reward = rewardObj.AddComponent(new RewardLine { Text = rewardText });
         rewardObj.SetActive(win);
 
+        var teams = UiBuilder.Element(panel, "Teams", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(380, 64));
+        TeamChip(teams, 1, TextIds.TeamGreen, TwoPlayerField.Team1Hud, -62f);
+        TeamChip(teams, 2, TextIds.TeamRed, TwoPlayerField.Team2Hud, 62f);
+        teams.SetActive(false);
+
         var restart = MakeButton(panel, "Restart", win ? TextIds.ResultAgain : TextIds.ResultPlayAgain, new Vector2(0, 62), 260, accent);
         Button? next = null;
         if (win) next = MakeButton(panel, "Next", TextIds.ResultNext, new Vector2(PairOffset, 62), 180, Palette.AccentCyan);
@@ -233,10 +243,20 @@ public sealed class ResultPanel : Component
         root.AddComponent(new ResultPanel
         {
             Title = t, ScoreLine = score, DetailLine = detail, BestLine = best, RewardLine = reward,
-            RestartButton = restart, NextButton = next, CloseButton = close, MenuButton = menu, ClosedNote = note, IsWin = win,
+            RestartButton = restart, NextButton = next, CloseButton = close, MenuButton = menu, ClosedNote = note, IsWin = win, TeamsRow = teams,
         });
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A team's ring mark in its colour with its name below.</summary>
+    private static void TeamChip(SceneObject row, int team, string nameId, Color color, float x)
+    {
+        var chip = UiBuilder.Element(row, "Team" + team, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(110, 64));
+        var mark = UiBuilder.Element(chip, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(36, 36));
+        mark.AddComponent(new ImageWidget { Sprite = Look.TeamMark(team, 22f), Color = color, PointerTarget = false });
+        var label = UiBuilder.Element(chip, "Name", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(110, 20));
+        UiBuilder.LocalText(label, nameId, 15, color, bold: true).PointerTarget = false;
     }
 
     private static Button MakeButton(SceneObject parent, string name, string labelId, Vector2 at, float width, Color accent)

@@ -163,6 +163,16 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         }
     }
 
+    /// <summary>Whether energy is spent and can run out: in one-player matches only.</summary>
+    public bool EnergyCounts
+    {
+        get
+        {
+            var gc = gameController ?? GameController.Instance;
+            return gc == null || !(gc.multiplayer || gc.TwoPlayers);
+        }
+    }
+
     protected override void FrameTick()
     {
         ShowEnergyWarning();
@@ -173,7 +183,8 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
             if (MovesAnims != null) return;
         }
         SteerByKeys();
-        if (energy <= 0f)
+        // Energy applies to one player only: with two players nothing writes it, so an empty store must not stop the platform.
+        if (energy <= 0f && EnergyCounts)
         {
             MovesAnims?.Play("Off");
             return;

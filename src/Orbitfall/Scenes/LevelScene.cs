@@ -101,7 +101,7 @@ public static class LevelScene
         // The platform: a placeholder marking where the chosen platform goes, and the touch area that steers it.
         var placeholder = scene.CreateObject("PlatformPlaceholder");
         placeholder.Transform.Position = new Vector3(0, PlatformY, 0);
-        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText, Seat = two ? PlatSeat.Bottom : PlatSeat.Solo });
+        var platMove = touch.AddComponent(new PlatMove { Player = placeholder, EnergyUI = energyText, Seat = seats == MatchSeats.OneScreen ? PlatSeat.Bottom : PlatSeat.Solo });
         var pause = flowObj.GetComponent<PauseScript>()!;
         PauseMenu.Build(scene, hud, pause, flow, platMove, gameOver, win);
         PlatMove? top = null;
@@ -110,7 +110,7 @@ public static class LevelScene
             // The other player's platform at the top edge, turned to face the field.
             var topPlace = scene.CreateObject("PlatformPlaceholderTop");
             topPlace.Transform.Position = new Vector3(0, -PlatformY, 0);
-            topPlace.Transform.Angle = MathF.PI;
+            topPlace.Transform.Angle = 180f;
             var topHolder = touchTop ?? scene.CreateObject("RemotePlatform");
             top = topHolder.AddComponent(new PlatMove { Player = topPlace, Seat = seats == MatchSeats.OneScreen ? PlatSeat.Top : PlatSeat.Remote });
             pause.MenuBehaviour.Add(top);

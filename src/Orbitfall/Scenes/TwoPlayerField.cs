@@ -3,6 +3,7 @@ using System.Numerics;
 using Orbitfall.Art;
 using Orbitfall.Core;
 using Orbitfall.Engine;
+using Orbitfall.Levels;
 using Orbitfall.Localization;
 
 namespace Orbitfall.Scenes;
@@ -21,7 +22,12 @@ public static class TwoPlayerField
     public static readonly Color Team1Hud = Palette.TeamGreen, Team2Hud = Palette.TeamRed;
 
     /// <summary>The scene "OneScreenMultiplayer": both platforms steered on this screen.</summary>
-    public static void BuildOneScreen(Scene scene) => LevelScene.BuildMatch(scene, MatchSeats.OneScreen);
+    public static void BuildOneScreen(Scene scene)
+    {
+        // The shared screen plays two-player levels only: any other name would keep one player's records and rewards.
+        if (LevelController.CheckMode() != LevelMode.Multiplayer) GameData.LevelName = LevelNames.Multiplayer;
+        LevelScene.BuildMatch(scene, MatchSeats.OneScreen);
+    }
 
     /// <summary>Builds the shared field for a network match; the top platform takes no local input.</summary>
     public static MatchParts BuildNetwork(Scene scene) => LevelScene.BuildMatch(scene, MatchSeats.Network);

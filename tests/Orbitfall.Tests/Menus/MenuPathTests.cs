@@ -82,22 +82,23 @@ public sealed class MenuPathTests
             {"t": 19.5, "key": "SELECT"}
             {"t": 20.5, "key": "DOWN"}
             {"t": 21, "key": "DOWN"}
-            {"t": 21.5, "key": "SELECT"}
-            {"t": 22.5, "key": "SELECT"}
-            {"t": 23, "key": "DOWN"}
-            {"t": 23.5, "key": "RIGHT"}
-            {"t": 24, "key": "SELECT"}
-            {"t": 25, "key": "DOWN"}
+            {"t": 21.5, "key": "DOWN"}
+            {"t": 22, "key": "SELECT"}
+            {"t": 23, "key": "SELECT"}
+            {"t": 23.5, "key": "DOWN"}
+            {"t": 24, "key": "RIGHT"}
+            {"t": 24.5, "key": "SELECT"}
             {"t": 25.5, "key": "DOWN"}
             {"t": 26, "key": "DOWN"}
-            {"t": 26.5, "key": "LEFT"}
+            {"t": 26.5, "key": "DOWN"}
             {"t": 27, "key": "LEFT"}
-            {"t": 27.5, "key": "DOWN"}
-            {"t": 28, "key": "LEFT"}
-            {"t": 28.5, "key": "BACK"}
-            {"t": 29.5, "key": "BACK"}
-            {"t": 30, "key": "LEFT"}
-            {"t": 30.5, "key": "SELECT"}
+            {"t": 27.5, "key": "LEFT"}
+            {"t": 28, "key": "DOWN"}
+            {"t": 28.5, "key": "LEFT"}
+            {"t": 29, "key": "BACK"}
+            {"t": 30, "key": "BACK"}
+            {"t": 30.5, "key": "LEFT"}
+            {"t": 31, "key": "SELECT"}
             """.Replace("SELECT", select).Replace("BACK", back).Replace("PAUSE", pause).Replace("UP", up)
                .Replace("DOWN", down).Replace("LEFT", left).Replace("RIGHT", right);
         d.Play(script);
