@@ -78,7 +78,7 @@ public static class NetScenes
     public static SceneObject BuildRoomWindow(SceneObject canvas, out Button back)
     {
         var window = MenuUi.Window(canvas, "RoomsWindow", backdrop: false);
-        var panel = MenuUi.Panel(window, "RoomsPanel", new Vector2(0, 0), new Vector2(500, 860));
+        var panel = MenuUi.Panel(window, "RoomsPanel", new Vector2(0, 0), new Vector2(500, 910));
         MenuUi.Title(panel, TextIds.RoomsTitle, -52, Palette.AccentCyan, 34f);
         var statusObj = UiBuilder.Element(panel, "Status", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(440, 48));
         var status = UiBuilder.LocalText(statusObj, TextIds.RoomsSearching, 18, Palette.TextMuted);
@@ -111,7 +111,7 @@ public static class NetScenes
         var erase = KeyButton(panel, AddressErase, "⌫", new Vector2(-148, -770), 140);
         erase.Click.AddListener(keypad.Erase);
         var join = MenuUi.Button(panel, AddressJoin, TextIds.RoomsJoin, new Vector2(0.5f, 1f), new Vector2(76, -770), 220, Palette.Success, 58f, 22f);
-        back = MenuUi.Button(panel, RoomsBack, TextIds.MenuBack, new Vector2(0.5f, 0f), new Vector2(0, -8), 200, new Color(0.42f, 0.38f, 0.78f), 54f, 22f);
+        back = MenuUi.Button(panel, RoomsBack, TextIds.MenuBack, new Vector2(0.5f, 0f), new Vector2(0, 48), 200, new Color(0.42f, 0.38f, 0.78f), 54f, 22f);
 
         var wifi = window.AddComponent(new WifiNet { contentList = list, Status = status, RoomTemplate = MakeRoomButton });
         keypad.Net = wifi;
