@@ -165,6 +165,7 @@ public static class MenuScene
         var moves = canvas.GetComponent<MenuMoves>()!;
         network.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
         roomsBack.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
+        canvas.GetComponent<BackButton>()?.Buttons.Add(roomsBack);
         settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -338), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;

@@ -98,4 +98,15 @@ public class WireTests
         Assert.True(Packet.TryRead("{}", out var empty));
         Assert.Equal((packetType.general, ""), (empty._packetType, empty.data));
     }
+
+    [Theory]
+    [InlineData("{\"_packetType\":4,\"data\":\"\"}", 4)]
+    [InlineData("{ \"_packetType\" : 2 , \"data\":\"\"}", 2)]
+    [InlineData("{\"data\":\"\",\"_packetType\":5}", 5)]
+    [InlineData("{\"_packetType\":42,\"data\":\"\"}", 7)]
+    [InlineData("{\"_packetType\":-1}", 7)]
+    [InlineData("{\"_packetType\":9}", 7)]
+    [InlineData("not a packet", 7)]
+    [InlineData("{\"_packetType\":", 7)]
+    public void TheMailboxSlotIsTheTypeSeenAtAGlance(string text, int slot) => Assert.Equal(slot, NetProcessor.SlotOf(text));
 }
