@@ -22,6 +22,8 @@ internal sealed record CommandLine
     public bool Autopilot { get; init; }
     /// <summary>simulate plays all its seconds instead of stopping when the match is decided.</summary>
     public bool KeepRunning { get; init; }
+    /// <summary>simulate keeps pace with the wall clock (60 frames a real second), for runs that talk to another process.</summary>
+    public bool RealTime { get; init; }
     public string? TracePath { get; init; }
     /// <summary>A script of timed inputs to replay (--input FILE).</summary>
     public string? InputPath { get; init; }
@@ -46,8 +48,9 @@ internal sealed record CommandLine
               opens the game window (on the menu unless a scene or a level is named)
           orbitfall simulate [--scene NAME] [--seconds N] [--seed S] [--autopilot] [--trace FILE]
                     [--assets DIR] [--data-dir DIR] [--level NAME] [--keep-running] [--language NAME]
-                    [--input FILE] [--plat NAME]
-              runs the game without a window as fast as possible and prints a JSON summary
+                    [--input FILE] [--plat NAME] [--realtime]
+              runs the game without a window as fast as possible (at the wall clock's pace with
+              --realtime, as a network match needs) and prints a JSON summary
           orbitfall screenshot --out FILE.png [--scene NAME] [--seconds N] [--seed S] [--level NAME]
                     [--assets DIR] [--data-dir DIR] [--autopilot] [--font FILE] [--width W] [--height H]
                     [--language NAME] [--input FILE] [--plat NAME]
@@ -78,6 +81,7 @@ internal sealed record CommandLine
     private static readonly Option SecondsOpt = new("--seconds", Kind.Seconds, (c, v) => c with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) });
     private static readonly Option AutopilotOpt = new("--autopilot", Kind.Flag, (c, _) => c with { Autopilot = true });
     private static readonly Option KeepRunningOpt = new("--keep-running", Kind.Flag, (c, _) => c with { KeepRunning = true });
+    private static readonly Option RealTimeOpt = new("--realtime", Kind.Flag, (c, _) => c with { RealTime = true });
     private static readonly Option TraceOpt = new("--trace", Kind.Text, (c, v) => c with { TracePath = v });
     private static readonly Option InputOpt = new("--input", Kind.Text, (c, v) => c with { InputPath = v });
     private static readonly Option OutOpt = new("--out", Kind.Text, (c, v) => c with { OutPath = v });
@@ -87,7 +91,7 @@ internal sealed record CommandLine
     private static readonly Dictionary<Verb, Option[]> OptionsOf = new()
     {
         [Verb.Run] = [SceneOpt, LevelOpt, SeedOpt, AssetsOpt, DataDirOpt, FontOpt, FullscreenOpt, LanguageOpt, InputOpt],
-        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt, PlatOpt],
+        [Verb.Simulate] = [SceneOpt, SecondsOpt, SeedOpt, AutopilotOpt, TraceOpt, AssetsOpt, DataDirOpt, LevelOpt, KeepRunningOpt, LanguageOpt, InputOpt, PlatOpt, RealTimeOpt],
         [Verb.Screenshot] = [SceneOpt, SecondsOpt, OutOpt, SeedOpt, LevelOpt, AssetsOpt, DataDirOpt, AutopilotOpt, FontOpt, WidthOpt, HeightOpt, LanguageOpt, InputOpt, PlatOpt],
         [Verb.Lint] = [],
     };

@@ -66,6 +66,7 @@ internal static class GameBridge
             DataDir = cl.DataDir,
             Level = cl.Level,
             KeepRunning = cl.KeepRunning,
+            RealTime = cl.RealTime,
             Input = input,
             Language = cl.Language,
             Plat = cl.Plat,

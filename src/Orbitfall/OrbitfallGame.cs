@@ -71,6 +71,7 @@ public static class OrbitfallGame
         SesionEventsObserver.Install(host);
         host.RegisterScene(LevelScene.Name, LevelScene.Build);
         host.RegisterScene(TwoPlayerField.OneScreenName, TwoPlayerField.BuildOneScreen);
+        host.RegisterScene(Orbitfall.Net.NetScenes.MatchName, Orbitfall.Net.NetScenes.BuildMatch);
         host.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         host.RegisterScene(MenuScene.Name, MenuScene.Build);
         // A new run: its first menu shows the fading cover.

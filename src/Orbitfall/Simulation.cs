@@ -22,6 +22,8 @@ public sealed class SimulationOptions
     public bool KeepRunning { get; init; }
     /// <summary>Timed inputs replayed through the input path; with a script the run goes on until its seconds end or the game quits.</summary>
     public InputScript? Input { get; init; }
+    /// <summary>Keeps pace with the wall clock instead of running as fast as the CPU allows (a network match with another process).</summary>
+    public bool RealTime { get; init; }
     /// <summary>The language to play in, saved as the player's choice; null keeps the saved or system one.</summary>
     public string? Language { get; init; }
     /// <summary>The platform to play with, stored as the selected one; null keeps the stored choice.</summary>
@@ -93,6 +95,11 @@ public static class Simulation
                 if (host.QuitRequested) { quit = true; break; }
                 host.Step(FrameSeconds);
                 frames++;
+                if (o.RealTime)
+                {
+                    double ahead = frames * FrameSeconds - watch.Elapsed.TotalSeconds;
+                    if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
                 result = ResultOf(host);
                 if (host.QuitRequested)
                 {
@@ -123,6 +130,8 @@ public static class Simulation
         }
         finally
         {
+            // The sockets of the run's last match or room screen are given back.
+            Orbitfall.Net.NetManager.CloseConnect();
             MatchTrace.Close();
             trace?.Dispose();
         }

@@ -45,6 +45,8 @@ public sealed class LevelController : Component
     public bool Won => Outcome == MatchOutcome.Win;
     /// <summary>The finished match was closed from its panel: nothing more runs in it.</summary>
     [NotCopied] public bool Closed;
+    /// <summary>A device that joined a network match: only the host's result ends it, never its own recount or losses.</summary>
+    [NotCopied] public bool EndsByHost;
     /// <summary>The win beat the level's stored best run (or was its first).</summary>
     [NotCopied] public bool NewBest;
     /// <summary>The reward paid with the win (0 when the level has none).</summary>
@@ -95,7 +97,7 @@ public sealed class LevelController : Component
     /// </summary>
     public void ShowGameOver()
     {
-        if (GameController.GameEnd || Outcome != MatchOutcome.None) return;
+        if (GameController.GameEnd || Outcome != MatchOutcome.None || EndsByHost) return;
         GameController.GameEnd = true;
         Outcome = MatchOutcome.GameOver;
         var gc = GameController.Instance;
@@ -137,7 +139,7 @@ public sealed class LevelController : Component
     /// </summary>
     public void ShowGameWin()
     {
-        if (GameController.GameEnd || Outcome != MatchOutcome.None) return;
+        if (GameController.GameEnd || Outcome != MatchOutcome.None || EndsByHost) return;
         GameController.GameEnd = true;
         Outcome = MatchOutcome.Win;
         var gc = GameController.Instance;

@@ -77,6 +77,22 @@ public static class TextIds
     public const string MenuBack = "menu.back";
     public const string MenuFreePlay = "menu.freePlay";
     public const string MenuTwoPlayers = "menu.twoPlayers";
+    public const string MenuLocalNetwork = "menu.localNetwork";
+    public const string RoomsTitle = "rooms.title";
+    public const string RoomsCreate = "rooms.create";
+    public const string RoomsSearch = "rooms.search";
+    public const string RoomsRefresh = "rooms.refresh";
+    public const string RoomsSearching = "rooms.searching";
+    /// <summary>"Room open on port {0}…": the room's match port.</summary>
+    public const string RoomsWaiting = "rooms.waiting";
+    public const string RoomsNoNetwork = "rooms.noNetwork";
+    public const string RoomsByAddress = "rooms.byAddress";
+    public const string RoomsJoin = "rooms.join";
+    public const string RoomsBadAddress = "rooms.badAddress";
+    /// <summary>"Room {0}": shown on a room's button, the room's port.</summary>
+    public const string RoomsRoom = "rooms.room";
+    public const string NetWaiting = "net.waiting";
+    public const string NetLeave = "net.leave";
     /// <summary>"Level {0}": the level's number.</summary>
     public const string MenuLevel = "menu.level";
     public const string MenuStart = "menu.start";

@@ -222,6 +222,8 @@ public sealed class PlatMove : Component, IPointerPressHandler, IPointerDragHand
         if ((arrows && Input.GetKey(Key.Right)) || (letters && Input.GetKey(Key.D))) dir += 1f;
         float stick = Seat == PlatSeat.Top ? Input.Gamepad2X : Input.GamepadX;
         if (MathF.Abs(stick) > 0.2f) dir += stick;
+        // Under a turned camera (the joining device of a network match) right on the screen is left in the world.
+        if (x < 0f) dir = -dir;
         if (dir != 0f && playerRb != null)
         {
             pressed = true;

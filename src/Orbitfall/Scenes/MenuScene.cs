@@ -194,15 +194,22 @@ public static class MenuScene
 
         const float w = 330f;
         var center = new Vector2(0.5f, 0.5f);
-        // One column of buttons about 80 units apart, the bestiary sharing its row with the shop, and the row of
-        // settings and quit at the bottom.
+        // One column of buttons about 80 units apart, the bestiary sharing its row with the shop, two players on
+        // one screen with the network match, and the row of settings and quit at the bottom.
         play = MenuUi.Button(main, PlayButton, TextIds.MenuPlay, center, new Vector2(0, 100), w, Palette.AccentCyan);
         cont = MenuUi.Button(main, ContinueButton, TextIds.MenuContinue, center, new Vector2(0, 22), w, Palette.AccentViolet);
         levels = MenuUi.Button(main, LevelsButton, TextIds.MenuLevels, center, new Vector2(0, -56), w, Palette.AccentMagenta);
         LevelListUi.Daily(main, instructions, new Vector2(0, -140), w);
         bestiary = MenuUi.Button(main, BestiaryWindow.BestiaryButton, TextIds.MenuBestiary, center, new Vector2(-86, -222), w / 2f + 6f, Palette.AccentViolet, MenuUi.ButtonHeight, 26f);
-        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(0, -298), w, Palette.Success);
+        var twoPlayers = MenuUi.Button(main, TwoPlayersButton, TextIds.MenuTwoPlayers, center, new Vector2(-86, -298), w / 2f + 6f, Palette.Success, MenuUi.ButtonHeight, 24f);
         twoPlayers.Click.AddListener(start.StartTwoPlayer);
+        // The room screen of a network match.
+        var network = MenuUi.Button(main, Orbitfall.Net.NetScenes.LocalNetworkButton, TextIds.MenuLocalNetwork, center, new Vector2(86, -298), w / 2f + 6f, Palette.AccentCyan, MenuUi.ButtonHeight, 24f);
+        var rooms = Orbitfall.Net.NetScenes.BuildRoomWindow(canvas, out var roomsBack);
+        var moves = canvas.GetComponent<MenuMoves>()!;
+        network.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
+        roomsBack.Click.AddListener(() => moves.ToggleWithAnimation(rooms));
+        canvas.GetComponent<BackButton>()?.Buttons.Add(roomsBack);
         settings = MenuUi.Button(main, SettingsButton, TextIds.MenuSettings, center, new Vector2(-86, -372), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         quit = MenuUi.Button(main, QuitButton, TextIds.MenuQuit, center, new Vector2(86, -372), w / 2f + 6f, new Color(0.42f, 0.38f, 0.78f), 66f, 24f);
         return main;
