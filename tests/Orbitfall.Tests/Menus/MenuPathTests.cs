@@ -84,7 +84,8 @@ public sealed class MenuPathTests
             {"t": 21, "key": "DOWN"}
             {"t": 21.25, "key": "DOWN"}
             {"t": 21.4, "key": "DOWN"}
-            {"t": 21.6, "key": "SELECT"}
+            {"t": 21.55, "key": "DOWN"}
+            {"t": 21.75, "key": "SELECT"}
             {"t": 22.5, "key": "SELECT"}
             {"t": 23, "key": "DOWN"}
             {"t": 23.5, "key": "RIGHT"}
