@@ -183,11 +183,11 @@ public static class MenuScene
         var main = MenuUi.Window(canvas, "MainMenu", backdrop: false);
         var logo = UiBuilder.Element(main, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(270, 270));
         logo.AddComponent(new ImageWidget { Sprite = GameArt.Shared.Splash, Color = Color.White.WithAlpha(0.9f), PointerTarget = false, PreserveAspect = true });
-        var titleObj = UiBuilder.Element(main, "GameTitle", new Vector2(0.5f, 1f), new Vector2(0, -262), new Vector2(480, 96));
+        var titleObj = UiBuilder.Element(main, "GameTitle", new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(480, 96));
         var title = UiBuilder.Text(titleObj, "ORBITFALL", 72, Palette.TextWhite, bold: true);
         title.Outline = Palette.AccentViolet;
         title.PointerTarget = false;
-        var recordObj = UiBuilder.Element(main, "Record", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(400, 34));
+        var recordObj = UiBuilder.Element(main, "Record", new Vector2(0.5f, 1f), new Vector2(0, -302), new Vector2(400, 34));
         var record = UiBuilder.LocalText(recordObj, TextIds.MenuRecord, 24, Palette.Gold, bold: true);
         record.PointerTarget = false;
         recordObj.AddComponent(new RecordText { Text = record.GetComponent<LocalizationClient>() });
