@@ -51,6 +51,9 @@ public sealed class TipScript : Component
         ["Combo"] = (TextIds.ComboName, TextIds.ComboText),
     };
 
+    /// <summary>The tag prefix of a platform's tip ("Plats/Ice"), as its template is named.</summary>
+    public const string PlatformPrefix = "Plats/";
+
     /// <summary>A planet came into play: its kind's tip, if the player has not had it yet.</summary>
     public static void Meet(Planet planet)
     {
@@ -79,6 +82,18 @@ public sealed class TipScript : Component
         Panel?.SetActive(false);
         BgPanel?.SetActive(false);
         NotifyObj?.SetActive(false);
+        StartRoutine(MeetPlatform());
+    }
+
+    /// <summary>
+    /// The first match with a platform that carries an ability brings that ability's tip: its name and what it does.
+    /// Waits a frame so the platform has loaded the player's choice (or a lent one).
+    /// </summary>
+    private IEnumerator MeetPlatform()
+    {
+        yield return null;
+        string plat = Orbitfall.Platforms.PlatMove.SelectPlatName;
+        if (plat != Orbitfall.Platforms.PlatsData.DefaultPlatform) Meet(PlatformPrefix + plat, TextIds.Plat(plat), TextIds.PlatAbility(plat));
     }
 
     private bool TwoPlayers => gameController != null && (gameController.multiplayer || gameController.TwoPlayers);

@@ -72,6 +72,8 @@ public static class TipPanel
         "Supernova" => Look.SupernovaBurst(200f),
         "Saucer" => Look.Saucer(120f),
         "Combo" => MeteorArt.ComboOrb(),
+        // A platform's tip shows its bar.
+        _ when tag.StartsWith(TipScript.PlatformPrefix, StringComparison.Ordinal) => GameArt.Shared.Platform(tag[TipScript.PlatformPrefix.Length..], 24f).Middle,
         _ => Look.PlanetSprite(tag, 100f),
     };
 }

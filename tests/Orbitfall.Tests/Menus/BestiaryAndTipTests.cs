@@ -100,6 +100,9 @@ public sealed class BestiaryAndTipTests
 
         public TipMatch(MemoryPreferenceStore? prefs = null)
         {
+            // The shipped catalogue, so a chosen platform plays.
+            foreach (var table in new[] { "PlatCost", "PlatData" })
+                _assets.Write(table, File.ReadAllText(Path.Combine(Orbitfall.Engine.Assets.AssetLoader.DefaultRoot(), table + ".json")));
             M = new MatchFixture(level: "Still", prefs: prefs, start: false, assets: _assets.Root);
             MatchTrace.Open(_trace, M.Host.Clock);
             OrbitfallGame.Start(M.Host, "Level");
@@ -160,6 +163,32 @@ public sealed class BestiaryAndTipTests
             Assert.False(t.NotificationShown);
             t.M.Spawn("Jupiter", new Vector2(100, 0), gravity: 0f);
             Assert.Equal([(PlanetKinds.All.First(k => k.Tag == "Jupiter").TextKey, "notified")], t.Events);
+        }
+    }
+
+    [Fact]
+    public void The_first_match_with_an_ability_platform_brings_its_tip_once_and_the_common_platform_none()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var t = new TipMatch(prefs))
+        {
+            t.M.Run.Frame();
+            Assert.Empty(t.Events);
+        }
+        string abilityTip = Orbitfall.Localization.TextIds.PlatAbility("Ice");
+        prefs.SetString("Plat", "Ice");
+        prefs.SetString("AvailablePlat", "{\"Common\":true,\"Ice\":true}");
+        using (var t = new TipMatch(prefs))
+        {
+            t.M.Run.Frame();
+            Assert.Equal([(abilityTip, "notified")], t.Events);
+            Assert.True(t.NotificationShown);
+            Assert.NotNull(t.Tips.NotifyObj!.GetChild(0).GetComponent<ImageWidget>()!.Sprite);
+        }
+        using (var t = new TipMatch(prefs))
+        {
+            t.M.Run.Frame();
+            Assert.Empty(t.Events);
         }
     }
 
