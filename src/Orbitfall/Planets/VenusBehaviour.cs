@@ -34,7 +34,8 @@ public class VenusBehaviour : Planet
         {
             _lastRipple = Clock.Time;
             var at = contact.Points.Length > 0 ? contact.Points[0] : Transform.Position2;
-            Destroy(Scene.Instantiate(KickEffect, new Vector3(at, 0), 0f), 0.6f);
+            // Ripples come and go at every kick in a crowd: a finished one is kept and played again.
+            Scene.Recycle(Scene.Reuse(KickEffect, new Vector3(at, 0), 0f), KickEffect, 0.6f);
         }
         if (MatchTrace.Enabled)
         {
