@@ -49,6 +49,8 @@ internal static class MatchScenario
             var balls = GameController.Instance?.Balls ?? 0;
             if (balls < Count * 0.95) Console.Error.WriteLine($"warning: only {balls} of {Count} planets stayed in play");
             if (GameController.GameEnd) Console.Error.WriteLine("warning: the match ended during the measurement");
+            var left = Scene.FindObjectsOfType<Planet>().GroupBy(p => p.Object.Tag).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
+            Console.Error.WriteLine($"planets in play at the end ({balls} counted): {string.Join(", ", left)}");
         }
 
         public void Dispose() => Host.Dispose();
@@ -57,7 +59,17 @@ internal static class MatchScenario
     /// <summary>Time spent building the render list, in <see cref="Stopwatch"/> ticks.</summary>
     public static long BuildTicks;
 
-    public static Match Create(int n)
+    /// <summary>
+    /// The tags of a mix of every kind a level can spawn: the four plain planets, the seven kinds with rules of
+    /// their own and the bonus and killer meteorites, dealt in turn (the boss is added once, on its own).
+    /// </summary>
+    public static readonly string[] MixTags =
+    {
+        "Moon", "Earth", "Jupiter", "Saturn", "Mercury", "FakeMercury", "Venus", "Mars", "Pluto", "Neptune", "Uranus",
+        "MeteoriteBonus", "MeteoriteKiller",
+    };
+
+    public static Match Create(int n, bool mix = false, string? only = null)
     {
         float width = FieldWidth(n);
         int sections = Math.Max(1, (int)MathF.Round(width / 540f));
@@ -92,6 +104,13 @@ internal static class MatchScenario
 
         var kind = new PlanetKind("Bench", Radius * 2, 1, 1, 1f, "", "");
         gc.BallTemplates["Bench"] = Templates.Planet(kind);
+        if (mix)
+        {
+            // The match's own templates of every kind, their bodies shrunk to the bench planet's size so 500 of
+            // them fit the field at the same density (their pictures keep their size).
+            foreach (var tag in MixTags) gc.BallTemplates[tag].GetComponent<CircleCollider>()!.Radius = Radius;
+            gc.BallTemplates["MeteoriteBoss"].GetComponent<CircleCollider>()!.Radius = 2.5f * Radius;
+        }
         var rng = new Random(7);
         float half = width / 2f - Radius - 2f;
         for (int i = 0; i < n; i++)
@@ -100,7 +119,7 @@ internal static class MatchScenario
             float y = above ? rng.Next((int)ChamberBottom + 15, (int)ChamberTop - 15) : rng.Next((int)floorTop + 15, (int)LidY - 15);
             new BallSpawn
             {
-                BallTag = "Bench",
+                BallTag = only ?? (mix ? (i == n / 2 ? "MeteoriteBoss" : MixTags[i % MixTags.Length]) : "Bench"),
                 SpawnPoint = new Vector2(rng.Next((int)-half, (int)half), y),
                 ForceVec = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)),
                 SleepMode = 0,
@@ -282,13 +301,19 @@ internal static class MatchScenario
 
     public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, double RenderListMs, int Score);
 
-    public static Result Measure(int n, int frames, double warmupSeconds)
+    public static Result Measure(int n, int frames, double warmupSeconds, bool mix = false, string? only = null)
     {
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
-        using var match = Create(n);
+        using var match = Create(n, mix || only != null, only);
+        // The match plays its warm-up alone and its world is copied just before the measured frames (the bare copy
+        // then warms up for one second): copied at the start, the two fields drift apart within seconds (the black
+        // holes gather the match's planets, Mars destroys and the platform catches), and bare Aether would time
+        // another scene than the one measured.
+        var alone = Stopwatch.StartNew();
+        while (alone.Elapsed.TotalSeconds < Math.Max(0, warmupSeconds - 1)) match.Frame();
         var bare = Mirror(match);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < warmupSeconds) { match.Frame(); bare(); }
+        while (warm.Elapsed.TotalSeconds < Math.Min(1, warmupSeconds)) { match.Frame(); bare(); }
         var a = new double[frames];
         var b = new double[frames];
         long bytesA = 0, bytesB = 0;

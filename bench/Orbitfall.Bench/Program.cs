@@ -16,6 +16,8 @@ var matchCounts = new[] { 500, 1000, 2000 };
 int frames = 1200;
 double warmupSeconds = 6;
 string scenario = "all";
+bool mix = false;   // --mix kinds: the match's planets an even mix of every kind a level can spawn, and one boss
+string? only = null;   // --mix TAG: every planet of the one kind (to tell the kinds' costs apart)
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(int.Parse).ToArray();
@@ -23,6 +25,7 @@ for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
     if (args[i] == "--warmup") warmupSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--scenario") scenario = args[i + 1];
+    if (args[i] == "--mix") { mix = args[i + 1] == "kinds"; only = mix ? null : args[i + 1]; }
 }
 
 Console.WriteLine($"Orbitfall frame benchmark: {frames} measured frames after {warmupSeconds:0} s of warm-up; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
@@ -42,12 +45,12 @@ if (scenario == "removal")
 if (scenario is "all" or "match")
 {
     Console.WriteLine();
-    Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets, the render list built each frame; constant density.");
+    Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets, the render list built each frame; constant density." + (mix ? " Planets: an even mix of every kind a level can spawn (" + string.Join(", ", MatchScenario.MixTags) + ") and one boss meteorite." : ""));
     Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | of which the render list ms | bare Aether mean ms | ratio | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var n in matchCounts)
     {
-        var r = MatchScenario.Measure(n, frames, warmupSeconds);
+        var r = MatchScenario.Measure(n, frames, warmupSeconds, mix, only);
         Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.RenderListMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
     }
     var removal = MatchScenario.MeasureRemoval(500, 7);

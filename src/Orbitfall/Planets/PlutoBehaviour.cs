@@ -26,6 +26,8 @@ public class PlutoBehaviour : Planet
     public int Duration = KindSettings.DefaultDuration;
 
     [NotCopied] private Routine? _cycle;
+    // The cycle's two waits, set before each yield: a fade allocates nothing all match long.
+    [NotCopied] private readonly WaitSeconds _shown = new(0f), _hidden = new(0f);
 
     protected override void OnCreated()
     {
@@ -50,9 +52,11 @@ public class PlutoBehaviour : Planet
     {
         while (!alreadyDead)
         {
-            yield return new WaitSeconds(Random.Range(Rmin, Rmax));
+            _shown.Duration = Random.Range(Rmin, Rmax);
+            yield return _shown;
             Switch();
-            yield return new WaitSeconds(Duration);
+            _hidden.Duration = Duration;
+            yield return _hidden;
             Switch();
         }
     }

@@ -21,7 +21,28 @@ public class VenusBehaviour : Planet
 
     [NotCopied] private double _lastRipple = double.NegativeInfinity;
 
+    // A Venus has at most this many ripples on screen at once (a ripple lasts 0.6 s, one starts every 0.15 s at most).
+    private const int RipplesAtOnce = 4;
+    [NotCopied] private bool _ripplesReserved;
+
     protected override void OnCreated() => CollisionEvent.AddListener(OnTouch);
+
+    protected override void Start()
+    {
+        base.Start();
+        // Its ripples are made when it appears, so that kicks in a crowd only play kept ones.
+        if (KickEffect == null || _ripplesReserved) return;
+        _ripplesReserved = true;
+        for (int i = 0; i < RipplesAtOnce; i++) Scene.Reserve(KickEffect);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (!_ripplesReserved || KickEffect == null) return;
+        _ripplesReserved = false;
+        for (int i = 0; i < RipplesAtOnce; i++) Scene.Unreserve(KickEffect);
+    }
 
     private void OnTouch(Contact contact)
     {
@@ -34,7 +55,8 @@ public class VenusBehaviour : Planet
         {
             _lastRipple = Clock.Time;
             var at = contact.Points.Length > 0 ? contact.Points[0] : Transform.Position2;
-            Destroy(Scene.Instantiate(KickEffect, new Vector3(at, 0), 0f), 0.6f);
+            // Ripples come and go at every kick in a crowd: a finished one is kept and played again.
+            Scene.Recycle(Scene.Reuse(KickEffect, new Vector3(at, 0), 0f), KickEffect, 0.6f);
         }
         if (MatchTrace.Enabled)
         {

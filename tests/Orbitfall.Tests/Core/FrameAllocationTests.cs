@@ -25,9 +25,17 @@ public class FrameAllocationTests
         ] }
         """;
 
-    [Fact]
-    public void A_settled_match_with_steering_scoring_and_off_screen_planets_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData("Moon,Earth", "Moon,Earth")]
+    // The kinds at their steady work, in the field and above the screen: Mercury's speed checks and trail,
+    // Venus kicking (its ripples included), Pluto fading in and out.
+    [InlineData("Moon,Earth,Jupiter,Saturn,Mercury,Venus,Pluto", "Mercury,Venus,Pluto")]
+    // A fake Mercury and the meteorites in flight above the screen, where no platform hit breaks or catches them.
+    [InlineData("Moon,Earth", "FakeMercury,MeteoriteBonus,MeteoriteKiller,Mercury,Venus,Pluto")]
+    public void A_settled_match_with_steering_scoring_and_off_screen_planets_allocates_nothing_per_frame(string field, string chamber)
     {
+        var fieldTags = field.Split(',');
+        var aboveTags = chamber.Split(',');
         using var assets = new TempAssets().Level("Guard", Level);
         using var m = new MatchFixture(level: "Guard", assets: assets.Root);
         var scene = m.Scene;
@@ -48,7 +56,7 @@ public class FrameAllocationTests
             bool above = i % 10 == 0;
             new BallSpawn
             {
-                BallTag = i % 2 == 0 ? "Moon" : "Earth",
+                BallTag = above ? aboveTags[i / 10 % aboveTags.Length] : fieldTags[i % fieldTags.Length],
                 SpawnPoint = new Vector2(rng.Next(-220, 220), above ? rng.Next(580, 860) : rng.Next((int)floor + 40, 330)),
                 ForceVec = new Vector2(rng.Next(-200, 200), rng.Next(-200, 200)),
                 SleepMode = 0,
@@ -83,7 +91,7 @@ public class FrameAllocationTests
         // The level's time and score events kept recolouring the background.
         int distinct = colours.Distinct().Count();
         Assert.True(distinct > 20, $"{distinct} background colours");
-        Assert.Equal(0, ours);
+        Assert.True(ours == 0, $"{field} | {chamber}: {ours} bytes in 1200 frames");
     }
 }
 
