@@ -355,8 +355,9 @@ public static class LevelLinter
         {
             // The boss meteorite flies at its own pace and never falls under gravity.
             if (tag == "MeteoriteBoss") return false;
+            // Gravity is read in single precision, as the game reads it: 1e-300 is 0 there, and holds the planet.
             double gravity = 10, sleep = 1;
-            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || JsonTable.TryReadNumber(g, out gravity))
+            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || TryReadFloat(g, out gravity))
                 && (!ball.TryGetProperty("SleepMode", out JsonElement m) || JsonTable.TryReadNumber(m, out sleep));
             return read && (gravity == 0 || Math.Round(sleep, MidpointRounding.ToEven) == 2);
         }
