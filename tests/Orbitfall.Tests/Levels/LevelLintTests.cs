@@ -113,6 +113,23 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
         Assert.Contains(expected.TrimEnd(), output);
     }
 
+    // Played at every point, a spawning list feeds itself: each planet it spawns scores and plays it again. A score
+    // goal ends the match, and the spawns with it, before they can fill the field.
+    [Theory]
+    [InlineData("""{"AllCount": 4, "Time": 80}""", -1, true)]
+    [InlineData("""{"Time": 80}""", 1, true)]
+    [InlineData("""{"Score": 400, "Time": 80}""", 1, true)]
+    [InlineData("""{"Score": 40}""", 1, false)]
+    [InlineData("""{"Time": 80}""", 7, false)]
+    public void A_repeating_score_event_that_plays_at_every_point_and_spawns_is_flagged(string win, int periodicity, bool flagged)
+    {
+        string commands = "[{\"Name\": \"scoreevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": " + periodicity + "}}, " + Earth + ", " + Earth + ", {\"Name\": \"end\"}]";
+
+        (_, string output) = Lint("Level 1", $$"""{"WinCondition": {{win}}, "Commands": {{commands}}}""");
+
+        Assert.Equal(flagged, output.Contains("command 0 (scoreevent): this event list plays at every point and spawns planets", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5},\n  \"Commands\": [\n    {\"Name\" \"wait\"}\n  ]\n}", "{\"Score\": 5}", null, "JSON error at line 3, position 13")]
     [InlineData("Level 1", "{\"Energy\": \"lots\"}", "{}", null, "JSON error at line 1")]
