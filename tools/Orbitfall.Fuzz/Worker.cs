@@ -18,6 +18,13 @@ public static class Worker
     /// <summary>Game seconds without a spawn, a bounce or a loss after which a running match counts as stuck.</summary>
     public const double StallSeconds = 30;
 
+    /// <summary>
+    /// The furthest time goal a quiet match is played on to. A level decided on time ends at its goal however
+    /// empty its field, so a quiet match with its goal ahead is played until then (and a few seconds more, for
+    /// the deadline check) rather than called stuck; one whose goal lies further off is stuck.
+    /// </summary>
+    public const double MaxTimeGoalSeconds = 300;
+
     private static readonly object OutGate = new();
     private static long _frames;
     private static volatile bool _inSim;
@@ -165,16 +172,33 @@ public static class Worker
                 if (frames % 15 == 0) Check(host, result, Note);
             }
 
+            int goal = LevelBuilder.levelData.WinCondition.Time;
+            bool Quiet() => host.Clock.Time - trace.LastActivity >= StallSeconds && host.Clock.TimeScale > 0;
+            if (outcome == "running" && frames >= maxFrames && goal > 0 && goal <= MaxTimeGoalSeconds && Quiet())
+            {
+                long goalFrames = (long)Math.Ceiling((goal + 8) / Simulation.FrameSeconds);
+                while (frames < goalFrames)
+                {
+                    pilot?.Drive(host);
+                    host.Step(Simulation.FrameSeconds);
+                    frames++;
+                    Volatile.Write(ref _frames, frames);
+                    outcome = Simulation.ResultOf(host);
+                    if (outcome != "running") break;
+                    if (frames % 15 == 0) Check(host, result, Note);
+                }
+            }
+
             result.Result = outcome;
             result.Frames = frames;
             result.SimSeconds = Math.Round(frames * Simulation.FrameSeconds, 3);
             var gc = GameController.Instance;
             result.Score = gc?.Score ?? 0;
             result.Balls = gc?.Balls ?? 0;
-            if (outcome == "running" && frames >= maxFrames && request.Seconds >= StallSeconds * 1.5
-                && host.Clock.Time - trace.LastActivity >= StallSeconds && host.Clock.TimeScale > 0)
+            if (outcome == "running" && frames >= maxFrames && request.Seconds >= StallSeconds * 1.5 && Quiet())
             {
-                Note("stalled", $"stuck: the match is still running after {result.SimSeconds:0} s with {result.Balls} planets in play, and nothing spawned, bounced or fell in the last {StallSeconds:0} s");
+                string far = goal > MaxTimeGoalSeconds ? $"; its time goal, {goal} s, is further off than the {MaxTimeGoalSeconds:0} s a quiet match is played on to" : "";
+                Note("stalled", $"stuck: the match is still running after {result.SimSeconds:0} s with {result.Balls} planets in play, and nothing spawned, bounced or fell in the last {StallSeconds:0} s{far}");
             }
         }
         catch (Exception e)

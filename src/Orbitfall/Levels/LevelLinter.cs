@@ -355,8 +355,9 @@ public static class LevelLinter
         {
             // The boss meteorite flies at its own pace and never falls under gravity.
             if (tag == "MeteoriteBoss") return false;
+            // Gravity is read in single precision, as the game reads it: 1e-300 is 0 there, and holds the planet.
             double gravity = 10, sleep = 1;
-            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || JsonTable.TryReadNumber(g, out gravity))
+            bool read = (!ball.TryGetProperty("Gravity", out JsonElement g) || TryReadFloat(g, out gravity))
                 && (!ball.TryGetProperty("SleepMode", out JsonElement m) || JsonTable.TryReadNumber(m, out sleep));
             return read && (gravity == 0 || Math.Round(sleep, MidpointRounding.ToEven) == 2);
         }
@@ -631,6 +632,8 @@ public static class LevelLinter
             /// <summary>The event command this list belongs to; -1 for other lists.</summary>
             public int EventAt = -1;
             public bool EventRepeats;
+            /// <summary>A repeating score event with Periodicity 1 or −1, which plays at every point.</summary>
+            public bool EveryPoint;
         }
 
         /// <summary>
@@ -715,7 +718,8 @@ public static class LevelLinter
                     }
 
                     bool loop = command.TryGetBool("Loop", out bool l, out _) && l;
-                    if (command.TryGetInt("Periodicity", out int key, out _))
+                    bool keyRead = command.TryGetInt("Periodicity", out int key, out _);
+                    if (keyRead)
                     {
                         CheckEventKey(i, scope, name, loop, key);
                     }
@@ -731,6 +735,7 @@ public static class LevelLinter
                     {
                         EventAt = i,
                         EventRepeats = loop,
+                        EveryPoint = loop && keyRead && key is 1 or -1 && name == CommandNames.ScoreEvent,
                     });
                 }
                 else
@@ -868,6 +873,15 @@ public static class LevelLinter
             {
                 if (list.EventRepeats)
                 {
+                    // Every planet it spawns brings points, and every point another play: the planets multiply
+                    // until the match holds all it can and refuses the rest.
+                    // A score goal ends the match, and the plays with it, at its last point.
+                    int goal = _level.WinCondition.Score;
+                    if (list.EveryPoint && list.Spawns > 0 && (goal <= 0 || SaturatedMultiply(goal - 1, list.Spawns) > LevelLimits.MaxPlanets))
+                    {
+                        ReportAt(list.EventAt, outer.Scope, $"this event list plays at every point and spawns planets, which score and spawn more: the planets multiply until a match holds {LevelLimits.MaxPlanets} and refuses spawns beyond them; give the event a larger Periodicity");
+                    }
+
                     if (list.Spawns > LevelLimits.MaxPlanets)
                     {
                         ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it spawns {Saturated(list.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");

@@ -84,6 +84,27 @@ public class FuzzTests : IDisposable
         Assert.Empty(result.Misbehaviour);
     }
 
+    // A level decided on time ends at its goal, however quiet its field: the worker plays a quiet match on to the
+    // goal before it calls it stuck, and still calls it stuck when the goal is further off than it plays.
+    private const string HeldPlanet = """[{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": 0}, "BallName": "Earth"}}]""";
+
+    [Theory]
+    [InlineData("""{"Score": 70, "Time": 80}""", "[]", "gameover", 80, false)]
+    [InlineData("""{"Time": 50}""", HeldPlanet, "win", 50, false)]
+    [InlineData("""{"Score": 70, "Time": 100000}""", HeldPlanet, "running", 45, true)]
+    [InlineData("""{"Score": 70}""", HeldPlanet, "running", 45, true)]
+    public void A_quiet_match_is_stuck_only_when_no_time_goal_ahead_ends_it(string win, string commands, string result, int seconds, bool stuck)
+    {
+        using var assets = new TempAssets();
+        assets.Level("Level 2", $$"""{"WinCondition": {{win}}, "Commands": {{commands}}}""");
+
+        var played = Worker.RunCase(new CaseRequest { Root = assets.Root, Level = "Level 2", Seconds = 45, Seed = 1, Autopilot = true, Lint = false }, new WarningCollector());
+
+        Assert.Equal((result, seconds), (played.Result, (int)played.SimSeconds));
+        Assert.Equal(stuck, played.Misbehaviour.Any(m => m.StartsWith("stuck", StringComparison.Ordinal)));
+        Assert.DoesNotContain(played.Misbehaviour, m => m.StartsWith("the time condition", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, EndKind, string, string?> Outcomes => new()
     {
         // what happened, how the case ended, what the worker or stderr said → the class

@@ -83,6 +83,8 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": 0.001}, "BallName": "Earth"}}""", "Gravity 0.001 is outside the range a level can use (0, or 1 to 100)")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": 0}, "BallName": "Earth"}}""", "no \"dropall\" in this file wakes it")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SleepMode": 2}, "BallName": "Earth"}}""", "no \"dropall\" in this file wakes it")]
+    // Too small for the game's single-precision number: it reads 0, and the planet is held.
+    [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Gravity": 1e-300}, "BallName": "Earth"}}""", "no \"dropall\" in this file wakes it")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"x": "NaN", "y": 0}}, "BallName": "Earth"}}""", "\"SpawnPoint\": \"x\" must be a number from -5000 to 5000, not the text \"NaN\"")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "SpawnPoint": {"x": 0, "y": 3e38}}, "BallName": "Earth"}}""", "y: SpawnPoint 3E+38 is outside the range a level can use (-5000 to 5000)")]
     [InlineData("""{"Name": "spawnelem", "Parameters": {"ElemName": "Star", "StarSpawn": {"Info": {"Force": 3e38}}}}""", "Force 3E+38 is outside the range a level can use (0 to 10); 0.5 is used instead")]
@@ -109,6 +111,23 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("Level 1.json: " , output);
         Assert.Contains(expected.TrimEnd(), output);
+    }
+
+    // Played at every point, a spawning list feeds itself: each planet it spawns scores and plays it again. A score
+    // goal ends the match, and the spawns with it, before they can fill the field.
+    [Theory]
+    [InlineData("""{"AllCount": 4, "Time": 80}""", -1, true)]
+    [InlineData("""{"Time": 80}""", 1, true)]
+    [InlineData("""{"Score": 400, "Time": 80}""", 1, true)]
+    [InlineData("""{"Score": 40}""", 1, false)]
+    [InlineData("""{"Time": 80}""", 7, false)]
+    public void A_repeating_score_event_that_plays_at_every_point_and_spawns_is_flagged(string win, int periodicity, bool flagged)
+    {
+        string commands = "[{\"Name\": \"scoreevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": " + periodicity + "}}, " + Earth + ", " + Earth + ", {\"Name\": \"end\"}]";
+
+        (_, string output) = Lint("Level 1", $$"""{"WinCondition": {{win}}, "Commands": {{commands}}}""");
+
+        Assert.Equal(flagged, output.Contains("command 0 (scoreevent): this event list plays at every point and spawns planets", StringComparison.Ordinal));
     }
 
     [Theory]
