@@ -43,10 +43,10 @@ public sealed class Cage : Component
 
     private IEnumerator CageLoop()
     {
+        var wait = new WaitSeconds(Cooldown);
         while (true)
         {
-            if (TimerCounter != null) yield return TimerCounter.TimeCount(Cooldown);
-            else yield return new WaitSeconds(Cooldown);
+            yield return PlatTimer.Cooldown(TimerCounter, Cooldown, wait);
             yield return Catch();
         }
     }

@@ -44,10 +44,10 @@ public sealed class GravityGun : Component
 
     private IEnumerator ShotLoop()
     {
+        var wait = new WaitSeconds(Cooldown);
         while (true)
         {
-            if (TimerCounter != null) yield return TimerCounter.TimeCount(Cooldown);
-            else yield return new WaitSeconds(Cooldown);
+            yield return PlatTimer.Cooldown(TimerCounter, Cooldown, wait);
             if (GunL != null) StartRoutine(AimAndShoot(GunL, GunLRotation));
             if (GunR != null) yield return StartRoutine(AimAndShoot(GunR, GunRRotation));
             // A frame at least between shots, whatever the tuning.

@@ -40,8 +40,7 @@ public sealed class MilitaryBase : Component
         var search = new WaitSeconds(searchDelay);
         while (true)
         {
-            if (TimerCounter != null) yield return TimerCounter.TimeCount(Cooldown);
-            else yield return cooldown;
+            yield return PlatTimer.Cooldown(TimerCounter, Cooldown, cooldown);
             if (RocketsObj == null) { EngineLog.Warn("military base: no rocket template"); yield break; }
             var rocket = Scene.Instantiate(RocketsObj, parent: Transform);
             rocket.Transform.LocalPosition = spawnPoint;

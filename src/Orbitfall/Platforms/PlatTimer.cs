@@ -25,6 +25,12 @@ public sealed class PlatTimer : Component
         }
     }
 
+    /// <summary>
+    /// What an ability waits on before it acts again: its countdown of <paramref name="seconds"/> on the platform's
+    /// timer text, or <paramref name="plain"/> (a wait of the same length, made once) on a platform without one.
+    /// </summary>
+    public static object Cooldown(PlatTimer? timer, int seconds, WaitSeconds plain) => timer != null ? timer.TimeCount(seconds) : plain;
+
     /// <summary>Shows a text unchanged.</summary>
     public void SetText(string text) { if (TimerBox != null) TimerBox.Text = text; }
 

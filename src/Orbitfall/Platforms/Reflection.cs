@@ -46,8 +46,7 @@ public sealed class Reflection : Component
         var life = new WaitSeconds(Duration);
         while (true)
         {
-            if (TimerCounter != null) yield return TimerCounter.TimeCount(Cooldown);
-            else yield return cooldown;
+            yield return PlatTimer.Cooldown(TimerCounter, Cooldown, cooldown);
             PlatAnim?.SetTrigger("Clone");
             yield return animDelay;
             MakeCopy();

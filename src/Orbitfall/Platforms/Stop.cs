@@ -34,8 +34,7 @@ public sealed class Stop : Component
         var wait = new WaitSeconds(Cooldown);
         while (true)
         {
-            if (TimerCounter != null) yield return TimerCounter.TimeCount(Cooldown);
-            else yield return wait;
+            yield return PlatTimer.Cooldown(TimerCounter, Cooldown, wait);
             Halt();
         }
     }

@@ -74,16 +74,7 @@ public static class MeteoriteTemplates
         var indicator = Templates.IndicatorTemplate();
         return ObjectTemplate.Build(kind.Tag, o =>
         {
-            o.Tag = kind.Tag;
-            o.Layer = (int)ColliderLayers.InsideActive;
-            o.AddComponent(new PhysicsBody { GravityScale = 10f, AngularDamping = 0.3f });
-            o.AddComponent(new CircleCollider { Radius = kind.Diameter / 2f, Bounciness = 1f, Friction = 0.1f });
-            o.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(kind.Tag, kind.Diameter), SortingOrder = 10 });
-            // The team ring is the body's first child.
-            var ring = UiBuilder.Child(o, "Border");
-            ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
-            ring.AddComponent(new TeamMark { Team1Sprite = Look.TeamMark(1, kind.Diameter), Team2Sprite = Look.TeamMark(2, kind.Diameter) });
-            ring.SetActive(false);
+            Templates.AddBody(o, kind);
             var flame = UiBuilder.Child(o, "Fire");
             flame.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, SortingOrder = 7, Blend = BlendMode.Additive });
             // The pick-up sound sits on its own child, so a caught meteorite can leave it behind to finish playing.

@@ -19,6 +19,24 @@ public static class Templates
         assets.Register("BackGrounds/space", Look.Background(2f * LevelScene.HalfHeight));
     }
 
+    /// <summary>
+    /// What every falling body shares, planets and meteorites alike: its tag and layer, a physics body, a fully elastic
+    /// circle collider (the bounce rule reads the rebounded velocity and adds its fixed push to it), its picture, and
+    /// the team ring as its first child (hidden until a two-player hit).
+    /// </summary>
+    public static void AddBody(SceneObject o, PlanetKind kind)
+    {
+        o.Tag = kind.Tag;
+        o.Layer = (int)ColliderLayers.InsideActive;
+        o.AddComponent(new PhysicsBody { GravityScale = 10f, AngularDamping = 0.3f });
+        o.AddComponent(new CircleCollider { Radius = kind.Diameter / 2f, Bounciness = 1f, Friction = 0.1f });
+        o.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(kind.Tag, kind.Diameter), SortingOrder = 10 });
+        var ring = UiBuilder.Child(o, "Border");
+        ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
+        ring.AddComponent(new TeamMark { Team1Sprite = Look.TeamMark(1, kind.Diameter), Team2Sprite = Look.TeamMark(2, kind.Diameter) });
+        ring.SetActive(false);
+    }
+
     /// <summary>A planet kind: physics body, circle collider, picture, team ring, hit sound and the planet body rules.</summary>
     public static ObjectTemplate Planet(PlanetKind kind)
     {
@@ -26,16 +44,7 @@ public static class Templates
         var indicator = IndicatorTemplate();
         return ObjectTemplate.Build(kind.Tag, o =>
         {
-            o.Tag = kind.Tag;
-            o.Layer = (int)ColliderLayers.InsideActive;
-            o.AddComponent(new PhysicsBody { GravityScale = 10f, AngularDamping = 0.3f });
-            // Fully elastic: the bounce rule reads the rebounded velocity and adds its fixed push to it.
-            o.AddComponent(new CircleCollider { Radius = kind.Diameter / 2f, Bounciness = 1f, Friction = 0.1f });
-            o.AddComponent(new SpriteRenderer { Sprite = Look.PlanetSprite(kind.Tag, kind.Diameter), SortingOrder = 10 });
-            var ring = UiBuilder.Child(o, "Border");
-            ring.AddComponent(new SpriteRenderer { Sprite = Look.TeamRing(kind.Diameter), SortingOrder = 11, Color = Color.White });
-            ring.AddComponent(new TeamMark { Team1Sprite = Look.TeamMark(1, kind.Diameter), Team2Sprite = Look.TeamMark(2, kind.Diameter) });
-            ring.SetActive(false);
+            AddBody(o, kind);
             o.AddComponent(new AudioSource { Clip = Look.PickSound(kind.Tag), Volume = 0.6f });
             // The kind's marks and companions, then its body (the plain planet body for the plain kinds).
             KindTemplates.Dress(o, kind);
