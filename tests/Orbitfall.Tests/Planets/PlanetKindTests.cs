@@ -259,8 +259,11 @@ public sealed class PlanetKindTests : IDisposable
         Assert.Equal(BodyKind.Dynamic, u.Ballrb.Kind);
         // The velocity it had when the freeze began: already turned back off the wall.
         Assert.True(u.Ballrb.Velocity.X < -50f);
-        Assert.True(_m.Run.RunUntil(() => !spike.Exists(), 1));
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
     }
+
+    /// <summary>A spike that is gone is put away for the next freeze: switched off, out of the field.</summary>
+    private static bool OnField(SceneObject o) => o.Exists() && o.ActiveInHierarchy;
 
     [Fact]
     public void The_ice_spike_goes_even_when_Uranus_is_lost_while_frozen_and_is_mirrored_on_the_left()
@@ -272,8 +275,8 @@ public sealed class PlanetKindTests : IDisposable
         Assert.Equal(-1f, spike.Transform.LocalScale.X);
         u.DestroyObj();
         _m.Run.RunFor(2.1);
-        Assert.True(spike.Exists(), "the spike closes after the freeze's length");
-        Assert.True(_m.Run.RunUntil(() => !spike.Exists(), 1));
+        Assert.True(OnField(spike), "the spike closes after the freeze's length");
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
         Assert.True(Keeper.Object.Exists());
     }
 }
