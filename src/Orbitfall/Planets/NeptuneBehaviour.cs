@@ -53,7 +53,9 @@ public class NeptuneBehaviour : Planet
     protected override void Start()
     {
         base.Start();
-        // The two portals of a teleport are made when the planet appears.
+        // The routine that brings it out of the portals and the two portals of a teleport are made when the
+        // planet appears.
+        StartArrivals();
         if (TeleportObj == null || _portalsReserved) return;
         _portalsReserved = true;
         Scene.Reserve(TeleportObj);
@@ -118,11 +120,14 @@ public class NeptuneBehaviour : Planet
         if (MatchTrace.Enabled) MatchTrace.Write("teleport", ("id", Id), ("from_x", p.X), ("to_x", newX), ("y", p.Y));
         Close(entry);
         _arriveAt = Clock.Time + teleportTime;
-        if (_arrivals == null || _arrivals.IsDone)
-        {
-            _untilArrival ??= new WaitUntil(ArrivalDue);
-            _arrivals = StartRoutine(Arrivals());
-        }
+        StartArrivals();
+    }
+
+    private void StartArrivals()
+    {
+        if (_arrivals != null && !_arrivals.IsDone) return;
+        _untilArrival ??= new WaitUntil(ArrivalDue);
+        _arrivals = StartRoutine(Arrivals());
     }
 
     private bool ArrivalDue() => Teleporting && Clock.Time + 1e-7 >= _arriveAt;

@@ -35,6 +35,20 @@ public class UranusBehaviour : Planet
     [NotCopied] private double _thawAt;
     [NotCopied] private Vector2 _saved;
 
+    protected override void Start()
+    {
+        base.Start();
+        // The routine that ends its freezes is made when the planet appears.
+        StartThaws();
+    }
+
+    private void StartThaws()
+    {
+        if (_thaws != null && !_thaws.IsDone) return;
+        _untilThaw ??= new WaitUntil(ThawDue);
+        _thaws = StartRoutine(Thaws());
+    }
+
     private void OnTouch(Contact contact)
     {
         if (contact.OtherLayer != (int)ColliderLayers.InsideWall) return;
@@ -56,11 +70,7 @@ public class UranusBehaviour : Planet
         Frozen = true;
         if (MatchTrace.Enabled) MatchTrace.Write("freeze", ("id", Id), ("x", Transform.Position.X), ("y", Transform.Position.Y), ("seconds", FreezeDurationSeconds));
         _thawAt = Clock.Time + FreezeDurationSeconds;
-        if (_thaws == null || _thaws.IsDone)
-        {
-            _untilThaw ??= new WaitUntil(ThawDue);
-            _thaws = StartRoutine(Thaws());
-        }
+        StartThaws();
     }
 
     private bool ThawDue() => Frozen && Clock.Time + 1e-7 >= _thawAt;
@@ -95,19 +105,22 @@ public sealed class IceSpikeController : Component
 
     [NotCopied] private bool _reserved;
 
+    // A planet has at most two spikes at once: the one it is frozen in and the last one, still shattering.
+    private const int SpikesAtOnce = 2;
+
     protected override void Start()
     {
-        // The planet's spike is made when it appears, so that freezes in a crowd only play kept ones.
+        // The planet's spikes are made when it appears, so that freezes in a crowd only play kept ones.
         if (IceSpikeObj == null || _reserved) return;
         _reserved = true;
-        Scene.Reserve(IceSpikeObj);
+        for (int i = 0; i < SpikesAtOnce; i++) Scene.Reserve(IceSpikeObj);
     }
 
     protected override void OnDestroyed()
     {
         if (!_reserved || IceSpikeObj == null) return;
         _reserved = false;
-        Scene.Unreserve(IceSpikeObj);
+        for (int i = 0; i < SpikesAtOnce; i++) Scene.Unreserve(IceSpikeObj);
     }
 
     /// <summary>Makes a spike 25 units inside the screen edge on the planet's side, at the planet's height, mirrored on the left.</summary>
