@@ -114,6 +114,15 @@ public sealed class IceSpikeController : Component
         if (IceSpikeObj == null || _reserved) return;
         _reserved = true;
         for (int i = 0; i < SpikesAtOnce; i++) Scene.Reserve(IceSpikeObj);
+        Keeper()?.MakeRoom();
+    }
+
+    /// <summary>The match's keeper of closing spikes, added to the match's controller by its first Uranus.</summary>
+    private static IceSpikeKeeper? Keeper()
+    {
+        var gc = GameController.Instance;
+        if (!gc.Exists()) return null;
+        return gc!.Object.GetComponent<IceSpikeKeeper>() ?? gc.Object.AddComponent(new IceSpikeKeeper());
     }
 
     protected override void OnDestroyed()
@@ -147,10 +156,8 @@ public sealed class IceSpikeController : Component
     /// <summary>Has the match close the spike made last after <paramref name="startDelay"/> seconds and put it away when its closing ends.</summary>
     public void CloseIceSpike(float startDelay)
     {
-        var gc = GameController.Instance;
-        if (!currentIceSpike.Exists() || IceSpikeObj == null || !gc.Exists()) return;
-        var keeper = gc!.Object.GetComponent<IceSpikeKeeper>() ?? gc.Object.AddComponent(new IceSpikeKeeper());
-        keeper.Close(currentIceSpike, animator, IceSpikeObj, startDelay);
+        if (!currentIceSpike.Exists() || IceSpikeObj == null) return;
+        Keeper()?.Close(currentIceSpike, animator, IceSpikeObj, startDelay);
     }
 }
 
@@ -160,9 +167,17 @@ public sealed class IceSpikeKeeper : Component
     private struct Pending { public SceneObject Spike; public Animator? Animator; public ObjectTemplate Template; public double At; }
 
     [NotCopied] private readonly List<Pending> _pending = new(16);
+    [NotCopied] private int _planets;
     [NotCopied] private double _next = double.PositiveInfinity;
     [NotCopied] private Routine? _watch;
     [NotCopied] private WaitUntil? _untilDue;
+
+    /// <summary>Room for one more planet's spike: a planet waits for one close at a time, so a crowd of them freezing at once adds to no list.</summary>
+    public void MakeRoom()
+    {
+        _planets++;
+        if (_pending.Capacity < _planets) _pending.Capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_planets);
+    }
 
     /// <summary>Closes <paramref name="spike"/> <paramref name="delay"/> seconds from now.</summary>
     public void Close(SceneObject spike, Animator? animator, ObjectTemplate template, float delay)
