@@ -177,6 +177,7 @@ public sealed class IceSpikeKeeper : Component
     {
         _planets++;
         if (_pending.Capacity < _planets) _pending.Capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_planets);
+        StartWatch();
     }
 
     /// <summary>Closes <paramref name="spike"/> <paramref name="delay"/> seconds from now.</summary>
@@ -185,11 +186,14 @@ public sealed class IceSpikeKeeper : Component
         double at = Clock.Time + delay;
         _pending.Add(new Pending { Spike = spike, Animator = animator, Template = template, At = at });
         if (at < _next) _next = at;
-        if ((_watch == null || _watch.IsDone) && Object.ActiveInHierarchy)
-        {
-            _untilDue ??= new WaitUntil(Due);
-            _watch = StartRoutine(Watch());
-        }
+        StartWatch();
+    }
+
+    private void StartWatch()
+    {
+        if ((_watch != null && !_watch.IsDone) || !Object.ActiveInHierarchy) return;
+        _untilDue ??= new WaitUntil(Due);
+        _watch = StartRoutine(Watch());
     }
 
     private bool Due() => Clock.Time + 1e-7 >= _next;

@@ -272,6 +272,23 @@ public sealed class PlanetKindTests : IDisposable
     }
 
     [Fact]
+    public void A_Neptune_removed_inside_the_portals_leaves_no_portal_open()
+    {
+        var n = (NeptuneBehaviour)_m.Spawn("Neptune", new Vector2(0, 100), new Vector2(-500, 0), gravity: 0);
+        n.collisionTimeTarget = 1;
+        Assert.True(_m.Run.RunUntil(() => n.Teleporting, 3));
+        _m.Run.RunFor(1);
+        n.DestroyObj();
+        _m.Run.Frame();
+        var exit = Assert.Single(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
+        _m.Run.Frame();
+        Assert.Equal("Close", exit.CurrentStateName());
+        _m.Run.RunFor(1);
+        Assert.DoesNotContain(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
+        Assert.True(Keeper.Object.Exists());
+    }
+
+    [Fact]
     public void Neptune_bouncing_on_the_platform_scores_nothing_and_gets_no_push()
     {
         var plat = _m.Platform.playerRb!.Position;
@@ -307,6 +324,29 @@ public sealed class PlanetKindTests : IDisposable
         // The velocity it had when the freeze began: already turned back off the wall.
         Assert.True(u.Ballrb.Velocity.X < -50f);
         Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
+    }
+
+    [Fact]
+    public void Two_walls_touched_in_one_step_freeze_Uranus_once_and_it_moves_on_after()
+    {
+        // Two wall pieces in the same place: both are touched in the same step.
+        for (int i = 0; i < 2; i++)
+        {
+            var wall = new SceneObject("Ledge") { Layer = (int)ColliderLayers.InsideWall };
+            wall.Transform.Position = new Vector3(60, 0, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector2(20, 200), Bounciness = 1f });
+            _m.Scene.Instantiate(wall);
+        }
+        var u = (UranusBehaviour)_m.Spawn("Uranus", new Vector2(-40, 0), new Vector2(300, 0), gravity: 0);
+        Assert.True(_m.Run.RunUntil(() => u.Frozen, 2));
+        Assert.Single(Events("freeze"));
+        Assert.Single(_m.Scene.AllObjects, o => o.Name.StartsWith("IceSpike") && OnField(o));
+        Assert.True(_m.Run.RunUntil(() => !u.Frozen, 2.1));
+        _m.Run.Frame();
+        Assert.True(u.Ballrb!.Velocity.X < -50f, $"it leaves the ledge: {u.Ballrb.Velocity}");
+        // The spike shatters and goes (before the planet reaches the far wall).
+        _m.Run.RunFor(0.6);
+        Assert.DoesNotContain(_m.Scene.AllObjects, o => o.Name.StartsWith("IceSpike") && OnField(o));
     }
 
     /// <summary>The spike's state and look a few frames into a freeze.</summary>
