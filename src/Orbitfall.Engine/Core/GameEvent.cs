@@ -70,6 +70,8 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
 
     private void RemoveAt(int i)
     {
+        // An object's own events lose their last listener with it, at every removal: no new empty list for that.
+        if (_listeners.Length == 1) { _listeners = Array.Empty<Registration>(); return; }
         var next = new Registration[_listeners.Length - 1];
         Array.Copy(_listeners, 0, next, 0, i);
         Array.Copy(_listeners, i + 1, next, i, _listeners.Length - i - 1);

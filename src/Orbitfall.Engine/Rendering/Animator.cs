@@ -49,7 +49,8 @@ public sealed class Animator : Component
     /// <summary>Advance with real time instead of game time (for menus that run while the game is stopped).</summary>
     public bool UnscaledTime;
 
-    [NotCopied] private readonly HashSet<string> _triggers = new();
+    // Room for a trigger from the start: an effect kept for reuse is closed by one without allocating.
+    [NotCopied] private readonly HashSet<string> _triggers = new(2);
     [NotCopied] private readonly Dictionary<string, float> _floats = new();
     [NotCopied] private AnimatorController.State? _current;
     [NotCopied] private float _time;

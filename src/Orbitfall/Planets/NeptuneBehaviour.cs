@@ -30,10 +30,16 @@ public class NeptuneBehaviour : Planet
     /// <summary>The marks drawn with the planet (its side arcs, its team ring), hidden with it inside the portals.</summary>
     [NotCopied] private List<SpriteRenderer> _marks = new();
 
-    [NotCopied] private static readonly WaitSeconds TeleportWait = new(teleportTime);
-
     /// <summary>True while the planet is inside the portals (hidden, out of the simulation).</summary>
     public bool Teleporting { get; private set; }
+
+    // A crowded field teleports all the time: the planet keeps one routine for its arrivals and its two portals
+    // come from the scene's pool, so a teleport allocates nothing.
+    [NotCopied] private Routine? _arrivals;
+    [NotCopied] private WaitUntil? _untilArrival;
+    [NotCopied] private double _arriveAt;
+    [NotCopied] private SceneObject? _exit;
+    [NotCopied] private bool _portalsReserved;
 
     protected override void OnCreated()
     {
@@ -42,6 +48,30 @@ public class NeptuneBehaviour : Planet
         _marks = Object.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
         _marks.Remove(planetSprite!);
         StartEvent.AddListener(TakeScreenEdges);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // The routine that brings it out of the portals and the two portals of a teleport are made when the
+        // planet appears.
+        StartArrivals();
+        if (TeleportObj == null || _portalsReserved) return;
+        _portalsReserved = true;
+        Scene.Reserve(TeleportObj);
+        Scene.Reserve(TeleportObj);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        // Removed inside the portals: the exit portal closes all the same.
+        if (Teleporting) Close(_exit);
+        _exit = null;
+        if (!_portalsReserved || TeleportObj == null) return;
+        _portalsReserved = false;
+        Scene.Unreserve(TeleportObj);
+        Scene.Unreserve(TeleportObj);
     }
 
     private void TakeScreenEdges()
@@ -63,11 +93,12 @@ public class NeptuneBehaviour : Planet
         if (collisionTime >= collisionTimeTarget && !Teleporting)
         {
             velocityDirection = -contact.RelativeVelocity;
-            StartRoutine(Teleport());
+            Teleport();
         }
     }
 
-    private IEnumerator Teleport()
+    /// <summary>Into the entry portal: hidden and moved to the exit at once; it comes out <see cref="teleportTime"/> seconds later.</summary>
+    private void Teleport()
     {
         Teleporting = true;
         Show(false);
@@ -75,23 +106,56 @@ public class NeptuneBehaviour : Planet
         float newX = p.X < centerScreenX ? rightSideScreenX - teleportOffset : leftSideScreenX + teleportOffset;
         var exitAt = new Vector3(newX, p.Y, 0);
         Ballrb?.SetPosition(new Vector2(newX, p.Y));
-        SceneObject? entry = null, exit = null;
+        SceneObject? entry = null;
+        _exit = null;
         if (TeleportObj != null)
         {
-            entry = Scene.Instantiate(TeleportObj, new Vector3(p.X, p.Y, 0), 0f);
-            exit = Scene.Instantiate(TeleportObj, exitAt, 0f);
+            entry = OpenPortal(new Vector3(p.X, p.Y, 0));
+            _exit = OpenPortal(exitAt);
             // The portal picture faces right; the one on the left side of the screen is turned to face inwards.
-            var left = p.X < centerScreenX ? entry : exit;
+            var left = p.X < centerScreenX ? entry : _exit;
             left.Transform.Angle += 180f;
         }
         collisionTime = 0;
         if (MatchTrace.Enabled) MatchTrace.Write("teleport", ("id", Id), ("from_x", p.X), ("to_x", newX), ("y", p.Y));
         Close(entry);
-        yield return TeleportWait;
-        if (Ballrb != null) Ballrb.Velocity = velocityDirection;
-        Show(true);
-        Teleporting = false;
-        Close(exit);
+        _arriveAt = Clock.Time + teleportTime;
+        StartArrivals();
+    }
+
+    private void StartArrivals()
+    {
+        if (_arrivals != null && !_arrivals.IsDone) return;
+        _untilArrival ??= new WaitUntil(ArrivalDue);
+        _arrivals = StartRoutine(Arrivals());
+    }
+
+    private bool ArrivalDue() => Teleporting && Clock.Time + 1e-7 >= _arriveAt;
+
+    private IEnumerator Arrivals()
+    {
+        while (true)
+        {
+            yield return _untilArrival;
+            if (Ballrb != null) Ballrb.Velocity = velocityDirection;
+            Show(true);
+            Teleporting = false;
+            Close(_exit);
+            _exit = null;
+        }
+    }
+
+    /// <summary>A portal from the pool, opening from its first frame as a new one does.</summary>
+    private SceneObject OpenPortal(Vector3 at)
+    {
+        var portal = Scene.Reuse(TeleportObj!, at, 0f);
+        var animator = portal.GetComponentInChildren<Animator>();
+        if (animator?.Controller?.DefaultState is { } first)
+        {
+            animator.ResetTrigger(destroyTeleportTrigger);
+            animator.Play(first);
+        }
+        return portal;
     }
 
     private void Show(bool on)
@@ -106,14 +170,12 @@ public class NeptuneBehaviour : Planet
         if (Ballrb != null) Ballrb.Simulated = on;
     }
 
-    /// <summary>Plays a portal's closing animation and removes it when the state it is in at that moment would have ended.</summary>
+    /// <summary>Plays a portal's closing animation and puts it away when the state it is in at that moment would have ended.</summary>
     private void Close(SceneObject? portal)
     {
-        if (!portal.Exists()) return;
-        var animator = portal!.GetComponentInChildren<Animator>();
-        // A portal made this frame has not started playing yet: it is in its opening state from the start.
-        if (animator != null && animator.CurrentStateName() == "" && animator.Controller?.DefaultState is { } first) animator.Play(first);
+        if (!portal.Exists() || TeleportObj == null) return;
+        var animator = portal.GetComponentInChildren<Animator>();
         animator?.SetTrigger(destroyTeleportTrigger);
-        Destroy(portal, animator?.CurrentStateLength ?? 0f);
+        Scene.Recycle(portal, TeleportObj, animator?.CurrentStateLength ?? 0f);
     }
 }

@@ -93,6 +93,124 @@ public class FrameAllocationTests
         Assert.True(distinct > 20, $"{distinct} background colours");
         Assert.True(ours == 0, $"{field} | {chamber}: {ours} bytes in 1200 frames");
     }
+
+    public enum KindEvent { Teleport, Freeze, Destroy, Streak, Catch }
+
+    /// <summary>
+    /// The kinds' events that a crowded field plays all the time, each measured after one of its kind has been
+    /// played once: a Neptune teleporting (both portals opening and closing), a Uranus freezing in its spike and
+    /// the spike shattering, a Mars destroying a planet in its blast, a Mercury turning fast and slow again, and
+    /// the bonus and killer meteorites caught by the platform. The test places every planet.
+    /// </summary>
+    [Theory]
+    [InlineData(KindEvent.Teleport)]
+    [InlineData(KindEvent.Freeze)]
+    [InlineData(KindEvent.Destroy)]
+    [InlineData(KindEvent.Streak)]
+    [InlineData(KindEvent.Catch)]
+    public void The_kinds_events_allocate_nothing_once_each_has_been_played(KindEvent kind)
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        // Tips were had before: their notes (made once per install) are not what is measured.
+        foreach (var t in m.Game.BallTemplates.Values) if (t.GetComponent<Planet>() is { } kindBody) m.Host.Preferences.SetInt(kindBody.textKey, 0);
+        var keeper = m.Spawn("Moon", new Vector2(m.World(0, 0).X + 40, 350), gravity: 0);
+        foreach (var p in m.Scene.FindObjectsOfType<Planet>()) if (p != keeper) p.DestroyObj();
+        m.Run.Frame();
+        float left = m.World(0, 0).X, right = m.World(1, 0).X;
+        var plat = m.Platform.playerRb!.Position;
+
+        int events = 0, ends = 0;
+        Action watch;
+        switch (kind)
+        {
+            case KindEvent.Teleport:
+            {
+                // Across the screen and into a portal at every wall it reaches.
+                var n = (Orbitfall.Planets.NeptuneBehaviour)m.Spawn("Neptune", new Vector2(0, 100), new Vector2(-500, 0), gravity: 0);
+                n.collisionTimeTarget = 1;
+                bool was = false;
+                watch = () => { if (n.Teleporting && !was) events++; if (!n.Teleporting && was) ends++; was = n.Teleporting; };
+                break;
+            }
+            case KindEvent.Freeze:
+            {
+                // From wall to wall, frozen at each for two seconds.
+                var u = (Orbitfall.Planets.UranusBehaviour)m.Spawn("Uranus", new Vector2(right - 80, 0), new Vector2(300, 0), gravity: 0);
+                bool was = false;
+                SceneObject? spike = null;
+                watch = () =>
+                {
+                    if (u.Frozen && !was) { events++; spike = u.iceSpikeController!.currentIceSpike; }
+                    was = u.Frozen;
+                    if (spike != null && (!spike.Exists() || !spike.ActiveInHierarchy)) { ends++; spike = null; }
+                };
+                break;
+            }
+            case KindEvent.Destroy:
+            {
+                // Pairs on collision courses, one row each, meeting one after another: the first in the warm-up, the
+                // others two seconds apart while measured.
+                var victims = new List<Planet>();
+                for (int i = 0; i < 6; i++)
+                {
+                    float y = -200f + 80f * i, gap = i == 0 ? 25f : 150f + 50f * i;
+                    m.Spawn("Mars", new Vector2(-gap / 2f - 20f, y), new Vector2(25, 0), gravity: 0);
+                    victims.Add(m.Spawn(i % 2 == 0 ? "Earth" : "Jupiter", new Vector2(gap / 2f + 20f, y), gravity: 0));
+                }
+                watch = () => { events = 0; foreach (var v in victims) if (!v.Object.Exists()) events++; ends = events; };
+                break;
+            }
+            case KindEvent.Streak:
+            {
+                // Wall to wall, fast and slow by turns.
+                var merc = (Orbitfall.Planets.MercuryBehaviour)m.Spawn("Mercury", new Vector2(0, 150), new Vector2(700, 0), gravity: 0);
+                int frame = 0;
+                bool was = false;
+                watch = () =>
+                {
+                    if (++frame % 40 == 0)
+                    {
+                        var v = merc.Ballrb!.Velocity;
+                        merc.Ballrb.Velocity = new Vector2(MathF.Sign(v.X) * (merc.trailing ? 300f : 760f), 0);
+                    }
+                    if (merc.trailing && !was) events++;
+                    if (!merc.trailing && was) ends++;
+                    was = merc.trailing;
+                };
+                break;
+            }
+            default:
+            {
+                // A column of meteorites over the platform, caught one after another. The pieces a catch throws into
+                // the combo are left out: the combo's own burst is another event.
+                m.Scene.FindObjectOfType<ComboFeeder>()!.Object.SetActive(false);
+                var rocks = new List<Planet>();
+                for (int i = 0; i < 6; i++)
+                    rocks.Add(m.Spawn(i % 2 == 0 ? "MeteoriteBonus" : "MeteoriteKiller", new Vector2(plat.X, plat.Y + 90f + 110f * i), gravity: 1f));
+                watch = () => { events = 0; foreach (var r in rocks) if (!r.Object.Exists()) events++; ends = events; };
+                break;
+            }
+        }
+
+        // The warm-up: the first event of its kind comes and goes.
+        for (int guard = 0; (events < 1 || ends < 1) && guard < 60 * 20; guard++) { m.Run.Frame(); watch(); }
+        // ... and the match's first recount (five seconds in) has started its later ones.
+        while (m.Host.Clock.Time < 6.0) { m.Run.Frame(); watch(); }
+        for (int i = 0; i < 90; i++) { m.Run.Frame(); watch(); }
+        Assert.True(events >= 1 && ends >= 1, $"{kind}: no first event to warm up with");
+
+        int first = events, firstEnds = ends;
+        var scene = m.Scene;
+        long solver = scene.Physics.SolverAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 12; i++) { m.Run.Frame(); watch(); }
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.SolverAllocatedBytes - solver);
+
+        Assert.True(events >= first + 2 && ends >= firstEnds + 2, $"{kind}: {events - first} events and {ends - firstEnds} ends while measured");
+        Assert.False(GameController.GameEnd);
+        Assert.True(ours == 0, $"{kind}: {ours} bytes in {events - first} events");
+    }
 }
 
 internal static class SceneObjectBuilding

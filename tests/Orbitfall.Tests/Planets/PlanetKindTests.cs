@@ -224,6 +224,70 @@ public sealed class PlanetKindTests : IDisposable
         Assert.DoesNotContain(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
     }
 
+    /// <summary>The portals shown a few frames into a teleport, from left to right: their state and look.</summary>
+    private (string state, Vector3 scale, float alpha, float angle)[] PortalsAfter(int frames)
+    {
+        for (int i = 0; i < frames; i++) _m.Run.Frame();
+        return _m.Scene.FindObjectsOfType<Animator>().Where(a => a.Object.Name.StartsWith("Portal"))
+            .Select(a =>
+            {
+                var picture = a.Object.Transform.GetChild(0);
+                return (a.CurrentStateName(), picture.LocalScale, picture.Object.GetComponent<SpriteRenderer>()!.Color.a,
+                    a.Object.Transform.Angle, a.Object.Transform.Position.X);
+            })
+            .OrderBy(p => p.Item5).Select(p => (p.Item1, p.Item2, p.Item3, p.Item4)).ToArray();
+    }
+
+    [Fact]
+    public void A_second_teleport_opens_kept_portals_exactly_as_new_ones()
+    {
+        var n = (NeptuneBehaviour)_m.Spawn("Neptune", new Vector2(0, 100), new Vector2(-500, 0), gravity: 0);
+        n.collisionTimeTarget = 1;
+        Assert.True(_m.Run.RunUntil(() => n.Teleporting, 3));
+        var firstPortals = _m.Scene.FindObjectsOfType<Animator>().Where(a => a.Object.Name.StartsWith("Portal")).Select(a => a.Object).ToList();
+        var first = PortalsAfter(6);
+        Assert.True(_m.Run.RunUntil(() => !n.Teleporting, 2.5));
+        Assert.Equal(RightEdge - 30f, n.Transform.Position.X, 1);
+        // Out moving left again, across the screen and into the left wall.
+        Assert.True(_m.Run.RunUntil(() => n.Teleporting, 5));
+        var again = _m.Scene.FindObjectsOfType<Animator>().Where(a => a.Object.Name.StartsWith("Portal")).Select(a => a.Object).ToList();
+        var second = PortalsAfter(6);
+
+        Assert.Equal(2, Events("teleport").Count);
+        Assert.Equal(RightEdge - 30f, n.Transform.Position.X, 1);
+        // The same two portals, each now in the other's place: the left one (the entry) closing, turned to face
+        // inwards, the right one (the exit) opening, as on the first teleport.
+        Assert.Equal(2, again.Count);
+        Assert.All(again, o => Assert.Contains(o, firstPortals));
+        Assert.Equal(2, second.Length);
+        Assert.Equal(first, second);
+        Assert.Equal(("Close", "Open"), (second[0].state, second[1].state));
+        Assert.Equal(180f, ((second[0].angle % 360f) + 360f) % 360f, 1);
+        Assert.Equal(0f, second[1].angle, 1);
+        Assert.True(_m.Run.RunUntil(() => !n.Teleporting, 2.5));
+        Assert.True(n.GetComponent<SpriteRenderer>()!.Visible);
+        Assert.InRange(n.Ballrb!.Velocity.X, -510f, -490f);
+        _m.Run.RunFor(1);
+        Assert.DoesNotContain(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
+    }
+
+    [Fact]
+    public void A_Neptune_removed_inside_the_portals_leaves_no_portal_open()
+    {
+        var n = (NeptuneBehaviour)_m.Spawn("Neptune", new Vector2(0, 100), new Vector2(-500, 0), gravity: 0);
+        n.collisionTimeTarget = 1;
+        Assert.True(_m.Run.RunUntil(() => n.Teleporting, 3));
+        _m.Run.RunFor(1);
+        n.DestroyObj();
+        _m.Run.Frame();
+        var exit = Assert.Single(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
+        _m.Run.Frame();
+        Assert.Equal("Close", exit.CurrentStateName());
+        _m.Run.RunFor(1);
+        Assert.DoesNotContain(_m.Scene.FindObjectsOfType<Animator>(), a => a.Object.Name.StartsWith("Portal"));
+        Assert.True(Keeper.Object.Exists());
+    }
+
     [Fact]
     public void Neptune_bouncing_on_the_platform_scores_nothing_and_gets_no_push()
     {
@@ -259,8 +323,64 @@ public sealed class PlanetKindTests : IDisposable
         Assert.Equal(BodyKind.Dynamic, u.Ballrb.Kind);
         // The velocity it had when the freeze began: already turned back off the wall.
         Assert.True(u.Ballrb.Velocity.X < -50f);
-        Assert.True(_m.Run.RunUntil(() => !spike.Exists(), 1));
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
     }
+
+    [Fact]
+    public void Two_walls_touched_in_one_step_freeze_Uranus_once_and_it_moves_on_after()
+    {
+        // Two wall pieces in the same place: both are touched in the same step.
+        for (int i = 0; i < 2; i++)
+        {
+            var wall = new SceneObject("Ledge") { Layer = (int)ColliderLayers.InsideWall };
+            wall.Transform.Position = new Vector3(60, 0, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector2(20, 200), Bounciness = 1f });
+            _m.Scene.Instantiate(wall);
+        }
+        var u = (UranusBehaviour)_m.Spawn("Uranus", new Vector2(-40, 0), new Vector2(300, 0), gravity: 0);
+        Assert.True(_m.Run.RunUntil(() => u.Frozen, 2));
+        Assert.Single(Events("freeze"));
+        Assert.Single(_m.Scene.AllObjects, o => o.Name.StartsWith("IceSpike") && OnField(o));
+        Assert.True(_m.Run.RunUntil(() => !u.Frozen, 2.1));
+        _m.Run.Frame();
+        Assert.True(u.Ballrb!.Velocity.X < -50f, $"it leaves the ledge: {u.Ballrb.Velocity}");
+        // The spike shatters and goes (before the planet reaches the far wall).
+        _m.Run.RunFor(0.6);
+        Assert.DoesNotContain(_m.Scene.AllObjects, o => o.Name.StartsWith("IceSpike") && OnField(o));
+    }
+
+    /// <summary>The spike's state and look a few frames into a freeze.</summary>
+    private (string state, Vector3 ice, float alpha) SpikeAfter(SceneObject spike, int frames)
+    {
+        for (int i = 0; i < frames; i++) _m.Run.Frame();
+        var ice = spike.Transform.GetChild(0);
+        return (spike.GetComponent<Animator>()!.CurrentStateName(), ice.LocalScale, ice.Object.GetComponent<SpriteRenderer>()!.Color.a);
+    }
+
+    [Fact]
+    public void The_second_freeze_grows_the_kept_spike_from_the_start_on_the_other_wall()
+    {
+        var u = (UranusBehaviour)_m.Spawn("Uranus", new Vector2(RightEdge - 80, 0), new Vector2(300, 0), gravity: 0);
+        Assert.True(_m.Run.RunUntil(() => u.Frozen, 2));
+        var spike = _m.Scene.Find("IceSpike")!;
+        var first = SpikeAfter(spike, 5);
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 3));
+        // Off the right wall and across to the left one: the same spike, mirrored there, grows again.
+        Assert.True(_m.Run.RunUntil(() => u.Frozen, 5));
+        Assert.Same(spike, _m.Scene.Find("IceSpike"));
+        Assert.Equal(-(RightEdge - 25f), spike.Transform.Position.X, 1);
+        Assert.Equal(u.Transform.Position.Y, spike.Transform.Position.Y, 1);
+        Assert.Equal(-1f, spike.Transform.LocalScale.X);
+        Assert.Equal(first, SpikeAfter(spike, 5));
+        Assert.Equal("Grow", first.state);
+        Assert.Equal(2, Events("freeze").Count);
+        Assert.True(_m.Run.RunUntil(() => !u.Frozen, 2.1));
+        Assert.True(u.Ballrb!.Velocity.X > 50f, "off the left wall to the right");
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
+    }
+
+    /// <summary>A spike that is gone is put away for the next freeze: switched off, out of the field.</summary>
+    private static bool OnField(SceneObject o) => o.Exists() && o.ActiveInHierarchy;
 
     [Fact]
     public void The_ice_spike_goes_even_when_Uranus_is_lost_while_frozen_and_is_mirrored_on_the_left()
@@ -272,8 +392,8 @@ public sealed class PlanetKindTests : IDisposable
         Assert.Equal(-1f, spike.Transform.LocalScale.X);
         u.DestroyObj();
         _m.Run.RunFor(2.1);
-        Assert.True(spike.Exists(), "the spike closes after the freeze's length");
-        Assert.True(_m.Run.RunUntil(() => !spike.Exists(), 1));
+        Assert.True(OnField(spike), "the spike closes after the freeze's length");
+        Assert.True(_m.Run.RunUntil(() => !OnField(spike), 1));
         Assert.True(Keeper.Object.Exists());
     }
 }
