@@ -106,14 +106,15 @@ public sealed class RenderList
     private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
     private Vector2[] _stripPoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
     private float[] _stripWidths = new float[64];
-    private Color[] _stripColors = new Color[64];
+    private uint[] _stripColors = new uint[64];
     private int _stripCount;
 
     private Matrix3x2 _world;
     private float _sx, _sy;
     private bool _backdrop;
 
-    private struct Ordered { public int Order, Index; public WorldRenderer Renderer; }
+    private struct Ordered { public int Order, Slot; }
+    private WorldRenderer[] _gathered = new WorldRenderer[256];
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -213,21 +214,23 @@ public sealed class RenderList
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)all.Count);
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
+            _gathered = new WorldRenderer[size];
         }
         int n = 0;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not WorldRenderer r || r.IsDestroyed || !r.Enabled || !r.Visible || !r.Object.ActiveInHierarchy) continue;
-            if (n == _ordered.Length) Array.Resize(ref _ordered, n * 2);
-            _ordered[n++] = new Ordered { Order = r.SortingOrder, Index = i, Renderer = r };
+            // Switched on and on an active object is what the enabled step marks (pooled objects put away are not).
+            if (all[i] is not WorldRenderer r || !r.EnabledCalled || r.IsDestroyed || !r.Visible) continue;
+            _gathered[n] = r;
+            _ordered[n] = new Ordered { Order = r.SortingOrder, Slot = n };
+            n++;
         }
-        if (_orderScratch.Length < n) _orderScratch = new Ordered[_ordered.Length];
-        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps.
+        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The sorted
+        // entries hold no references, so moving them costs the collector nothing.
         StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
         for (int i = 0; i < n; i++)
         {
-            var r = _ordered[i].Renderer;
-            _ordered[i].Renderer = null!;
+            var r = _gathered[_ordered[i].Slot];
             _backdrop = r.SortingOrder <= BackdropOrder;
             try
             {
@@ -245,6 +248,8 @@ public sealed class RenderList
                 if (_itemCount > 0) End();
             }
         }
+        // The scene's renderers are not kept alive by the list between frames.
+        Array.Clear(_gathered, 0, n);
         _backdrop = false;
     }
 
@@ -281,7 +286,6 @@ public sealed class RenderList
             inScratch = !inScratch;
         }
         if (inScratch) from.CopyTo(items);
-        scratch.AsSpan(0, n).Clear();
     }
 
     /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders are too many.</summary>
@@ -329,7 +333,6 @@ public sealed class RenderList
             to[_starts[lastBucket]++] = items[i];
         }
         to.CopyTo(items);
-        to.Clear();
         return true;
     }
 
@@ -417,7 +420,7 @@ public sealed class RenderList
         }
         _stripPoints[_stripCount] = p;
         _stripWidths[_stripCount] = width;
-        _stripColors[_stripCount] = color;
+        _stripColors[_stripCount] = Premultiply(color);
         _stripCount++;
     }
 
@@ -425,18 +428,45 @@ public sealed class RenderList
     {
         _stripCount = 0;
         int n = t.PointCount;
+        if (n == 0) return;
+        // A trail wholly outside the field (one above the screen) is left out before any of its ribbon is worked out.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
         for (int i = 0; i < n; i++)
         {
             var (p, age) = t.GetPoint(i);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
             age = Math.Clamp(age, 0f, 1f);
             StripPoint(p, t.StartWidth + (t.EndWidth - t.StartWidth) * age, Color.Lerp(t.StartColor, t.EndColor, age));
         }
-        if (t.Emitting && n > 0)
+        if (t.Emitting)
         {
             var head = t.Transform.Position2;
-            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f) StripPoint(head, t.StartWidth, t.StartColor);
+            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f)
+            {
+                StripPoint(head, t.StartWidth, t.StartColor);
+                min = Vector2.Min(min, head);
+                max = Vector2.Max(max, head);
+            }
         }
+        if (_stripCount < 2) return;
+        if (OutsideField(min - new Vector2(widest), max + new Vector2(widest))) { Culled++; return; }
         Strip(loop: false, t.Blend);
+    }
+
+    /// <summary>Whether a box in world units lies wholly outside the field (its corners mapped by the camera).</summary>
+    private bool OutsideField(Vector2 min, Vector2 max)
+    {
+        var a = W(min);
+        var b = W(new Vector2(max.X, min.Y));
+        var c = W(max);
+        var d = W(new Vector2(min.X, max.Y));
+        if (!float.IsFinite(a.X + a.Y + c.X + c.Y)) return true;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight;
     }
 
     private void AddLine(LineRenderer l)
@@ -457,8 +487,8 @@ public sealed class RenderList
         {
             var p = _stripPoints[i];
             bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
-            var prev = hasPrev ? _stripPoints[(i - 1 + n) % n] : p;
-            var next = hasNext ? _stripPoints[(i + 1) % n] : p;
+            var prev = hasPrev ? _stripPoints[i == 0 ? n - 1 : i - 1] : p;
+            var next = hasNext ? _stripPoints[i == n - 1 ? 0 : i + 1] : p;
             var n1 = Normal(p - prev, lastNormal);
             var n2 = Normal(next - p, n1);
             if (!hasPrev) n1 = n2;
@@ -481,12 +511,20 @@ public sealed class RenderList
         int segments = loop ? n : n - 1;
         var mid = new Vector2(0.5f, 0.5f);
         Begin(RenderShape.Quads, RenderBrush.White, null, blend);
+        if (_vertexCount + segments * 4 > _vertices.Length)
+            Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
+        var v = _vertices;
+        int k = _vertexCount;
         for (int i = 0; i < segments; i++)
         {
-            int j = (i + 1) % n;
-            uint ci = Premultiply(_stripColors[i]), cj = Premultiply(_stripColors[j]);
-            AddVertex(_right[i], mid, ci); AddVertex(_right[j], mid, cj); AddVertex(_left[j], mid, cj); AddVertex(_left[i], mid, ci);
+            int j = i == n - 1 ? 0 : i + 1;
+            uint ci = _stripColors[i], cj = _stripColors[j];
+            v[k++] = new RenderVertex(_right[i], mid, ci);
+            v[k++] = new RenderVertex(_right[j], mid, cj);
+            v[k++] = new RenderVertex(_left[j], mid, cj);
+            v[k++] = new RenderVertex(_left[i], mid, ci);
         }
+        _vertexCount = k;
         End();
     }
 
