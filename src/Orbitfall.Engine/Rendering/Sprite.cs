@@ -66,4 +66,21 @@ public sealed class Sprite : ISharedAsset
     public Vector2 Pivot { get; }
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 Size => new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit);
+
+    private Vector4 _uv;
+    private bool _hasUv;
+
+    /// <summary>Texture coordinates of the region (u0, v of the bottom row, u1, v of the top row; v counts down from the
+    /// texture's top), worked out once: the region never changes after the sprite is made.</summary>
+    internal Vector4 Uv
+    {
+        get
+        {
+            if (_hasUv) return _uv;
+            float tw = Texture.Width, th = Texture.Height;
+            _uv = new Vector4(SourceX / tw, (SourceY + SourceHeight) / th, (SourceX + SourceWidth) / tw, SourceY / th);
+            _hasUv = true;
+            return _uv;
+        }
+    }
 }
