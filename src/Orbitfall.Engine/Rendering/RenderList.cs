@@ -429,9 +429,15 @@ public sealed class RenderList
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
-        for (int i = 0; i < n; i++)
+        var ring = t.Ring;
+        int at = t.RingStart;
+        double now = t.Now;
+        float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
+        for (int i = 0; i < n; i++, at++)
         {
-            var (p, age) = t.GetPoint(i);
+            if (at == ring.Length) at = 0;
+            var p = ring[at].Position;
+            float age = (float)((now - ring[at].Time) * perSecond);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
             age = Math.Clamp(age, 0f, 1f);

@@ -70,6 +70,11 @@ public sealed class Trail : WorldRenderer
 
     public void Clear() { _start = 0; _count = 0; }
 
+    // For the drawing model: the ring of points, where the oldest sits, and the game time now.
+    internal TrailPoint[] Ring => _points;
+    internal int RingStart => _start;
+    internal double Now => Clock.Time;
+
     protected internal override void LateTick()
     {
         double now = Clock.Time;

@@ -65,7 +65,17 @@ public sealed class Sprite : ISharedAsset
     /// <summary>Pivot in 0..1 of the picture, from the bottom-left.</summary>
     public Vector2 Pivot { get; }
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 Size => new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit);
+    public Vector2 Size
+    {
+        get
+        {
+            if (!_hasSize) { _size = new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit); _hasSize = true; }
+            return _size;
+        }
+    }
+
+    private Vector2 _size;
+    private bool _hasSize;
 
     private Vector4 _uv;
     private bool _hasUv;
