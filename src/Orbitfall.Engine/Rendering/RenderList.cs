@@ -106,14 +106,20 @@ public sealed class RenderList
     private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
     private Vector2[] _stripPoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
     private float[] _stripWidths = new float[64];
-    private Color[] _stripColors = new Color[64];
+    private uint[] _stripColors = new uint[64];
+    private Vector2[] _segmentNormals = new Vector2[64];
     private int _stripCount;
 
     private Matrix3x2 _world;
+    /// <summary>The camera map's one stretch factor when it only turns and zooms; negative otherwise.</summary>
+    private float _uniformScale = -1f;
     private float _sx, _sy;
     private bool _backdrop;
 
-    private struct Ordered { public int Order, Index; public WorldRenderer Renderer; }
+    private struct Ordered { public int Order, Slot; }
+    // A struct round each entry: storing into it skips the array's element type check.
+    private struct Slot { public WorldRenderer Renderer; }
+    private Slot[] _gathered = new Slot[256];
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -193,7 +199,14 @@ public sealed class RenderList
 
     private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, uint color)
     {
-        AddVertex(a, ua, color); AddVertex(b, ub, color); AddVertex(c, uc, color); AddVertex(d, ud, color);
+        int k = _vertexCount;
+        if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var v = _vertices.AsSpan(k, 4);
+        v[0] = new RenderVertex(a, ua, color);
+        v[1] = new RenderVertex(b, ub, color);
+        v[2] = new RenderVertex(c, uc, color);
+        v[3] = new RenderVertex(d, ud, color);
+        _vertexCount = k + 4;
     }
 
     private void Rect(float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, uint color) =>
@@ -204,30 +217,39 @@ public sealed class RenderList
     private void BuildWorld(Scene scene, Camera cam)
     {
         _world = WorldToField(cam, FieldWidth, FieldHeight);
+        // A camera map that only turns and zooms (the usual one) stretches every direction alike: a sprite's
+        // reach for culling is then its size times that one factor, whatever way the sprite is turned.
+        var axisX = new Vector2(_world.M11, _world.M12);
+        var axisY = new Vector2(_world.M21, _world.M22);
+        float lx = axisX.Length(), ly = axisY.Length();
+        _uniformScale = MathF.Abs(lx - ly) <= 1e-4f * MathF.Max(lx, ly) && MathF.Abs(Vector2.Dot(axisX, axisY)) <= 1e-4f * lx * ly ? lx : -1f;
         // One pass over the scene's renderers (in creation order): the ones to draw, with their sorting order.
-        var all = scene.ComponentsOfType(typeof(WorldRenderer));
+        var live = scene.LiveRenderers;
         // Room for every world renderer the scene holds, those on objects put away for reuse included: the
         // scratch grows when a pool is made (at match start), not in the middle of play when the pool is used.
-        if (_ordered.Length < all.Count)
+        int room = Math.Max(scene.WorldRendererCount, live.Count);
+        if (_ordered.Length < room)
         {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)all.Count);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
+            _gathered = new Slot[size];
         }
         int n = 0;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            if (all[i] is not WorldRenderer r || r.IsDestroyed || !r.Enabled || !r.Visible || !r.Object.ActiveInHierarchy) continue;
-            if (n == _ordered.Length) Array.Resize(ref _ordered, n * 2);
-            _ordered[n++] = new Ordered { Order = r.SortingOrder, Index = i, Renderer = r };
+            var r = live[i];
+            if (r.IsDestroyed || !r.Visible) continue;
+            _gathered[n].Renderer = r;
+            _ordered[n] = new Ordered { Order = r.SortingOrder, Slot = n };
+            n++;
         }
-        if (_orderScratch.Length < n) _orderScratch = new Ordered[_ordered.Length];
-        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps.
+        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The sorted
+        // entries hold no references, so moving them costs the collector nothing.
         StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
         for (int i = 0; i < n; i++)
         {
-            var r = _ordered[i].Renderer;
-            _ordered[i].Renderer = null!;
+            var r = _gathered[_ordered[i].Slot].Renderer;
             _backdrop = r.SortingOrder <= BackdropOrder;
             try
             {
@@ -245,17 +267,15 @@ public sealed class RenderList
                 if (_itemCount > 0) End();
             }
         }
+        // The scene's renderers are not kept alive by the list between frames.
+        Array.Clear(_gathered, 0, n);
         _backdrop = false;
     }
 
-    // Distinct sorting orders met while sorting (a scene has a handful) and where each one's run starts.
-    private readonly int[] _orders = new int[MaxBuckets], _starts = new int[MaxBuckets];
-    private const int MaxBuckets = 32;
-
     /// <summary>
     /// Stable sort by sorting order, keeping the incoming order among equals; no allocation (the scratch must
-    /// be at least as long as the items). A scene's renderers share a few sorting orders, so they are dealt
-    /// into one run per order in a single pass; with many distinct orders, a bottom-up merge sort.
+    /// be at least as long as the items). A scene's renderers use sorting orders from a narrow range, so they are
+    /// counted per order and dealt into place in one pass; over a wide range, a bottom-up merge sort.
     /// </summary>
     private void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
     {
@@ -281,55 +301,33 @@ public sealed class RenderList
             inScratch = !inScratch;
         }
         if (inScratch) from.CopyTo(items);
-        scratch.AsSpan(0, n).Clear();
     }
 
-    /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders are too many.</summary>
-    private bool BucketSort(Span<Ordered> items, Ordered[] scratch)
+    /// <summary>Widest range of sorting orders the counting sort takes (its counts live on the stack).</summary>
+    private const int MaxOrderRange = 1024;
+
+    /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders span too wide a range.</summary>
+    private static bool BucketSort(Span<Ordered> items, Ordered[] scratch)
     {
-        int n = items.Length, k = 0;
-        Span<int> counts = stackalloc int[MaxBuckets];
-        counts.Clear();
-        int lastOrder = int.MinValue, lastBucket = -1;
+        int n = items.Length;
+        int min = int.MaxValue, max = int.MinValue;
         for (int i = 0; i < n; i++)
         {
-            int order = items[i].Order, b;
-            if (order == lastOrder) b = lastBucket;
-            else
-            {
-                b = -1;
-                for (int j = 0; j < k; j++) if (_orders[j] == order) { b = j; break; }
-                if (b < 0)
-                {
-                    if (k == MaxBuckets) return false;
-                    _orders[k] = order;
-                    b = k++;
-                }
-                lastOrder = order; lastBucket = b;
-            }
-            counts[b]++;
+            int o = items[i].Order;
+            if (o < min) min = o;
+            if (o > max) max = o;
         }
+        long range = (long)max - min + 1;
+        if (range > MaxOrderRange) return false;
+        Span<int> starts = stackalloc int[(int)range];
+        starts.Clear();
+        for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
         // Each order's run starts after the runs of all smaller orders.
-        for (int j = 0; j < k; j++)
-        {
-            int start = 0;
-            for (int o = 0; o < k; o++) if (_orders[o] < _orders[j]) start += counts[o];
-            _starts[j] = start;
-        }
+        int sum = 0;
+        for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
         var to = scratch.AsSpan(0, n);
-        lastOrder = int.MinValue; lastBucket = -1;
-        for (int i = 0; i < n; i++)
-        {
-            int order = items[i].Order;
-            if (order != lastOrder)
-            {
-                for (int j = 0; j < k; j++) if (_orders[j] == order) { lastBucket = j; break; }
-                lastOrder = order;
-            }
-            to[_starts[lastBucket]++] = items[i];
-        }
+        for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
         to.CopyTo(items);
-        to.Clear();
         return true;
     }
 
@@ -375,7 +373,8 @@ public sealed class RenderList
         if (cull)
         {
             // Wholly outside when even the circle round the quad is: the test needs no corner.
-            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
+            float lx = _uniformScale >= 0f ? _uniformScale : ex.Length(), ly = _uniformScale >= 0f ? _uniformScale : ey.Length();
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * lx + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ly;
             if (!float.IsFinite(o.X + o.Y + reach)) { Culled++; return; }
             if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) { Culled++; return; }
         }
@@ -400,8 +399,8 @@ public sealed class RenderList
     /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>
     private static (float u0, float vBottom, float u1, float vTop) SourceUv(Sprite s)
     {
-        float tw = s.Texture.Width, th = s.Texture.Height;
-        return (s.SourceX / tw, (s.SourceY + s.SourceHeight) / th, (s.SourceX + s.SourceWidth) / tw, s.SourceY / th);
+        var uv = s.Uv;
+        return (uv.X, uv.Y, uv.Z, uv.W);
     }
 
     private void StripPoint(Vector2 p, float width, Color color)
@@ -417,7 +416,7 @@ public sealed class RenderList
         }
         _stripPoints[_stripCount] = p;
         _stripWidths[_stripCount] = width;
-        _stripColors[_stripCount] = color;
+        _stripColors[_stripCount] = Premultiply(color);
         _stripCount++;
     }
 
@@ -425,18 +424,51 @@ public sealed class RenderList
     {
         _stripCount = 0;
         int n = t.PointCount;
-        for (int i = 0; i < n; i++)
+        if (n == 0) return;
+        // A trail wholly outside the field (one above the screen) is left out before any of its ribbon is worked out.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
+        var ring = t.Ring;
+        int at = t.RingStart;
+        double now = t.Now;
+        float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
+        for (int i = 0; i < n; i++, at++)
         {
-            var (p, age) = t.GetPoint(i);
+            if (at == ring.Length) at = 0;
+            var p = ring[at].Position;
+            float age = (float)((now - ring[at].Time) * perSecond);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
             age = Math.Clamp(age, 0f, 1f);
             StripPoint(p, t.StartWidth + (t.EndWidth - t.StartWidth) * age, Color.Lerp(t.StartColor, t.EndColor, age));
         }
-        if (t.Emitting && n > 0)
+        if (t.Emitting)
         {
             var head = t.Transform.Position2;
-            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f) StripPoint(head, t.StartWidth, t.StartColor);
+            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f)
+            {
+                StripPoint(head, t.StartWidth, t.StartColor);
+                min = Vector2.Min(min, head);
+                max = Vector2.Max(max, head);
+            }
         }
+        if (_stripCount < 2) return;
+        if (OutsideField(min - new Vector2(widest), max + new Vector2(widest))) { Culled++; return; }
         Strip(loop: false, t.Blend);
+    }
+
+    /// <summary>Whether a box in world units lies wholly outside the field (its corners mapped by the camera).</summary>
+    private bool OutsideField(Vector2 min, Vector2 max)
+    {
+        var a = W(min);
+        var b = W(new Vector2(max.X, min.Y));
+        var c = W(max);
+        var d = W(new Vector2(min.X, max.Y));
+        if (!float.IsFinite(a.X + a.Y + c.X + c.Y)) return true;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight;
     }
 
     private void AddLine(LineRenderer l)
@@ -452,17 +484,24 @@ public sealed class RenderList
     {
         int n = _stripCount;
         if (n < 2) return;
-        var lastNormal = new Vector2(0, 1);
+        int segments = loop ? n : n - 1;
+        if (_segmentNormals.Length < n) Array.Resize(ref _segmentNormals, _stripPoints.Length);
+        // Each segment's normal once (a point's two joints share them); a segment of no length takes the last one.
+        var last = new Vector2(0, 1);
+        for (int i = 0; i < segments; i++)
+        {
+            var d = _stripPoints[i == n - 1 ? 0 : i + 1] - _stripPoints[i];
+            float len = d.Length();
+            if (len >= 1e-5f) last = new Vector2(-d.Y / len, d.X / len);
+            _segmentNormals[i] = last;
+        }
+        // The point in field pixels plus and minus its offset mapped by the camera's linear part.
+        float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
         for (int i = 0; i < n; i++)
         {
-            var p = _stripPoints[i];
             bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
-            var prev = hasPrev ? _stripPoints[(i - 1 + n) % n] : p;
-            var next = hasNext ? _stripPoints[(i + 1) % n] : p;
-            var n1 = Normal(p - prev, lastNormal);
-            var n2 = Normal(next - p, n1);
-            if (!hasPrev) n1 = n2;
-            if (!hasNext) n2 = n1;
+            var n2 = hasNext ? _segmentNormals[i] : _segmentNormals[segments - 1];
+            var n1 = hasPrev ? _segmentNormals[i == 0 ? n - 1 : i - 1] : n2;
             var miter = n1 + n2;
             float len = miter.Length();
             Vector2 offset;
@@ -473,27 +512,29 @@ public sealed class RenderList
                 float cos = Vector2.Dot(miter, n1);
                 offset = miter / MathF.Max(cos, 0.5f);
             }
-            lastNormal = n2;
-            float half = _stripWidths[i] * 0.5f;
-            _left[i] = W(p + offset * half);
-            _right[i] = W(p - offset * half);
+            offset *= _stripWidths[i] * 0.5f;
+            var o = new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
+            var p = W(_stripPoints[i]);
+            _left[i] = p + o;
+            _right[i] = p - o;
         }
-        int segments = loop ? n : n - 1;
         var mid = new Vector2(0.5f, 0.5f);
         Begin(RenderShape.Quads, RenderBrush.White, null, blend);
+        if (_vertexCount + segments * 4 > _vertices.Length)
+            Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
+        var v = _vertices;
+        int k = _vertexCount;
         for (int i = 0; i < segments; i++)
         {
-            int j = (i + 1) % n;
-            uint ci = Premultiply(_stripColors[i]), cj = Premultiply(_stripColors[j]);
-            AddVertex(_right[i], mid, ci); AddVertex(_right[j], mid, cj); AddVertex(_left[j], mid, cj); AddVertex(_left[i], mid, ci);
+            int j = i == n - 1 ? 0 : i + 1;
+            uint ci = _stripColors[i], cj = _stripColors[j];
+            v[k++] = new RenderVertex(_right[i], mid, ci);
+            v[k++] = new RenderVertex(_right[j], mid, cj);
+            v[k++] = new RenderVertex(_left[j], mid, cj);
+            v[k++] = new RenderVertex(_left[i], mid, ci);
         }
+        _vertexCount = k;
         End();
-    }
-
-    private static Vector2 Normal(Vector2 d, Vector2 fallback)
-    {
-        float len = d.Length();
-        return len < 1e-5f ? fallback : new Vector2(-d.Y / len, d.X / len);
     }
 
     private void AddParticles(ParticleBurst p)

@@ -8,8 +8,9 @@ public enum BlendMode { Alpha, Additive }
 /// <summary>Base of everything drawn in the world (not the interface): sorted by <see cref="SortingOrder"/>, then creation.</summary>
 public abstract class WorldRenderer : Component
 {
-    private static long _sequence;
-    [NotCopied] internal long Sequence = Interlocked.Increment(ref _sequence);
+    // The scene's record of it among the renderers switched on (see LiveRenderers).
+    [NotCopied] internal long JoiningOrder;
+    [NotCopied] internal bool Live, InLiveList, Joining;
 
     /// <summary>Higher draws on top.</summary>
     public int SortingOrder;
@@ -68,6 +69,11 @@ public sealed class Trail : WorldRenderer
     }
 
     public void Clear() { _start = 0; _count = 0; }
+
+    // For the drawing model: the ring of points, where the oldest sits, and the game time now.
+    internal TrailPoint[] Ring => _points;
+    internal int RingStart => _start;
+    internal double Now => Clock.Time;
 
     protected internal override void LateTick()
     {

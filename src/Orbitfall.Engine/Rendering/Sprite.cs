@@ -65,5 +65,32 @@ public sealed class Sprite : ISharedAsset
     /// <summary>Pivot in 0..1 of the picture, from the bottom-left.</summary>
     public Vector2 Pivot { get; }
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 Size => new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit);
+    public Vector2 Size
+    {
+        get
+        {
+            if (!_hasSize) { _size = new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit); _hasSize = true; }
+            return _size;
+        }
+    }
+
+    private Vector2 _size;
+    private bool _hasSize;
+
+    private Vector4 _uv;
+    private bool _hasUv;
+
+    /// <summary>Texture coordinates of the region (u0, v of the bottom row, u1, v of the top row; v counts down from the
+    /// texture's top), worked out once: the region never changes after the sprite is made.</summary>
+    internal Vector4 Uv
+    {
+        get
+        {
+            if (_hasUv) return _uv;
+            float tw = Texture.Width, th = Texture.Height;
+            _uv = new Vector4(SourceX / tw, (SourceY + SourceHeight) / th, (SourceX + SourceWidth) / tw, SourceY / th);
+            _hasUv = true;
+            return _uv;
+        }
+    }
 }

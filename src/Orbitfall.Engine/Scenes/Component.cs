@@ -21,9 +21,16 @@ public abstract class Component
     private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject Object { get; internal set; } = null!;
+    public SceneObject Object
+    {
+        get => _object;
+        internal set { _object = value; _transform = value?.Transform!; }
+    }
+    [NotCopied] private SceneObject _object = null!;
+    // An object's transform never changes: kept here, it is one step nearer for the ticks and the drawing model.
+    [NotCopied] private Transform _transform = null!;
 
-    public Transform Transform => Object.Transform;
+    public Transform Transform => _transform;
     public string Name => Object.Name;
     public string Tag => Object.Tag;
 

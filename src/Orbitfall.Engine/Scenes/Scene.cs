@@ -12,6 +12,7 @@ namespace Orbitfall.Engine;
 public sealed class Scene
 {
     internal readonly SceneRegistry Registry = new();
+    private readonly LiveRenderers _liveRenderers = new();
     private readonly List<Component> _pendingStart = new();
     private readonly TickList _frameTickers = new(), _physicsTickers = new(), _lateTickers = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -86,7 +87,7 @@ public sealed class Scene
             {
                 o.Scene = this;
                 Registry.AddObject(o);
-                foreach (var c in o.Components) Registry.AddComponent(c);
+                foreach (var c in o.Components) Register(c);
             }
             foreach (var o in list)
             {
@@ -105,9 +106,21 @@ public sealed class Scene
         }
     }
 
-    internal void ComponentAdded(Component c)
+    private void Register(Component c)
     {
         Registry.AddComponent(c);
+        if (c is WorldRenderer r) _liveRenderers.Register(r);
+    }
+
+    /// <summary>The world renderers switched on (enabled, on an active object), in the order they joined the scene.</summary>
+    internal List<WorldRenderer> LiveRenderers => _liveRenderers.Settled();
+
+    /// <summary>How many world renderers the scene holds, switched on or not.</summary>
+    internal int WorldRendererCount => _liveRenderers.Registered;
+
+    internal void ComponentAdded(Component c)
+    {
+        Register(c);
         if (c.Object.ActiveInHierarchy) Activate(c);
     }
 
@@ -125,6 +138,7 @@ public sealed class Scene
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c is WorldRenderer r) _liveRenderers.SwitchOn(r);
             Guard(c, "enabled", static x => x.OnEnabled());
         }
         if (c.Enabled && !c.IsStarted && !c.StartQueued)
@@ -138,6 +152,7 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c is WorldRenderer r) _liveRenderers.SwitchOff(r);
         Guard(c, "disabled", static x => x.OnDisabled());
     }
 
@@ -342,6 +357,7 @@ public sealed class Scene
             c.IsDestroyed = true;
             c.Object.ReleaseListeners(c);
             Registry.RemoveComponent(c);
+            if (c is WorldRenderer r) _liveRenderers.Unregister(r);
             c.Object.RemoveComponentInternal(c);
         }
         _componentDestroyQueue.Clear();
@@ -385,6 +401,7 @@ public sealed class Scene
             {
                 c.IsDestroyed = true;
                 Registry.RemoveComponent(c);
+                if (c is WorldRenderer r) _liveRenderers.Unregister(r);
                 _frameTickers.MarkDirty(); _physicsTickers.MarkDirty(); _lateTickers.MarkDirty();
             }
             Registry.RemoveObject(o);
@@ -441,7 +458,8 @@ public sealed class Scene
                 Registry.AddObject(o);
                 foreach (var c in o.Components)
                 {
-                    Registry.AddComponent(c);
+                    Register(c);
+                    if (c.EnabledCalled && c is WorldRenderer r) _liveRenderers.SwitchOn(r);
                     if (c.IsStarted) AddTicker(c);
                 }
             }

@@ -75,7 +75,10 @@ public sealed class Transform
     }
 
     /// <summary>Position as a 2D vector (x, y).</summary>
-    public Vector2 Position2 => new(Position.X, Position.Y);
+    public Vector2 Position2
+    {
+        get { var p = Position; return new(p.X, p.Y); }
+    }
 
     /// <summary>World rotation in degrees.</summary>
     public float Angle
@@ -205,7 +208,7 @@ public sealed class Transform
 
     internal static Vector3 Rotate(Vector3 v, float degrees)
     {
-        if (degrees == 0f) return v;
+        if (degrees == 0f || (v.X == 0f && v.Y == 0f)) return v;
         var r = degrees * MathF.PI / 180f;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);

@@ -9,6 +9,9 @@ public sealed class Routine
 
     internal readonly IEnumerator Steps;
     internal WaitKind Kind;
+    /// <summary>The frame in which it last began waiting: it never resumes in that same frame.</summary>
+    internal long WaitingSince;
+    internal bool Registered;
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Routine? WaitingOn;

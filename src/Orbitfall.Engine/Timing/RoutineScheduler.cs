@@ -11,16 +11,16 @@ namespace Orbitfall.Engine;
 public sealed class RoutineScheduler
 {
     private readonly GameClock _clock;
-    private List<Routine> _frame = new(), _keep = new(), _spare = new();
+    private List<Routine> _frame = new(), _spare = new();
     private List<Routine> _physics = new(), _physicsSpare = new();
     private List<Routine> _endOfFrame = new(), _endSpare = new();
     private readonly Dictionary<SceneObject, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Routine, long> _registeredFrame = new(ReferenceEqualityComparer.Instance);
+    private int _count;
 
     internal RoutineScheduler(GameClock clock) { _clock = clock; }
 
     /// <summary>Routines currently waiting or running.</summary>
-    public int Count => _registeredFrame.Count;
+    public int Count => _count;
 
     /// <summary>Starts a routine owned by an object (null: owned by the host, stopped only explicitly).</summary>
     public Routine Start(IEnumerator steps, SceneObject? owner)
@@ -38,7 +38,9 @@ public sealed class RoutineScheduler
             list.Add(r);
             owner.RoutineCount = list.Count;
         }
-        _registeredFrame[r] = _clock.FrameCount;
+        r.Registered = true;
+        r.WaitingSince = _clock.FrameCount;
+        _count++;
         Step(r);
         return r;
     }
@@ -69,24 +71,30 @@ public sealed class RoutineScheduler
     internal void RunFramePhase()
     {
         if (_frame.Count == 0) return;
+        // The waiting list is compacted in place (the routines still waiting keep their order and are not
+        // copied when none left); routines resumed now wait again in the spare list, which goes after them.
         var current = _frame;
         _frame = _spare;
         _frame.Clear();
-        _keep.Clear();
         long frame = _clock.FrameCount;
+        int keep = 0;
         for (int i = 0; i < current.Count; i++)
         {
             var r = current[i];
             if (r.IsDone) continue;
-            if (!IsDue(r, frame)) { _keep.Add(r); continue; }
+            if (!IsDue(r, frame))
+            {
+                if (keep != i) current[keep] = r;
+                keep++;
+                continue;
+            }
             Step(r);
         }
-        // Routines resumed this frame (now waiting again in _frame) come after the ones still waiting.
-        _keep.AddRange(_frame);
-        _spare = current;
+        if (keep < current.Count) current.RemoveRange(keep, current.Count - keep);
+        if (_frame.Count > 0) current.AddRange(_frame);
+        _spare = _frame;
         _spare.Clear();
-        (_frame, _keep) = (_keep, _frame);
-        _keep.Clear();
+        _frame = current;
     }
 
     internal void RunPhysicsPhase()
@@ -115,7 +123,7 @@ public sealed class RoutineScheduler
 
     private bool IsDue(Routine r, long frame)
     {
-        if (_registeredFrame.TryGetValue(r, out var since) && since >= frame) return false;
+        if (r.Registered && r.WaitingSince >= frame) return false;
         switch (r.Kind)
         {
             case Routine.WaitKind.NextFrame: return true;
@@ -143,7 +151,7 @@ public sealed class RoutineScheduler
             }
             if (!more) { Finish(r); return; }
             if (r.IsDone) return; // stopped from inside its own step
-            _registeredFrame[r] = _clock.FrameCount;
+            r.WaitingSince = _clock.FrameCount;
             switch (r.Steps.Current)
             {
                 case null:
@@ -200,7 +208,7 @@ public sealed class RoutineScheduler
     {
         if (r.IsDone) return;
         r.IsDone = true;
-        _registeredFrame.Remove(r);
+        if (r.Registered) { r.Registered = false; _count--; }
         r.WaitingOn = null;
         if (r.Owner != null && _byOwner.TryGetValue(r.Owner, out var list))
         {

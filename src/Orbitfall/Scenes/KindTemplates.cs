@@ -161,7 +161,7 @@ public static class KindTemplates
         child.AddComponent(new Trail
         {
             Lifetime = lifetime, StartWidth = width, EndWidth = 0f, StartColor = color, EndColor = color.WithAlpha(0f),
-            MinVertexDistance = 3f, Emitting = emitting, SortingOrder = 8, Blend = BlendMode.Additive,
+            MinVertexDistance = 8f, Emitting = emitting, SortingOrder = 8, Blend = BlendMode.Additive,
         });
         return child;
     }

@@ -76,7 +76,7 @@ public static class MeteoriteTemplates
         {
             Templates.AddBody(o, kind);
             var flame = UiBuilder.Child(o, "Fire");
-            flame.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, SortingOrder = 7, Blend = BlendMode.Additive });
+            flame.AddComponent(new Trail { Lifetime = 0.45f, StartWidth = fireWidth, EndWidth = 0f, StartColor = fire, EndColor = fireEnd, MinVertexDistance = 8f, SortingOrder = 7, Blend = BlendMode.Additive });
             // The pick-up sound sits on its own child, so a caught meteorite can leave it behind to finish playing.
             var sound = UiBuilder.Child(o, "PickSound");
             sound.AddComponent(new AudioSource { Clip = Look.PickSound(kind.Tag), Volume = 0.7f });

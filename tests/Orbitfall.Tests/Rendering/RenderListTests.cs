@@ -109,6 +109,62 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void RenderersSwitchedOffAndOnAgainKeepTheirPlaceAmongEqualSortingOrders()
+    {
+        var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
+        var objects = new List<SceneObject>();
+        host.RegisterScene("s", s =>
+        {
+            var cam = s.CreateObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            for (int i = 0; i < 6; i++)
+            {
+                var o = s.CreateObject("o" + i);
+                o.Transform.Position = new Vector3(i * 10 - 30, 0, 0);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 3 });
+                objects.Add(o);
+            }
+        });
+        host.LoadScene("s");
+        var scene = host.CurrentScene!;
+        var list = new RenderList();
+        List<string> Drawn()
+        {
+            list.Build(scene, 540, 960);
+            var names = new List<string>();
+            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
+            return names;
+        }
+
+        objects[1].SetActive(false);
+        objects[3].SetActive(false);
+        Assert.Equal(["t0", "t2", "t4", "t5"], Drawn());
+
+        // Back in the opposite order, they still draw where they were made; one switched off and on before the
+        // next build is drawn once.
+        objects[3].SetActive(true);
+        objects[1].SetActive(true);
+        objects[5].SetActive(false);
+        objects[5].SetActive(true);
+        Assert.Equal(["t0", "t1", "t2", "t3", "t4", "t5"], Drawn());
+
+        // A disabled renderer, a destroyed object, one moved under an inactive parent, and a new one made last.
+        objects[2].GetComponent<SpriteRenderer>()!.Enabled = false;
+        scene.Destroy(objects[4]);
+        host.Step(1 / 60.0);
+        var box = scene.CreateObject("box");
+        box.SetActive(false);
+        objects[0].Transform.SetParent(box.Transform);
+        var late = scene.CreateObject("late");
+        late.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t6")), Size = new Vector2(20, 20), SortingOrder = 3 });
+        Assert.Equal(["t1", "t3", "t5", "t6"], Drawn());
+
+        objects[0].Transform.SetParent(null);
+        objects[2].GetComponent<SpriteRenderer>()!.Enabled = true;
+        Assert.Equal(["t0", "t1", "t2", "t3", "t5", "t6"], Drawn());
+    }
+
+    [Fact]
     public void TheLevelSceneryIsTheBackdropAndPlanetsAboveTheScreenAreLeftOut()
     {
         using var m = BusyMatch(out var above);
