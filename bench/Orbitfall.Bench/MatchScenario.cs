@@ -367,6 +367,10 @@ internal static class MatchScenario
                 for (int i = 0; i < 120; i++) match.Frame();
                 var planets = match.Scene.FindObjectsOfType<Planet>();
                 GameController.levelController = null;   // the sweep alone, not the game over the last removal would show
+                // Building 500 planets leaves garbage whose collection would land in whichever frame comes next:
+                // collected first, the sweep is timed alone (the frame path itself allocates nothing).
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 long t0 = Stopwatch.GetTimestamp();
                 foreach (var p in planets) p.DestroyObj();
                 long t1 = Stopwatch.GetTimestamp();
@@ -386,6 +390,8 @@ internal static class MatchScenario
                 var flow = match.Scene.FindObjectOfType<Orbitfall.Levels.LevelController>()!;
                 flow.ShowGameOver();
                 match.Frame();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 long t0 = Stopwatch.GetTimestamp();
                 flow.Restart();
                 match.Frame();

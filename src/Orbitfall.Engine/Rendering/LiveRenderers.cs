@@ -20,7 +20,8 @@ internal sealed class LiveRenderers
         r.InLiveList = false;
         return true;
     };
-    private static readonly Comparison<WorldRenderer> ByJoiningOrder = static (a, b) => a.JoiningOrder.CompareTo(b.JoiningOrder);
+    // Sort keys of the renderers joining (a sweep switches on hundreds of pooled bursts at once).
+    private long[] _keys = new long[64];
 
     /// <summary>Every world renderer the scene holds, switched on or not.</summary>
     public int Registered => _registered;
@@ -34,6 +35,7 @@ internal sealed class LiveRenderers
         _registered++;
         if (_live.Capacity < _registered) _live.Capacity = Math.Max(64, _registered * 2);
         if (_joining.Capacity < _registered) _joining.Capacity = Math.Max(64, _registered * 2);
+        if (_keys.Length < _registered) _keys = new long[Math.Max(64, _registered * 2)];
     }
 
     public void Unregister(WorldRenderer r)
@@ -82,7 +84,12 @@ internal sealed class LiveRenderers
         }
         _joining.RemoveRange(k, _joining.Count - k);
         if (k == 0) return;
-        if (k > 1) _joining.Sort(ByJoiningOrder);
+        if (k > 1)
+        {
+            var keys = _keys.AsSpan(0, k);
+            for (int i = 0; i < k; i++) keys[i] = _joining[i].JoiningOrder;
+            keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joining));
+        }
         int n = _live.Count;
         // New objects join last: the common case appends.
         if (n == 0 || _live[n - 1].JoiningOrder < _joining[0].JoiningOrder)
