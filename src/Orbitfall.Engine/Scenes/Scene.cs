@@ -569,6 +569,10 @@ public sealed class Scene
         if ((kinds & TickKinds.Late) != 0) _lateTickers.Add(c);
     }
 
+    /// <summary>Enabled and on an active object, read from the mark the enabled and disabled steps keep:
+    /// no walk up the parents for each of the thousand components ticked every frame.</summary>
+    private static bool Ticking(Component c) => c.EnabledCalled && !c.IsDestroyed;
+
     internal void RunPhysicsTicks()
     {
         RunPendingStarts();
@@ -576,7 +580,7 @@ public sealed class Scene
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!Ticking(c)) continue;
             try { c.PhysicsTick(); } catch (Exception e) { EngineLog.Error($"{c} physics tick", e); }
         }
     }
@@ -588,7 +592,7 @@ public sealed class Scene
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!Ticking(c)) continue;
             try { c.FrameTick(); } catch (Exception e) { EngineLog.Error($"{c} frame tick", e); }
         }
     }
@@ -600,7 +604,7 @@ public sealed class Scene
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!Ticking(c)) continue;
             try { c.LateTick(); } catch (Exception e) { EngineLog.Error($"{c} late tick", e); }
         }
     }
