@@ -299,6 +299,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void SendContact(SceneObject o, Contact c)
     {
+        if ((o.Hooks & PhysicsHooks.Contact) == 0) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -310,8 +311,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void SendTrigger(SceneObject o, Collider other, int kind)
     {
-        var comps = o.Components;
         var hook = kind == 0 ? PhysicsHooks.Enter : kind == 1 ? PhysicsHooks.Stay : PhysicsHooks.Exit;
+        if ((o.Hooks & hook) == 0) return;
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
