@@ -51,7 +51,14 @@ public sealed class Trail : WorldRenderer
     public float StartWidth = 10f, EndWidth = 0f;
     public Color StartColor = Color.White, EndColor = new(1, 1, 1, 0);
     public float MinVertexDistance = 4f;
-    public bool Emitting = true;
+    private bool _emitting = true;
+
+    /// <summary>Whether new points are laid down; the recorded ones fade out either way.</summary>
+    public bool Emitting
+    {
+        get => _emitting;
+        set { _emitting = value; if (value) WakeTicks(); }
+    }
 
     [NotCopied] private TrailPoint[] _points = new TrailPoint[64];
     [NotCopied] private int _start, _count;
@@ -77,12 +84,13 @@ public sealed class Trail : WorldRenderer
 
     protected internal override void LateTick()
     {
-        // Most trails are off and empty most of the time (a kind's trail shows only while it is fast).
-        if (_count == 0 && !Emitting) return;
+        // Most trails are off and empty most of the time (a kind's trail shows only while it is fast): such a
+        // one is left out of the ticks until it emits again.
+        if (_count == 0 && !_emitting) { IdleTicks(); return; }
         double now = Clock.Time;
         int length = _points.Length;
         while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = Next(_start, length); _count--; }
-        if (!Emitting) return;
+        if (!_emitting) { if (_count == 0) IdleTicks(); return; }
         var pos = Transform.Position2;
         if (_count > 0)
         {
