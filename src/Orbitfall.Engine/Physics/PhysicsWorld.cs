@@ -229,9 +229,13 @@ public sealed class PhysicsWorld : IDisposable
             var p = _pending[i];
             if (!Alive(p.A) || !Alive(p.B)) continue;
             int layerA = p.A.Object.Layer, layerB = p.B.Object.Layer;
-            _forA.Set(p.A, p.B, layerB, p.Count, p.P0, p.P1, p.Normal, p.RelVelocity);
-            SendContact(p.A.Object, _forA);
-            if (!Alive(p.B) || !p.A.Exists()) continue;
+            // A side none of whose components takes contacts (a wall) is passed over.
+            if ((p.A.Object.Hooks & PhysicsHooks.Contact) != 0)
+            {
+                _forA.Set(p.A, p.B, layerB, p.Count, p.P0, p.P1, p.Normal, p.RelVelocity);
+                SendContact(p.A.Object, _forA);
+            }
+            if ((p.B.Object.Hooks & PhysicsHooks.Contact) == 0 || !Alive(p.B) || !p.A.Exists()) continue;
             _forB.Set(p.B, p.A, layerA, p.Count, p.P0, p.P1, -p.Normal, -p.RelVelocity);
             SendContact(p.B.Object, _forB);
         }
@@ -266,7 +270,7 @@ public sealed class PhysicsWorld : IDisposable
             // Ended by a handler earlier in this pass (its slot is blank now).
             if (_triggerPairs[i].a == null) continue;
             SendTrigger(a.Object, b, 1);
-            if (Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
+            if ((b.Object.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
         }
         _stayScratch.Clear();
         if (_triggerPairsDirty) CompactTriggerPairs();
@@ -299,6 +303,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void SendContact(SceneObject o, Contact c)
     {
+        if ((o.Hooks & PhysicsHooks.Contact) == 0) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -310,8 +315,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void SendTrigger(SceneObject o, Collider other, int kind)
     {
-        var comps = o.Components;
         var hook = kind == 0 ? PhysicsHooks.Enter : kind == 1 ? PhysicsHooks.Stay : PhysicsHooks.Exit;
+        if ((o.Hooks & hook) == 0) return;
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];

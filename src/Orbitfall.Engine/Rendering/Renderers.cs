@@ -51,7 +51,14 @@ public sealed class Trail : WorldRenderer
     public float StartWidth = 10f, EndWidth = 0f;
     public Color StartColor = Color.White, EndColor = new(1, 1, 1, 0);
     public float MinVertexDistance = 4f;
-    public bool Emitting = true;
+    private bool _emitting = true;
+
+    /// <summary>Whether new points are laid down; the recorded ones fade out either way.</summary>
+    public bool Emitting
+    {
+        get => _emitting;
+        set { _emitting = value; if (value) WakeTicks(); }
+    }
 
     [NotCopied] private TrailPoint[] _points = new TrailPoint[64];
     [NotCopied] private int _start, _count;
@@ -77,19 +84,27 @@ public sealed class Trail : WorldRenderer
 
     protected internal override void LateTick()
     {
+        // Most trails are off and empty most of the time (a kind's trail shows only while it is fast): such a
+        // one is left out of the ticks until it emits again.
+        if (_count == 0 && !_emitting) { IdleTicks(); return; }
         double now = Clock.Time;
-        while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = (_start + 1) % _points.Length; _count--; }
-        if (!Emitting) return;
+        int length = _points.Length;
+        while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = Next(_start, length); _count--; }
+        if (!_emitting) { if (_count == 0) IdleTicks(); return; }
         var pos = Transform.Position2;
         if (_count > 0)
         {
-            var last = _points[(_start + _count - 1) % _points.Length];
+            var last = _points[Wrap(_start + _count - 1, length)];
             if (Vector2.DistanceSquared(last.Position, pos) < MinVertexDistance * MinVertexDistance) return;
         }
-        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
-        _points[(_start + _count) % _points.Length] = new TrailPoint { Position = pos, Time = now };
+        if (_count == length) { _start = Next(_start, length); _count--; }
+        _points[Wrap(_start + _count, length)] = new TrailPoint { Position = pos, Time = now };
         _count++;
     }
+
+    // Ring positions: the start is inside the ring and the count at most its length, so one subtraction wraps.
+    private static int Next(int i, int length) => i + 1 == length ? 0 : i + 1;
+    private static int Wrap(int i, int length) => i >= length ? i - length : i;
 }
 
 /// <summary>A polyline through world points.</summary>

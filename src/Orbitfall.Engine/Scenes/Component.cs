@@ -43,6 +43,10 @@ public abstract class Component
     public InputState Input => Scene.Host.Input;
 
     internal bool IsCreated, IsStarted, IsDestroyed, StartQueued, EnabledCalled, DestroyQueued, RegistryRemoved;
+    /// <summary>Where the component stands in its scene's tick lists: the order it started in.</summary>
+    internal long TickOrder;
+    /// <summary>In its scene's tick lists; <see cref="TickIdle"/>: passed over until woken.</summary>
+    internal bool TickListed, TickIdle;
     /// <summary>Which contact and trigger steps this component's type overrides (see <see cref="PhysicsHooks"/>).</summary>
     internal PhysicsHooks Hooks => _hooks != 0 ? _hooks : _hooks = PhysicsHookCache.GetOrAdd(GetType(), DetectHooks);
     [NotCopied] private PhysicsHooks _hooks;
@@ -75,6 +79,20 @@ public abstract class Component
 
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Object.Scene != null && Object.ActiveInHierarchy;
+
+    /// <summary>
+    /// Says the ticks have nothing to do until <see cref="WakeTicks"/> is called: the scene passes the component
+    /// over meanwhile. Only for a component whose ticks would return at once in that state, so that leaving
+    /// them out changes nothing.
+    /// </summary>
+    protected void IdleTicks() => Object?.Scene?.IdleTicks(this);
+
+    /// <summary>Ticks again from the next turn in the scene's order (see <see cref="IdleTicks"/>).</summary>
+    protected void WakeTicks()
+    {
+        if (Object?.Scene is { } scene) scene.WakeTicks(this);
+        else TickIdle = false;
+    }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

@@ -138,6 +138,7 @@ public sealed class Scene
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c.IsStarted && !c.TickListed && !c.TickIdle) RejoinTicks(c);
             if (c is WorldRenderer r) _liveRenderers.SwitchOn(r);
             Guard(c, "enabled", static x => x.OnEnabled());
         }
@@ -152,6 +153,7 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c.TickListed) _ticksParked++;
         if (c is WorldRenderer r) _liveRenderers.SwitchOff(r);
         Guard(c, "disabled", static x => x.OnDisabled());
     }
@@ -364,9 +366,7 @@ public sealed class Scene
         // A destroyed step may itself destroy more objects: keep going until the queue is empty.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_frameTickers.Dirty) _frameTickers.Compact();
-        if (_physicsTickers.Dirty) _physicsTickers.Compact();
-        if (_lateTickers.Dirty) _lateTickers.Compact();
+        if (_ticksDirty || _ticksParked > ParkedAllowance) CompactTicks();
     }
 
     private void DestroyNow(SceneObject root)
@@ -402,7 +402,7 @@ public sealed class Scene
                 c.IsDestroyed = true;
                 Registry.RemoveComponent(c);
                 if (c is WorldRenderer r) _liveRenderers.Unregister(r);
-                _frameTickers.MarkDirty(); _physicsTickers.MarkDirty(); _lateTickers.MarkDirty();
+                _ticksDirty = true;
             }
             Registry.RemoveObject(o);
             o.IsDestroyed = true;
@@ -561,48 +561,121 @@ public sealed class Scene
         }
     }
 
+    // ---- the tick lists ----
+    //
+    // Each list holds started components in the order they started. One that is switched off, or that has
+    // said it has nothing to do (see Component.IdleTicks), is skipped where it stands and taken out when the
+    // lists are next compacted; switched on again or woken, it goes back to its place in that order. So a
+    // field full of hidden indicators and finished effects is not walked every frame, and the components
+    // that do tick run in the same order as if none had ever left.
+
+    private long _tickOrder;
+    private bool _ticksDirty;
+    // Components left in the lists that no longer tick (an estimate: reset when the lists are compacted).
+    private int _ticksParked;
+    private int ParkedAllowance => 32 + (_frameTickers.Items.Count >> 3);
+
     private void AddTicker(Component c)
     {
+        c.TickOrder = ++_tickOrder;
         var kinds = TickKindCache.GetOrAdd(c.GetType(), DetectTicks);
+        if (kinds == TickKinds.None) return;
+        c.TickListed = true;
         if ((kinds & TickKinds.Frame) != 0) _frameTickers.Add(c);
         if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Add(c);
         if ((kinds & TickKinds.Late) != 0) _lateTickers.Add(c);
     }
 
+    private void RejoinTicks(Component c)
+    {
+        var kinds = TickKindCache.GetOrAdd(c.GetType(), DetectTicks);
+        if (kinds == TickKinds.None) return;
+        c.TickListed = true;
+        if ((kinds & TickKinds.Frame) != 0) _frameTickers.Insert(c);
+        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Insert(c);
+        if ((kinds & TickKinds.Late) != 0) _lateTickers.Insert(c);
+    }
+
+    /// <summary>A started component asks to be passed over until <see cref="WakeTicks"/>.</summary>
+    internal void IdleTicks(Component c)
+    {
+        if (c.TickIdle) return;
+        c.TickIdle = true;
+        if (c.TickListed) _ticksParked++;
+    }
+
+    internal void WakeTicks(Component c)
+    {
+        if (!c.TickIdle) return;
+        c.TickIdle = false;
+        if (c.IsStarted && !c.TickListed && c.EnabledCalled && !c.IsDestroyed) RejoinTicks(c);
+    }
+
+    private void CompactTicks()
+    {
+        _frameTickers.Compact();
+        _physicsTickers.Compact();
+        _lateTickers.Compact();
+        _ticksDirty = false;
+        _ticksParked = 0;
+    }
+
+    /// <summary>Enabled and on an active object, read from the mark the enabled and disabled steps keep:
+    /// no walk up the parents for each of the thousand components ticked every frame.</summary>
+    private static bool Ticking(Component c) => c.EnabledCalled && !c.IsDestroyed && !c.TickIdle;
+
     internal void RunPhysicsTicks()
     {
         RunPendingStarts();
-        var list = _physicsTickers.Items;
-        for (int i = 0; i < list.Count; i++)
+        var ticks = _physicsTickers;
+        var list = ticks.Items;
+        try
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.PhysicsTick(); } catch (Exception e) { EngineLog.Error($"{c} physics tick", e); }
+            // The cursor lives on the list: a component put back in its place during the walk moves it on.
+            for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
+            {
+                var c = list[ticks.Cursor];
+                if (!Ticking(c)) continue;
+                try { c.PhysicsTick(); } catch (Exception e) { EngineLog.Error($"{c} physics tick", e); }
+            }
         }
+        finally { ticks.Cursor = -1; }
     }
 
     internal void RunFrameTicks()
     {
         RunPendingStarts();
-        var list = _frameTickers.Items;
-        for (int i = 0; i < list.Count; i++)
+        var ticks = _frameTickers;
+        var list = ticks.Items;
+        try
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.FrameTick(); } catch (Exception e) { EngineLog.Error($"{c} frame tick", e); }
+            // The cursor lives on the list: a component put back in its place during the walk moves it on.
+            for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
+            {
+                var c = list[ticks.Cursor];
+                if (!Ticking(c)) continue;
+                try { c.FrameTick(); } catch (Exception e) { EngineLog.Error($"{c} frame tick", e); }
+            }
         }
+        finally { ticks.Cursor = -1; }
     }
 
     internal void RunLateTicks()
     {
         RunPendingStarts();
-        var list = _lateTickers.Items;
-        for (int i = 0; i < list.Count; i++)
+        var ticks = _lateTickers;
+        var list = ticks.Items;
+        try
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.LateTick(); } catch (Exception e) { EngineLog.Error($"{c} late tick", e); }
+            // The cursor lives on the list: a component put back in its place during the walk moves it on.
+            for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
+            {
+                var c = list[ticks.Cursor];
+                if (!Ticking(c)) continue;
+                try { c.LateTick(); } catch (Exception e) { EngineLog.Error($"{c} late tick", e); }
+            }
         }
+        finally { ticks.Cursor = -1; }
     }
 
     /// <summary>Calls a handler on every active component of every object, for application notifications.</summary>
@@ -642,13 +715,40 @@ public sealed class Scene
         return k;
     }
 
-    /// <summary>Components ticked in the order they started; destroyed ones are dropped between frames.</summary>
+    /// <summary>Components ticked in the order they started (<see cref="Component.TickOrder"/>); destroyed,
+    /// switched-off and idle ones are dropped between frames.</summary>
     private sealed class TickList
     {
         public readonly List<Component> Items = new();
-        public bool Dirty { get; private set; }
+        /// <summary>The index being ticked, or −1 between walks.</summary>
+        public int Cursor = -1;
+
         public void Add(Component c) => Items.Add(c);
-        public void MarkDirty() => Dirty = true;
-        public void Compact() { Items.RemoveAll(static c => c.IsDestroyed); Dirty = false; }
+
+        /// <summary>Puts a component back at its place in starting order.</summary>
+        public void Insert(Component c)
+        {
+            int lo = 0, hi = Items.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Items[mid].TickOrder < c.TickOrder) lo = mid + 1; else hi = mid;
+            }
+            Items.Insert(lo, c);
+            // Placed before the one ticking now: its turn in this walk has passed (it was off then).
+            if (Cursor >= 0 && lo <= Cursor) Cursor++;
+        }
+
+        public void Compact()
+        {
+            int kept = 0;
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var c = Items[i];
+                if (c.IsDestroyed || !c.EnabledCalled || c.TickIdle) { c.TickListed = false; continue; }
+                Items[kept++] = c;
+            }
+            Items.RemoveRange(kept, Items.Count - kept);
+        }
     }
 }

@@ -101,6 +101,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already belongs to an object");
         component.Object = this;
         _components.Add(component);
+        Hooks |= component.Hooks;
         Scene?.ComponentAdded(component);
         return component;
     }
@@ -109,9 +110,20 @@ public sealed class SceneObject
     {
         component.Object = this;
         _components.Add(component);
+        Hooks |= component.Hooks;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        var h = PhysicsHooks.None;
+        foreach (var c in _components) h |= c.Hooks;
+        Hooks = h;
+    }
+
+    /// <summary>The contact and trigger steps any of this object's components has code for: the physics world
+    /// passes over an object none of whose components would take the event.</summary>
+    internal PhysicsHooks Hooks { get; private set; }
 
     /// <summary>Timed routines this object owns (kept by the routine scheduler).</summary>
     internal int RoutineCount;

@@ -124,9 +124,11 @@ public sealed class IndicatorFrame
     /// <summary>World y of the lower edge of the "Up" box, the HUD bar's lower edge, as of the last refresh; null without one.</summary>
     public float? HudEdgeY { get; private set; }
 
+    // This frame's answers, one per planet size (a field of every kind holds a dozen sizes, ticked in turn).
     private long _coverAt = -1;
-    private float _coverRadius, _coverY;
     private Camera? _coverCamera;
+    private readonly (float radius, float y)[] _covers = new (float, float)[16];
+    private int _coverCount;
 
     /// <summary>
     /// Viewport y at which a planet of this radius is wholly under the HUD bar this frame (float.MaxValue without
@@ -137,11 +139,17 @@ public sealed class IndicatorFrame
         Refresh(camera);
         var edge = HudEdgeY;
         if (edge == null) return float.MaxValue;
-        if (_coverAt == _refreshedAt && _coverRadius == radius && ReferenceEquals(_coverCamera, camera)) return _coverY;
-        _coverAt = _refreshedAt;
-        _coverRadius = radius;
-        _coverCamera = camera;
-        return _coverY = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
+        if (_coverAt != _refreshedAt || !ReferenceEquals(_coverCamera, camera))
+        {
+            _coverAt = _refreshedAt;
+            _coverCamera = camera;
+            _coverCount = 0;
+        }
+        for (int i = 0; i < _coverCount; i++)
+            if (_covers[i].radius == radius) return _covers[i].y;
+        float y = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
+        if (_coverCount < _covers.Length) _covers[_coverCount++] = (radius, y);
+        return y;
     }
 
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>

@@ -138,6 +138,8 @@ public class Planet : Component
     }
 
     [NotCopied] private Indicator? _indicator;
+    // Read every frame: held here rather than reached through the object.
+    [NotCopied] private Transform? _transform;
     [NotCopied] private bool _burstReserved;
 
     // Removed some other way than through DestroyObj: its burst is no longer needed.
@@ -155,10 +157,11 @@ public class Planet : Component
 
     protected override void FrameTick()
     {
-        UpdateEvent.Raise();
+        // Most kinds have no listener here: no raise for them.
+        if (UpdateEvent.ListenerCount != 0) UpdateEvent.Raise();
         var camera = gameController?.cam ?? cam;
         if (camera == null || gameController == null) return;
-        var p = camera.WorldToViewport(Transform.Position);
+        var p = camera.WorldToViewport((_transform ??= Transform).Position);
         positionOfCam = p;
         float x = p.X, y = p.Y;
 

@@ -183,7 +183,9 @@ public sealed class Spin : Component
 
     protected override void LateTick()
     {
-        _angle = (_angle + DegreesPerSecond * Clock.FrameDeltaTime) % 360f;
+        // The remainder only once a turn is full: below a turn it would give the angle back unchanged.
+        float angle = _angle + DegreesPerSecond * Clock.FrameDeltaTime;
+        _angle = angle >= 360f || angle <= -360f ? angle % 360f : angle;
         // The parent rolls with the physics; the ring keeps its own turn on screen.
         float parent = Transform.Parent?.Angle ?? 0f;
         Transform.LocalAngle = _angle - parent;

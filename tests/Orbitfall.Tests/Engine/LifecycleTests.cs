@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Orbitfall.Engine;
 
@@ -301,5 +302,62 @@ public sealed class LifecycleTests
         kit.Frames(3);
         Assert.Equal(3, kit.Log.Matching("fine:frame").Count);
         Assert.Contains("boom", kit.Warnings.ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComponentsSwitchedOffAndOnAgainTickInTheOrderTheyStarted(bool settledBetween)
+    {
+        using var kit = new EngineTestKit();
+        var probes = new[] { "a", "b", "c", "d", "e" }.Select(n => kit.Probe(n)).ToArray();
+        kit.Frame();
+        probes[1].Enabled = false;
+        probes[3].Object.SetActive(false);
+        // A removal at the end of the frame tidies the tick lists; without one the two wait where they stand.
+        if (settledBetween) kit.Scene.Destroy(kit.Probe("gone", logTicks: false).Object);
+        kit.Frames(2);
+
+        // Switched on again by "c" in the middle of the frame ticks: "b", whose turn has passed, ticks from the next
+        // frame on; "d", whose turn is still to come, ticks in this one.
+        probes[2].WhenFrame = () =>
+        {
+            probes[2].WhenFrame = null;
+            probes[1].Enabled = true;
+            probes[3].Object.SetActive(true);
+        };
+        kit.Log.Clear();
+        kit.Frame();
+        Assert.Equal(new[] { "a:frame", "c:frame", "b:enabled", "d:enabled", "d:frame", "e:frame" },
+            EntriesOf(kit.Log, "a:", "b:", "c:", "d:", "e:").Where(e => !e.EndsWith(":late", StringComparison.Ordinal) && !e.EndsWith(":physics", StringComparison.Ordinal)));
+        kit.Log.Clear();
+        kit.PhysicsTicks(1);
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":physics").Select(e => e.Split(':')[0]).Distinct());
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":frame").Select(e => e.Split(':')[0]).Distinct());
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":late").Select(e => e.Split(':')[0]).Distinct());
+    }
+
+    [Fact]
+    public void AnIdleTrailLaysPointsAgainOnceItEmits()
+    {
+        using var kit = new EngineTestKit();
+        var o = kit.Create("streak");
+        var trail = o.AddComponent(new Trail { Lifetime = 0.1f, MinVertexDistance = 1f });
+        void Move(int frames)
+        {
+            for (int i = 0; i < frames; i++) { o.Transform.Position += new Vector3(5f, 0f, 0f); kit.Frame(); }
+        }
+        Move(5);
+        Assert.True(trail.PointCount >= 4);
+        trail.Emitting = false;
+        Move(20);
+        Assert.Equal(0, trail.PointCount);
+        // Off and empty for a while (the tick lists tidied meanwhile), then on again.
+        kit.Scene.Destroy(kit.Probe("gone", logTicks: false).Object);
+        Move(5);
+        trail.Emitting = true;
+        Move(3);
+        Assert.Equal(3, trail.PointCount);
+        Assert.Equal(o.Transform.Position2, trail.GetPoint(2).position);
     }
 }
