@@ -46,12 +46,12 @@ if (scenario is "all" or "match")
 {
     Console.WriteLine();
     Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets, the render list built each frame; constant density." + (mix ? " Planets: an even mix of every kind a level can spawn (" + string.Join(", ", MatchScenario.MixTags) + ") and one boss meteorite." : ""));
-    Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | of which the render list ms | bare Aether mean ms | ratio | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | of which the render list ms | bare Aether mean ms | ratio | ratio to its own Aether step | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var n in matchCounts)
     {
         var r = MatchScenario.Measure(n, frames, warmupSeconds, mix, only);
-        Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.RenderListMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
+        Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.RenderListMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.Match.Mean / r.SolverMs:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
     }
     var removal = MatchScenario.MeasureRemoval(500, 7);
     Console.WriteLine();

@@ -31,7 +31,8 @@ public sealed class WaitSeconds : Wait
 public sealed class WaitRealSeconds : Wait
 {
     public WaitRealSeconds(float seconds) { Duration = seconds; }
-    public float Duration { get; }
+    /// <summary>Read when the wait is yielded: a routine may keep one and set it before each yield.</summary>
+    public float Duration { get; set; }
 }
 
 public sealed class WaitUntil : Wait

@@ -120,16 +120,21 @@ public sealed class MusicPlayer : Component
         _nextClip = StartRoutine(NextClip());
     }
 
-    /// <summary>Waits (in real time, so a pause keeps the music going) for the track to end, then plays the next.</summary>
+    /// <summary>Waits (in real time, so a pause keeps the music going) for the track to end, then plays the next,
+    /// for as long as the playlist has tracks: one routine and one kept wait, so a new track allocates nothing.</summary>
     public IEnumerator NextClip()
     {
-        yield return Wait.RealSeconds(CurrentMusics[indexClip].Length);
-        if (CurrentMusics.Length == 0) yield break;
-        indexClip = (indexClip + 1) % CurrentMusics.Length;
-        PutOn(CurrentMusics[indexClip]);
-        // One routine always waits for the end of the track now playing.
-        _nextClip = StartRoutine(NextClip());
+        while (CurrentMusics.Length > 0)
+        {
+            _trackEnd.Duration = CurrentMusics[indexClip].Length;
+            yield return _trackEnd;
+            if (CurrentMusics.Length == 0) yield break;
+            indexClip = (indexClip + 1) % CurrentMusics.Length;
+            PutOn(CurrentMusics[indexClip]);
+        }
     }
+
+    [NotCopied] private readonly WaitRealSeconds _trackEnd = new(0f);
 
     /// <summary>Puts a track on the output (the one before fades out) and starts making the one after it.</summary>
     private void PutOn(AudioStream track)
@@ -141,7 +146,7 @@ public sealed class MusicPlayer : Component
         _playing = output.PlayStream(track, AudioVolumes.Gain(AudioVolumes.Music(Host.Preferences)));
         _output = output;
         if (output.PlaysStreams && CurrentMusics.Length > 1) GameMusic.Use(CurrentMusics[(indexClip + 1) % CurrentMusics.Length]);
-        MatchTrace.Write("music", ("playlist", PlaylistName), ("track", track.Name));
+        if (MatchTrace.Enabled) MatchTrace.Write("music", ("playlist", PlaylistName), ("track", track.Name));
     }
 
     /// <summary>Listener of scene loads: switches playlist when the new scene needs the other one.</summary>
