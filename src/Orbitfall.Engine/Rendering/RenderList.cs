@@ -116,10 +116,8 @@ public sealed class RenderList
     private float _sx, _sy;
     private bool _backdrop;
 
+    // A renderer to draw: its sorting order and where it sits in the scene's list of live renderers.
     private struct Ordered { public int Order, Slot; }
-    // A struct round each entry: storing into it skips the array's element type check.
-    private struct Slot { public WorldRenderer Renderer; }
-    private Slot[] _gathered = new Slot[256];
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -233,24 +231,23 @@ public sealed class RenderList
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
-            _gathered = new Slot[size];
         }
         int n = 0;
         for (int i = 0; i < live.Count; i++)
         {
             var r = live[i];
             if (r.IsDestroyed || !r.Visible) continue;
-            _gathered[n].Renderer = r;
-            _ordered[n] = new Ordered { Order = r.SortingOrder, Slot = n };
-            n++;
+            _ordered[n++] = new Ordered { Order = r.SortingOrder, Slot = i };
         }
-        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The sorted
-        // entries hold no references, so moving them costs the collector nothing.
+        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The entries
+        // hold no references (the list does not change while it is drawn), so writing and moving them costs the
+        // collector nothing.
         StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
         for (int i = 0; i < n; i++)
         {
-            var r = _gathered[_ordered[i].Slot].Renderer;
-            _backdrop = r.SortingOrder <= BackdropOrder;
+            ref readonly var entry = ref _ordered[i];
+            var r = live[entry.Slot];
+            _backdrop = entry.Order <= BackdropOrder;
             try
             {
                 switch (r)
@@ -267,8 +264,6 @@ public sealed class RenderList
                 if (_itemCount > 0) End();
             }
         }
-        // The scene's renderers are not kept alive by the list between frames.
-        Array.Clear(_gathered, 0, n);
         _backdrop = false;
     }
 
