@@ -116,10 +116,8 @@ public sealed class RenderList
     private float _sx, _sy;
     private bool _backdrop;
 
+    // A renderer to draw: its sorting order and where it sits in the scene's list of live renderers.
     private struct Ordered { public int Order, Slot; }
-    // A struct round each entry: storing into it skips the array's element type check.
-    private struct Slot { public WorldRenderer Renderer; }
-    private Slot[] _gathered = new Slot[256];
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -233,24 +231,23 @@ public sealed class RenderList
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
-            _gathered = new Slot[size];
         }
         int n = 0;
         for (int i = 0; i < live.Count; i++)
         {
             var r = live[i];
             if (r.IsDestroyed || !r.Visible) continue;
-            _gathered[n].Renderer = r;
-            _ordered[n] = new Ordered { Order = r.SortingOrder, Slot = n };
-            n++;
+            _ordered[n++] = new Ordered { Order = r.SortingOrder, Slot = i };
         }
-        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The sorted
-        // entries hold no references, so moving them costs the collector nothing.
+        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The entries
+        // hold no references (the list does not change while it is drawn), so writing and moving them costs the
+        // collector nothing.
         StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
         for (int i = 0; i < n; i++)
         {
-            var r = _gathered[_ordered[i].Slot].Renderer;
-            _backdrop = r.SortingOrder <= BackdropOrder;
+            ref readonly var entry = ref _ordered[i];
+            var r = live[entry.Slot];
+            _backdrop = entry.Order <= BackdropOrder;
             try
             {
                 switch (r)
@@ -267,8 +264,6 @@ public sealed class RenderList
                 if (_itemCount > 0) End();
             }
         }
-        // The scene's renderers are not kept alive by the list between frames.
-        Array.Clear(_gathered, 0, n);
         _backdrop = false;
     }
 
@@ -342,21 +337,17 @@ public sealed class RenderList
 
     private Vector2 W(Vector2 world) => Vector2.Transform(world, _world);
 
+    /// <summary>A sprite in the world: its pivot at its object's world position, turned by its world angle.</summary>
     private void AddSprite(SpriteRenderer r)
     {
         var sprite = r.Sprite;
         if (sprite == null) return;
-        var size = r.DrawSize;
+        // The object's world pose in one walk up its parents.
+        r.Transform.GetWorldPose2(out var position, out float angle, out var scale);
+        var own = r.Size != Vector2.Zero ? r.Size : sprite.Size;
+        var size = new Vector2(own.X * scale.X, own.Y * scale.Y);
         if (size.X == 0 || size.Y == 0) return;
-        var t = r.Transform;
-        var colour = r.Color;
-        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
-        SpriteQuad(sprite, t.Position2, t.Angle, size, sprite.Pivot, r.FlipX, r.FlipY, r.Packed, r.Blend, cull: !_backdrop);
-    }
-
-    /// <summary>A sprite in the world: its pivot at <paramref name="position"/>, turned by <paramref name="angle"/> degrees.</summary>
-    private void SpriteQuad(Sprite sprite, Vector2 position, float angle, Vector2 size, Vector2 pivot, bool flipX, bool flipY, uint color, BlendMode blend, bool cull)
-    {
+        var pivot = sprite.Pivot;
         float x0 = -pivot.X * size.X, x1 = x0 + size.X;
         float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
         // The pivot in field pixels and the sprite's own axes there (the camera's map is affine): each corner is
@@ -370,30 +361,62 @@ public sealed class RenderList
         }
         var ex = Vector2.TransformNormal(new Vector2(c, s), _world);
         var ey = Vector2.TransformNormal(new Vector2(-s, c), _world);
-        if (cull)
+        bool nearEdge = false;
+        if (!_backdrop)
         {
             // Wholly outside when even the circle round the quad is: the test needs no corner.
             float lx = _uniformScale >= 0f ? _uniformScale : ex.Length(), ly = _uniformScale >= 0f ? _uniformScale : ey.Length();
             float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * lx + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ly;
             if (!float.IsFinite(o.X + o.Y + reach)) { Culled++; return; }
             if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) { Culled++; return; }
+            // A circle a pixel or more inside every edge holds the whole quad: only one near an edge needs its corners.
+            nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
         }
-        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
-        if (flipX) (u0, u1) = (u1, u0);
-        if (flipY) (vBottom, vTop) = (vTop, vBottom);
         var a = o + ex * x0 + ey * y0;
         var b = o + ex * x1 + ey * y0;
         var cc = o + ex * x1 + ey * y1;
         var d = o + ex * x0 + ey * y1;
-        if (cull)
+        if (nearEdge)
         {
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X));
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
             if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
-        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, blend);
-        Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
-        End();
+        var colour = r.Color;
+        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
+        uint color = r.Packed;
+        var uv = sprite.Uv;
+        float u0 = uv.X, vBottom = uv.Y, u1 = uv.Z, vTop = uv.W;
+        if (r.FlipX) (u0, u1) = (u1, u0);
+        if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
+        // The quad joins the last run when that one draws the same picture the same way and ends here.
+        var texture = sprite.Texture;
+        var blend = r.Blend;
+        int k = _vertexCount;
+        if (_itemCount > 0)
+        {
+            ref var last = ref _items[_itemCount - 1];
+            if (last.Shape == RenderShape.Quads && last.Brush == RenderBrush.Texture && ReferenceEquals(last.Texture, texture) && last.Blend == blend
+                && last.Backdrop == _backdrop && last.First + last.Count == k)
+                last.Count += 4;
+            else NewQuadItem(texture, blend, k);
+        }
+        else NewQuadItem(texture, blend, k);
+        if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var v = _vertices;
+        v[k] = new RenderVertex(a, new(u0, vBottom), color);
+        v[k + 1] = new RenderVertex(b, new(u1, vBottom), color);
+        v[k + 2] = new RenderVertex(cc, new(u1, vTop), color);
+        v[k + 3] = new RenderVertex(d, new(u0, vTop), color);
+        _vertexCount = k + 4;
+    }
+
+    /// <summary>A new run of textured quads holding the four vertices about to be written at <paramref name="first"/>.</summary>
+    private void NewQuadItem(PixelTexture texture, BlendMode blend, int first)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new RenderItem { Shape = RenderShape.Quads, Brush = RenderBrush.Texture, Texture = texture, Blend = blend, Backdrop = _backdrop, First = first, Count = 4 };
+        HasBackdrop |= _backdrop;
     }
 
     /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>

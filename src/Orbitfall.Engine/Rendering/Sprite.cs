@@ -82,15 +82,13 @@ public sealed class Sprite : ISharedAsset
 
     /// <summary>Texture coordinates of the region (u0, v of the bottom row, u1, v of the top row; v counts down from the
     /// texture's top), worked out once: the region never changes after the sprite is made.</summary>
-    internal Vector4 Uv
+    internal Vector4 Uv => _hasUv ? _uv : FirstUv();
+
+    private Vector4 FirstUv()
     {
-        get
-        {
-            if (_hasUv) return _uv;
-            float tw = Texture.Width, th = Texture.Height;
-            _uv = new Vector4(SourceX / tw, (SourceY + SourceHeight) / th, (SourceX + SourceWidth) / tw, SourceY / th);
-            _hasUv = true;
-            return _uv;
-        }
+        float tw = Texture.Width, th = Texture.Height;
+        _uv = new Vector4(SourceX / tw, (SourceY + SourceHeight) / th, (SourceX + SourceWidth) / tw, SourceY / th);
+        _hasUv = true;
+        return _uv;
     }
 }

@@ -97,6 +97,45 @@ public sealed class Transform
     /// <summary>World scale, the product of local scales up the chain (rotation ignored, as scales are uniform in practice).</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>
+    /// World position (x, y), angle and scale (x, y) together, with one walk up the parents for the position and
+    /// one for the angle and scale: the very values <see cref="Position2"/>, <see cref="Angle"/> and
+    /// <see cref="LossyScale"/> give, worked out in the same order.
+    /// </summary>
+    internal void GetWorldPose2(out Vector2 position, out float angle, out Vector2 scale)
+    {
+        var parent = _parent;
+        if (parent == null)
+        {
+            position = new Vector2(_localPosition.X, _localPosition.Y);
+            angle = _localAngle;
+            scale = new Vector2(_localScale.X, _localScale.Y);
+            return;
+        }
+        // Each parent scales, turns and moves the point on its way to the world.
+        var p = new Vector2(_localPosition.X, _localPosition.Y);
+        for (var t = parent; t != null; t = t._parent)
+            p = Rotate(p * new Vector2(t._localScale.X, t._localScale.Y), t._localAngle) + new Vector2(t._localPosition.X, t._localPosition.Y);
+        position = p;
+        // Angles add up and scales multiply from the root down.
+        parent.AngleAndScale(out angle, out scale);
+        angle += _localAngle;
+        scale *= new Vector2(_localScale.X, _localScale.Y);
+    }
+
+    private void AngleAndScale(out float angle, out Vector2 scale)
+    {
+        if (_parent == null)
+        {
+            angle = _localAngle;
+            scale = new Vector2(_localScale.X, _localScale.Y);
+            return;
+        }
+        _parent.AngleAndScale(out angle, out scale);
+        angle += _localAngle;
+        scale *= new Vector2(_localScale.X, _localScale.Y);
+    }
+
     /// <summary>The object's up direction in world space (unit length).</summary>
     public Vector2 Up
     {
@@ -212,6 +251,14 @@ public sealed class Transform
         var r = degrees * MathF.PI / 180f;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f || (v.X == 0f && v.Y == 0f)) return v;
+        var r = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
