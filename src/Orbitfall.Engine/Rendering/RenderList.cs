@@ -385,38 +385,12 @@ public sealed class RenderList
         var colour = r.Color;
         if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
         uint color = r.Packed;
-        var uv = sprite.Uv;
-        float u0 = uv.X, vBottom = uv.Y, u1 = uv.Z, vTop = uv.W;
+        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
-        // The quad joins the last run when that one draws the same picture the same way and ends here.
-        var texture = sprite.Texture;
-        var blend = r.Blend;
-        int k = _vertexCount;
-        if (_itemCount > 0)
-        {
-            ref var last = ref _items[_itemCount - 1];
-            if (last.Shape == RenderShape.Quads && last.Brush == RenderBrush.Texture && ReferenceEquals(last.Texture, texture) && last.Blend == blend
-                && last.Backdrop == _backdrop && last.First + last.Count == k)
-                last.Count += 4;
-            else NewQuadItem(texture, blend, k);
-        }
-        else NewQuadItem(texture, blend, k);
-        if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        var v = _vertices;
-        v[k] = new RenderVertex(a, new(u0, vBottom), color);
-        v[k + 1] = new RenderVertex(b, new(u1, vBottom), color);
-        v[k + 2] = new RenderVertex(cc, new(u1, vTop), color);
-        v[k + 3] = new RenderVertex(d, new(u0, vTop), color);
-        _vertexCount = k + 4;
-    }
-
-    /// <summary>A new run of textured quads holding the four vertices about to be written at <paramref name="first"/>.</summary>
-    private void NewQuadItem(PixelTexture texture, BlendMode blend, int first)
-    {
-        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new RenderItem { Shape = RenderShape.Quads, Brush = RenderBrush.Texture, Texture = texture, Blend = blend, Backdrop = _backdrop, First = first, Count = 4 };
-        HasBackdrop |= _backdrop;
+        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, r.Blend);
+        Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
+        End();
     }
 
     /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>

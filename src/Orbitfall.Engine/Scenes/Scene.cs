@@ -578,23 +578,22 @@ public sealed class Scene
     private void AddTicker(Component c)
     {
         c.TickOrder = ++_tickOrder;
-        var kinds = TickKindCache.GetOrAdd(c.GetType(), DetectTicks);
-        if (kinds == TickKinds.None) return;
-        c.TickListed = true;
-        if ((kinds & TickKinds.Frame) != 0) _frameTickers.Add(c);
-        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Add(c);
-        if ((kinds & TickKinds.Late) != 0) _lateTickers.Add(c);
+        Enlist(c, inOrder: false);
     }
 
-    private void RejoinTicks(Component c)
+    /// <summary>Puts a started component in the lists of the ticks its type has code for: at the end when it has
+    /// just started, back at its place in starting order when it returns.</summary>
+    private void Enlist(Component c, bool inOrder)
     {
         var kinds = TickKindCache.GetOrAdd(c.GetType(), DetectTicks);
         if (kinds == TickKinds.None) return;
         c.TickListed = true;
-        if ((kinds & TickKinds.Frame) != 0) _frameTickers.Insert(c);
-        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Insert(c);
-        if ((kinds & TickKinds.Late) != 0) _lateTickers.Insert(c);
+        if ((kinds & TickKinds.Frame) != 0) _frameTickers.Enlist(c, inOrder);
+        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Enlist(c, inOrder);
+        if ((kinds & TickKinds.Late) != 0) _lateTickers.Enlist(c, inOrder);
     }
+
+    private void RejoinTicks(Component c) => Enlist(c, inOrder: true);
 
     /// <summary>A started component asks to be passed over until <see cref="WakeTicks"/>.</summary>
     internal void IdleTicks(Component c)
@@ -624,10 +623,13 @@ public sealed class Scene
     /// no walk up the parents for each of the thousand components ticked every frame.</summary>
     private static bool Ticking(Component c) => c.EnabledCalled && !c.IsDestroyed && !c.TickIdle;
 
-    internal void RunPhysicsTicks()
+    internal void RunPhysicsTicks() => RunTicks(_physicsTickers, TickKinds.Physics);
+    internal void RunFrameTicks() => RunTicks(_frameTickers, TickKinds.Frame);
+    internal void RunLateTicks() => RunTicks(_lateTickers, TickKinds.Late);
+
+    private void RunTicks(TickList ticks, TickKinds kind)
     {
         RunPendingStarts();
-        var ticks = _physicsTickers;
         var list = ticks.Items;
         try
         {
@@ -636,47 +638,27 @@ public sealed class Scene
             {
                 var c = list[ticks.Cursor];
                 if (!Ticking(c)) continue;
-                try { c.PhysicsTick(); } catch (Exception e) { EngineLog.Error($"{c} physics tick", e); }
+                try
+                {
+                    switch (kind)
+                    {
+                        case TickKinds.Physics: c.PhysicsTick(); break;
+                        case TickKinds.Frame: c.FrameTick(); break;
+                        default: c.LateTick(); break;
+                    }
+                }
+                catch (Exception e) { EngineLog.Error($"{c} {TickName(kind)}", e); }
             }
         }
         finally { ticks.Cursor = -1; }
     }
 
-    internal void RunFrameTicks()
+    private static string TickName(TickKinds kind) => kind switch
     {
-        RunPendingStarts();
-        var ticks = _frameTickers;
-        var list = ticks.Items;
-        try
-        {
-            // The cursor lives on the list: a component put back in its place during the walk moves it on.
-            for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
-            {
-                var c = list[ticks.Cursor];
-                if (!Ticking(c)) continue;
-                try { c.FrameTick(); } catch (Exception e) { EngineLog.Error($"{c} frame tick", e); }
-            }
-        }
-        finally { ticks.Cursor = -1; }
-    }
-
-    internal void RunLateTicks()
-    {
-        RunPendingStarts();
-        var ticks = _lateTickers;
-        var list = ticks.Items;
-        try
-        {
-            // The cursor lives on the list: a component put back in its place during the walk moves it on.
-            for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
-            {
-                var c = list[ticks.Cursor];
-                if (!Ticking(c)) continue;
-                try { c.LateTick(); } catch (Exception e) { EngineLog.Error($"{c} late tick", e); }
-            }
-        }
-        finally { ticks.Cursor = -1; }
-    }
+        TickKinds.Physics => "physics tick",
+        TickKinds.Frame => "frame tick",
+        _ => "late tick",
+    };
 
     /// <summary>Calls a handler on every active component of every object, for application notifications.</summary>
     internal void Broadcast(Action<Component> call, string what)
@@ -723,11 +705,10 @@ public sealed class Scene
         /// <summary>The index being ticked, or −1 between walks.</summary>
         public int Cursor = -1;
 
-        public void Add(Component c) => Items.Add(c);
-
-        /// <summary>Puts a component back at its place in starting order.</summary>
-        public void Insert(Component c)
+        /// <summary>Appends a component that has just started, or puts one back at its place in starting order.</summary>
+        public void Enlist(Component c, bool inOrder)
         {
+            if (!inOrder) { Items.Add(c); return; }
             int lo = 0, hi = Items.Count;
             while (lo < hi)
             {

@@ -255,10 +255,8 @@ public sealed class Transform
 
     private static Vector2 Rotate(Vector2 v, float degrees)
     {
-        if (degrees == 0f || (v.X == 0f && v.Y == 0f)) return v;
-        var r = degrees * MathF.PI / 180f;
-        float c = MathF.Cos(r), s = MathF.Sin(r);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+        var r = Rotate(new Vector3(v, 0f), degrees);
+        return new Vector2(r.X, r.Y);
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
