@@ -232,72 +232,119 @@ internal static class MatchScenario
     /// as native collision categories. Stepped with the black holes' pull and the platform's sweep applied by hand:
     /// what Aether alone costs for the same scene.
     /// </summary>
-    public static Action Mirror(Match match)
+    public sealed class BareMirror
     {
-        var physics = match.Scene.Physics;
-        var native = physics.Native;
-        var world = new AWorld(AVec.Zero);
-        var layers = physics.Layers;
-        var copies = new List<(nkast.Aether.Physics2D.Dynamics.Body from, nkast.Aether.Physics2D.Dynamics.Body to)>();
-        nkast.Aether.Physics2D.Dynamics.Body? plank = null;
-        foreach (var b in native.BodyList)
+        private readonly Match _match;
+        private readonly AWorld _world = new(AVec.Zero);
+        private readonly Dictionary<nkast.Aether.Physics2D.Dynamics.Body, nkast.Aether.Physics2D.Dynamics.Body> _twins = new();
+        private readonly List<nkast.Aether.Physics2D.Dynamics.Body> _dynamics = new();
+        private readonly HashSet<nkast.Aether.Physics2D.Dynamics.Body> _seen = new();
+        private readonly (AVec centre, float reach, float pull)[] _holes;
+        private readonly float _width;
+        private nkast.Aether.Physics2D.Dynamics.Body? _plank;
+        private double _acc;
+        private int _frame;
+
+        public BareMirror(Match match)
         {
-            if (!b.Enabled) continue;
-            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
-            c.LinearVelocity = b.LinearVelocity;
-            c.AngularVelocity = b.AngularVelocity;
-            c.AngularDamping = b.AngularDamping;
-            c.LinearDamping = b.LinearDamping;
-            c.IgnoreGravity = true;
-            c.SleepingAllowed = b.SleepingAllowed;
-            c.IsBullet = b.IsBullet;
-            foreach (var f in b.FixtureList)
-            {
-                var g = c.CreateFixture(f.Shape.Clone());
-                g.Friction = f.Friction;
-                g.Restitution = f.Restitution;
-                g.IsSensor = f.IsSensor;
-                int layer = f.Tag is Collider col ? col.Object.Layer : 0;
-                g.CollisionCategories = PhysicsWorld.CategoryFor(layer);
-                var with = nkast.Aether.Physics2D.Dynamics.Category.None;
-                for (int other = 0; other < 31; other++)
-                    if (layers.Collides(layer, other)) with |= PhysicsWorld.CategoryFor(other);
-                g.CollidesWith = with;
-                if (f.Tag is Collider pc && pc.Object.Tag == "Player") plank = c;
-            }
-            if (b.BodyType == ABodyType.Dynamic) c.Mass = b.Mass;
-            copies.Add((b, c));
+            _match = match;
+            const float scale = PhysicsWorld.UnitsPerMetre;
+            _width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
+            _holes = match.Scene.FindObjectsOfType<Orbitfall.Hazards.BlackHole>()
+                .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale), reach: h.parameters.MaxDistance / scale, pull: h.parameters.MaxDistance * h.parameters.Force / scale))
+                .ToArray();
+            Follow();
         }
-        const float scale = PhysicsWorld.UnitsPerMetre;
-        float width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
-        var holes = match.Scene.FindObjectsOfType<Orbitfall.Hazards.BlackHole>()
-            .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale), reach: h.parameters.MaxDistance / scale, pull: h.parameters.MaxDistance * h.parameters.Force / scale))
-            .ToArray();
-        var dynamics = copies.Select(x => x.to).Where(b => b.BodyType == ABodyType.Dynamic).ToArray();
-        double acc = 0;
-        int frame = 0;
-        void Frame()
+
+        /// <summary>
+        /// Brings the copy back to the match's state: bodies the match has added since are copied, bodies it removed
+        /// are dropped, and every copy takes its original's pose, velocity and switch again. Run between measured
+        /// frames (each second), so that bare Aether keeps timing the scene the match plays instead of one that has
+        /// drifted away from it (the kinds destroy, teleport, freeze and catch; the copy would only bounce on).
+        /// </summary>
+        public void Follow()
         {
-            float x = width * 0.42f * MathF.Sin(frame++ * 0.021f);
-            acc += 1 / 60.0;
-            while (acc >= 0.02 - 1e-9)
+            var native = _match.Scene.Physics.Native;
+            var layers = _match.Scene.Physics.Layers;
+            _seen.Clear();
+            foreach (var b in native.BodyList)
             {
-                acc -= 0.02;
-                if (plank != null) plank.LinearVelocity = new AVec((x / scale - plank.Position.X) / 0.02f * 0.5f, 0);
-                foreach (var b in dynamics)
+                _seen.Add(b);
+                if (!_twins.TryGetValue(b, out var c))
                 {
-                    foreach (var h in holes)
+                    if (!b.Enabled) continue;
+                    c = _world.CreateBody(b.Position, b.Rotation, b.BodyType);
+                    c.AngularDamping = b.AngularDamping;
+                    c.LinearDamping = b.LinearDamping;
+                    c.IgnoreGravity = true;
+                    c.SleepingAllowed = b.SleepingAllowed;
+                    c.IsBullet = b.IsBullet;
+                    foreach (var f in b.FixtureList)
+                    {
+                        var g = c.CreateFixture(f.Shape.Clone());
+                        g.Friction = f.Friction;
+                        g.Restitution = f.Restitution;
+                        g.IsSensor = f.IsSensor;
+                        int layer = f.Tag is Collider col ? col.Object.Layer : 0;
+                        g.CollisionCategories = PhysicsWorld.CategoryFor(layer);
+                        var with = nkast.Aether.Physics2D.Dynamics.Category.None;
+                        for (int other = 0; other < 31; other++)
+                            if (layers.Collides(layer, other)) with |= PhysicsWorld.CategoryFor(other);
+                        g.CollidesWith = with;
+                        if (f.Tag is Collider pc && pc.Object.Tag == "Player") _plank = c;
+                    }
+                    if (b.BodyType == ABodyType.Dynamic) { c.Mass = b.Mass; _dynamics.Add(c); }
+                    _twins.Add(b, c);
+                }
+                if (c.Enabled != b.Enabled) c.Enabled = b.Enabled;
+                if (!b.Enabled) continue;
+                c.SetTransform(b.Position, b.Rotation);
+                c.LinearVelocity = b.LinearVelocity;
+                c.AngularVelocity = b.AngularVelocity;
+                if (b.BodyType != ABodyType.Static) c.Awake = b.Awake;
+            }
+            // Bodies the match has removed.
+            List<nkast.Aether.Physics2D.Dynamics.Body>? gone = null;
+            foreach (var (from, to) in _twins)
+                if (!_seen.Contains(from)) (gone ??= new()).Add(from);
+            if (gone == null) return;
+            foreach (var from in gone)
+            {
+                var to = _twins[from];
+                _twins.Remove(from);
+                _dynamics.Remove(to);
+                if (to == _plank) _plank = null;
+                _world.Remove(to);
+            }
+        }
+
+        /// <summary>One frame of the match's schedule: as many 0.02 s steps as are due at 60 frames a second.</summary>
+        public void Frame()
+        {
+            const float scale = PhysicsWorld.UnitsPerMetre;
+            float x = _width * 0.42f * MathF.Sin(_frame++ * 0.021f);
+            _acc += 1 / 60.0;
+            while (_acc >= 0.02 - 1e-9)
+            {
+                _acc -= 0.02;
+                if (_plank != null) _plank.LinearVelocity = new AVec((x / scale - _plank.Position.X) / 0.02f * 0.5f, 0);
+                foreach (var b in _dynamics)
+                {
+                    if (!b.Enabled) continue;
+                    foreach (var h in _holes)
                     {
                         var d = h.centre - b.Position;
                         float len = d.Length();
                         if (len < h.reach && len > 0f) b.ApplyForce(d * (h.pull / len));
                     }
                 }
-                world.Step(0.02f);
+                _world.Step(0.02f);
             }
         }
-        return Frame;
     }
+
+    /// <summary>Measured frames between two times the bare copy is brought back to the match's state (one second).</summary>
+    public const int FollowFrames = 60;
 
     public readonly record struct Result(Figures Match, Figures Bare, double OursBytes, double AetherBytes, int Indicators, double SolverMs, double RenderListMs, int Score);
 
@@ -311,9 +358,10 @@ internal static class MatchScenario
         // another scene than the one measured.
         var alone = Stopwatch.StartNew();
         while (alone.Elapsed.TotalSeconds < Math.Max(0, warmupSeconds - 1)) match.Frame();
-        var bare = Mirror(match);
+        var bare = new BareMirror(match);
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < Math.Min(1, warmupSeconds)) { match.Frame(); bare(); }
+        while (warm.Elapsed.TotalSeconds < Math.Min(1, warmupSeconds)) { match.Frame(); bare.Frame(); }
+        bare.Follow();
         var a = new double[frames];
         var b = new double[frames];
         long bytesA = 0, bytesB = 0;
@@ -323,13 +371,14 @@ internal static class MatchScenario
         BuildTicks = 0;
         for (int i = 0; i < frames; i++)
         {
+            if (i > 0 && i % FollowFrames == 0) bare.Follow();
             long m0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             match.Frame();
             a[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long m1 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
-            bare();
+            bare.Frame();
             b[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long m2 = GC.GetAllocatedBytesForCurrentThread();
             bytesA += m1 - m0;
