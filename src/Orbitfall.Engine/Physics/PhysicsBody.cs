@@ -31,6 +31,9 @@ public sealed class PhysicsBody : Component
     /// <summary>This body's slot in its world's list, for removal in O(1).</summary>
     [NotCopied] internal int WorldSlot = -1;
     [NotCopied] internal bool MovedThisTick;
+    /// <summary>Whether the native body is switched on, kept here so that the step's loops over every body pass a
+    /// switched-off one (a combo piece waiting for its pool) without reaching into its native body.</summary>
+    [NotCopied] internal bool NativeOn;
     [NotCopied] internal readonly List<Collider> Colliders = new();
 
     internal PhysicsWorld? World => Object.Scene?.Physics;
@@ -90,7 +93,7 @@ public sealed class PhysicsBody : Component
         set
         {
             _simulated = value;
-            if (Native != null) Native.Enabled = value && IsActiveAndEnabled;
+            if (Native != null) SwitchNative(value && IsActiveAndEnabled);
         }
     }
 
@@ -156,12 +159,12 @@ public sealed class PhysicsBody : Component
     protected internal override void OnEnabled()
     {
         var b = EnsureNative();
-        if (b != null) b.Enabled = _simulated;
+        if (b != null) SwitchNative(_simulated);
     }
 
     protected internal override void OnDisabled()
     {
-        if (Native != null) Native.Enabled = false;
+        if (Native != null) SwitchNative(false);
     }
 
     protected internal override void OnDestroyed()
@@ -186,9 +189,15 @@ public sealed class PhysicsBody : Component
         Native.LinearVelocity = PhysicsWorld.ToMetres(_velocity);
         Native.AngularVelocity = _angularVelocity * MathF.PI / 180f;
         if (SleepMode == SleepMode.StartAsleep) Native.Awake = false;
-        Native.Enabled = _simulated && Object.ActiveInHierarchy && Enabled;
+        SwitchNative(_simulated && Object.ActiveInHierarchy && Enabled);
         Transform.PoseChangedByCode += OnPoseChangedByCode;
         return Native;
+    }
+
+    private void SwitchNative(bool on)
+    {
+        Native!.Enabled = on;
+        NativeOn = on;
     }
 
     private void OnPoseChangedByCode(Transform t)

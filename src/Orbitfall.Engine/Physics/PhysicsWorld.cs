@@ -185,7 +185,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b?.Native != null && b.Native.Enabled) b.BeforeStep(this, g, dt);
+            if (b != null && b.NativeOn) b.BeforeStep(this, g, dt);
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -200,7 +200,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b?.Native != null && b.Native.Enabled && b.Kind != BodyKind.Static) b.AfterStep();
+            if (b != null && b.NativeOn && b.Kind != BodyKind.Static) b.AfterStep();
         }
         foreach (var c in _deferredDetach) c.DetachDeferred();
         _deferredDetach.Clear();

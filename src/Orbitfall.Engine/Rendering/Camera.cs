@@ -20,7 +20,10 @@ public sealed class Camera : Component
     public Vector2 PixelSize => Object.Scene?.Host.ScreenSize ?? new Vector2(540, 960);
 
     /// <summary>Width ÷ height of the view.</summary>
-    public float Aspect => PixelSize.Y <= 0 ? 1f : PixelSize.X / PixelSize.Y;
+    public float Aspect
+    {
+        get { var size = PixelSize; return size.Y <= 0 ? 1f : size.X / size.Y; }
+    }
 
     public float HalfWidth => OrthographicHalfHeight * Aspect;
 

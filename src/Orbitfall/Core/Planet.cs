@@ -59,7 +59,10 @@ public class Planet : Component
     [NotCopied] public readonly ContactEvent CollisionEvent = new();
     [NotCopied] public readonly GameEvent DeadEvent = new();
     [NotCopied] public readonly GameEvent StartEvent = new();
-    [NotCopied] public readonly GameEvent UpdateEvent = new();
+    /// <summary>Raised on every frame tick, for the kinds with a rule of their own each frame. Made when first
+    /// asked for: most planets have no such rule, and their frame tick then reads nothing more.</summary>
+    public GameEvent UpdateEvent => _updateEvent ??= new();
+    [NotCopied] private GameEvent? _updateEvent;
     [NotCopied] public readonly GameEvent CollisionPlatEvent = new();
     /// <summary>The planet's picture.</summary>
     [NotCopied] public SpriteRenderer? Spr;
@@ -158,7 +161,7 @@ public class Planet : Component
     protected override void FrameTick()
     {
         // Most kinds have no listener here: no raise for them.
-        if (UpdateEvent.ListenerCount != 0) UpdateEvent.Raise();
+        if (_updateEvent != null && _updateEvent.ListenerCount != 0) _updateEvent.Raise();
         var camera = gameController?.cam ?? cam;
         if (camera == null || gameController == null) return;
         var p = camera.WorldToViewport((_transform ??= Transform).Position);
