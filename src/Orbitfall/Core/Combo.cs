@@ -153,6 +153,7 @@ public sealed class ComboPice : Component
     /// <summary>The template the piece was made from: an arrived piece is put away for the next one instead of destroyed.</summary>
     [NotCopied] public ObjectTemplate? Template;
     [NotCopied] private PhysicsBody? _body;
+    [NotCopied] private Orbitfall.Scenes.PieceFade? _fade;
     [NotCopied] private string? _targetFor;
 
     private float Gain => TargetTag == "Combo" ? forceCombo : forceMain;
@@ -161,11 +162,13 @@ public sealed class ComboPice : Component
     {
         gameController = GameController.Instance;
         _body = GetComponent<PhysicsBody>();
+        _fade = GetComponent<Orbitfall.Scenes.PieceFade>();
     }
 
     // Pieces come and go all match long: a piece taken again from the pool starts over.
     protected override void OnEnabled()
     {
+        WakeTicks();
         end = true;
         deltaforceX = 0f;
         _targetFor = null;
@@ -200,6 +203,9 @@ public sealed class ComboPice : Component
             if (_body != null) _body.Simulated = false;
             if (Template != null) Scene.Recycle(Object, Template, 2f);
             else Destroy(Object, 2f);
+            _fade?.Arrived();
+            // Stopped where it arrived, the piece has nothing more to do in the physics until it is thrown again.
+            IdleTicks();
             return;
         }
         _body?.AddForce(new Vector2(deltaforceX * (target.X - here.X), deltaforceY * (target.Y - here.Y)));

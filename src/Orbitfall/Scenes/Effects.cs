@@ -22,6 +22,7 @@ public sealed class FadeOut : Component
     // Played again after being put away: the flash starts over.
     protected override void OnEnabled()
     {
+        WakeTicks();
         if (_sprite == null) return;
         _age = 0f;
         _sprite.Color = _sprite.Color.WithAlpha(_startAlpha);
@@ -30,11 +31,13 @@ public sealed class FadeOut : Component
 
     protected override void FrameTick()
     {
-        if (_sprite == null) return;
+        if (_sprite == null) { IdleTicks(); return; }
         _age += Clock.FrameDeltaTime;
         float t = Math.Clamp(_age / Math.Max(0.01f, Seconds), 0f, 1f);
         _sprite.Color = _sprite.Color.WithAlpha(_startAlpha * (1f - t) * (1f - t));
         Transform.LocalScale = _startScale * (1f + (Grow - 1f) * t);
+        // Faded out and at its full size: every later frame would write the same again, until it is played anew.
+        if (t >= 1f) IdleTicks();
     }
 }
 

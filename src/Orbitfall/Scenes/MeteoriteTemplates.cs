@@ -227,20 +227,27 @@ public sealed class PieceFade : Component
 
     protected override void OnEnabled()
     {
+        WakeTicks();
         _fade = 1f;
         Transform.LocalScale = Vector3.One;
         if (_sprite != null) { _sprite.Color = Color.White; _sprite.Visible = true; }
         if (_halo != null) { _halo.Color = _haloColor; _halo.Visible = true; }
     }
 
+    /// <summary>The piece has arrived: the fade begins with the next frame.</summary>
+    public void Arrived() => WakeTicks();
+
     protected override void FrameTick()
     {
-        if (_piece == null || _sprite == null || _piece.end || !_sprite.Visible) return;
+        // In flight there is nothing to fade, and once faded nothing more to do: the piece sleeps until it
+        // arrives or is taken again from the pool.
+        if (_piece == null || _sprite == null || _piece.end || !_sprite.Visible) { IdleTicks(); return; }
         _fade = MathF.Max(0f, _fade - Clock.FrameDeltaTime * 3f);
         bool shown = _fade > 0f;
         _sprite.Color = Color.White.WithAlpha(_fade);
         _sprite.Visible = shown;
         if (_halo != null) { _halo.Color = _haloColor.WithAlpha(_haloColor.a * _fade); _halo.Visible = shown; }
         Transform.LocalScale = new Vector3(1f + (1f - _fade) * 1.5f, 1f + (1f - _fade) * 1.5f, 1f);
+        if (!shown) IdleTicks();
     }
 }

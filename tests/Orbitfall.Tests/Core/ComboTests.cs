@@ -157,6 +157,56 @@ public sealed class ComboTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_taken_again_from_the_pool_flies_scores_and_fades_again()
+    {
+        using var m = Match();
+        var template = m.Scene.FindObjectOfType<ComboFeeder>()!.Pice!;
+        var spark = Orbitfall.Art.MeteorArt.ComboPiece().Texture;
+        var list = new RenderList();
+        bool Drawn()
+        {
+            list.Build(m.Scene, 540, 960);
+            foreach (ref readonly var item in list.Items) if (ReferenceEquals(item.Texture, spark)) return true;
+            return false;
+        }
+        List<SceneObject>? first = null;
+        for (int round = 1; round <= 3; round++)
+        {
+            int score = m.Game.Score;
+            var thrown = new List<SceneObject>();
+            for (int i = 0; i < 3; i++)
+            {
+                var o = m.Scene.Reuse(template, new Vector3(-100f + 100f * i, -200f, 0), 0f);
+                var p = o.GetComponent<ComboPice>()!;
+                p.TargetTag = "Main";
+                p.Template = template;
+                thrown.Add(o);
+            }
+            // The pieces put away last are the ones taken again.
+            if (first == null) first = thrown;
+            else Assert.All(thrown, o => Assert.Contains(o, first));
+            m.Run.Frame();
+            // In flight: drawn whole, and on the move toward the score.
+            Assert.True(Drawn(), $"round {round}: a piece in flight is not drawn");
+            Assert.All(thrown, o => Assert.All(o.GetComponentsInChildren<SpriteRenderer>(), r => Assert.True(r.Visible)));
+            Assert.All(thrown, o => Assert.Equal(1f, o.GetComponent<SpriteRenderer>()!.Color.a));
+            var start = thrown[0].Transform.Position;
+            m.Run.RunFor(0.3);
+            Assert.True(thrown[0].Transform.Position.Y > start.Y + 5f, $"round {round}: a piece does not fly");
+            m.Run.RunUntil(() => m.Game.Score >= score + 3, 6);
+            Assert.Equal(score + 3, m.Game.Score);
+            // Each arrived piece fades over a third of a second, shrinking its spark out of sight.
+            m.Run.RunFor(0.5);
+            Assert.False(Drawn(), $"round {round}: an arrived piece is drawn");
+            Assert.All(thrown, o => Assert.True(o.ActiveInHierarchy));
+            // Two seconds after arriving it is put away, having scored once.
+            m.Run.RunFor(1.7);
+            Assert.All(thrown, o => Assert.False(o.ActiveInHierarchy));
+            Assert.Equal(score + 3, m.Game.Score);
+        }
+    }
+
+    [Fact]
     public void A_second_burst_plays_its_flash_and_sparks_again()
     {
         using var m = Match();
