@@ -298,6 +298,12 @@ internal static class MatchScenario
                 }
                 if (c.Enabled != b.Enabled) c.Enabled = b.Enabled;
                 if (!b.Enabled) continue;
+                // A frozen planet is held still as a kinematic body until it thaws.
+                if (c.BodyType != b.BodyType)
+                {
+                    c.BodyType = b.BodyType;
+                    if (b.BodyType == ABodyType.Dynamic) { c.Mass = b.Mass; if (!_dynamics.Contains(c)) _dynamics.Add(c); }
+                }
                 c.SetTransform(b.Position, b.Rotation);
                 c.LinearVelocity = b.LinearVelocity;
                 c.AngularVelocity = b.AngularVelocity;
