@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Orbitfall.Engine;
 
@@ -342,6 +344,17 @@ public sealed class RenderList
     {
         var sprite = r.Sprite;
         if (sprite == null) return;
+        // A sprite faded out wholly (a ripple or a flash at its end) adds no pixel: it is left out before its pose
+        // is worked out. The packed colour is kept while the colour's bits stay the same; the cache starts out
+        // right, as a clear colour packs to 0.
+        var colour = r.Color;
+        if (!Vector128.EqualsAll(Unsafe.As<Color, Vector128<uint>>(ref colour), Unsafe.As<Color, Vector128<uint>>(ref r.PackedOf)))
+        {
+            r.Packed = Premultiply(colour);
+            r.PackedOf = colour;
+        }
+        uint color = r.Packed;
+        if (color >> 24 == 0) return;
         // The object's world pose in one walk up its parents.
         r.Transform.GetWorldPose2(out var position, out float angle, out var scale);
         var own = r.Size != Vector2.Zero ? r.Size : sprite.Size;
@@ -353,6 +366,17 @@ public sealed class RenderList
         // The pivot in field pixels and the sprite's own axes there (the camera's map is affine): each corner is
         // the pivot plus its offsets along them.
         var o = W(position);
+        bool nearEdge = false;
+        bool cull = !_backdrop;
+        if (cull && _uniformScale >= 0f)
+        {
+            // A camera that only turns and zooms stretches the sprite's axes alike whichever way it is turned, so
+            // the sprite is culled before its angle is turned into a sine and a cosine.
+            float l = _uniformScale;
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * l + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * l;
+            if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
+            cull = false;
+        }
         float c = 1f, s = 0f;
         if (angle != 0f)
         {
@@ -361,16 +385,10 @@ public sealed class RenderList
         }
         var ex = Vector2.TransformNormal(new Vector2(c, s), _world);
         var ey = Vector2.TransformNormal(new Vector2(-s, c), _world);
-        bool nearEdge = false;
-        if (!_backdrop)
+        if (cull)
         {
-            // Wholly outside when even the circle round the quad is: the test needs no corner.
-            float lx = _uniformScale >= 0f ? _uniformScale : ex.Length(), ly = _uniformScale >= 0f ? _uniformScale : ey.Length();
-            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * lx + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ly;
-            if (!float.IsFinite(o.X + o.Y + reach)) { Culled++; return; }
-            if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) { Culled++; return; }
-            // A circle a pixel or more inside every edge holds the whole quad: only one near an edge needs its corners.
-            nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
+            if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
         }
         var a = o + ex * x0 + ey * y0;
         var b = o + ex * x1 + ey * y0;
@@ -382,15 +400,22 @@ public sealed class RenderList
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
             if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
-        var colour = r.Color;
-        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
-        uint color = r.Packed;
         var (u0, vBottom, u1, vTop) = SourceUv(sprite);
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
         Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, r.Blend);
         Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
         End();
+    }
+
+    /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
+    /// comes within a pixel of an edge (only then does the quad's own corners need checking).</summary>
+    private bool InField(Vector2 o, float reach, ref bool nearEdge)
+    {
+        if (!float.IsFinite(o.X + o.Y + reach)) return false;
+        if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) return false;
+        nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+        return true;
     }
 
     /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>
