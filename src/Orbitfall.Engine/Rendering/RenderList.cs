@@ -234,21 +234,30 @@ public sealed class RenderList
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
         }
-        int n = 0;
-        for (int i = 0; i < live.Count; i++)
+        // The list does not change while it is drawn: it is read as a span.
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(live);
+        var ordered = _ordered;
+        int n = 0, min = int.MaxValue, max = int.MinValue;
+        bool sorted = true;
+        for (int i = 0; i < renderers.Length; i++)
         {
-            var r = live[i];
+            var r = renderers[i];
             if (r.IsDestroyed || !r.Visible) continue;
-            _ordered[n++] = new Ordered { Order = r.SortingOrder, Slot = i };
+            int order = r.SortingOrder;
+            // Runs already in order are common (a scene's renderers mostly come grouped): noted on the way.
+            sorted &= order >= max;
+            if (order < min) min = order;
+            if (order > max) max = order;
+            ordered[n++] = new Ordered { Order = order, Slot = i };
         }
         // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The entries
         // hold no references (the list does not change while it is drawn), so writing and moving them costs the
         // collector nothing.
-        StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
+        if (!sorted) ordered = SortByOrder(n, min, max);
         for (int i = 0; i < n; i++)
         {
-            ref readonly var entry = ref _ordered[i];
-            var r = live[entry.Slot];
+            ref readonly var entry = ref ordered[i];
+            var r = renderers[entry.Slot];
             _backdrop = entry.Order <= BackdropOrder;
             try
             {
@@ -270,19 +279,29 @@ public sealed class RenderList
     }
 
     /// <summary>
-    /// Stable sort by sorting order, keeping the incoming order among equals; no allocation (the scratch must
-    /// be at least as long as the items). A scene's renderers use sorting orders from a narrow range, so they are
+    /// Stable sort of the first <paramref name="n"/> entries of the scratch by sorting order, keeping the incoming order
+    /// among equals, with no allocation; gives the array that holds the result (the two scratch arrays swap places
+    /// when it lands in the other one). A scene's renderers use sorting orders from a narrow range, so they are
     /// counted per order and dealt into place in one pass; over a wide range, a bottom-up merge sort.
     /// </summary>
-    private void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
+    private Ordered[] SortByOrder(int n, int min, int max)
     {
-        int n = items.Length;
-        // Runs already in order are common (a scene's renderers mostly come grouped): check first.
-        bool sorted = true;
-        for (int i = 1; i < n && sorted; i++) sorted = items[i - 1].Order <= items[i].Order;
-        if (sorted) return;
-        if (BucketSort(items, scratch)) return;
-        Span<Ordered> from = items, to = scratch.AsSpan(0, n);
+        var items = _ordered.AsSpan(0, n);
+        var to = _orderScratch.AsSpan(0, n);
+        long range = (long)max - min + 1;
+        if (range <= MaxOrderRange)
+        {
+            Span<int> starts = stackalloc int[(int)range];
+            starts.Clear();
+            for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
+            // Each order's run starts after the runs of all smaller orders.
+            int sum = 0;
+            for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
+            for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
+            (_ordered, _orderScratch) = (_orderScratch, _ordered);
+            return _ordered;
+        }
+        Span<Ordered> from = items;
         bool inScratch = false;
         for (int width = 1; width < n; width *= 2)
         {
@@ -297,36 +316,12 @@ public sealed class RenderList
             var swap = from; from = to; to = swap;
             inScratch = !inScratch;
         }
-        if (inScratch) from.CopyTo(items);
+        if (inScratch) (_ordered, _orderScratch) = (_orderScratch, _ordered);
+        return _ordered;
     }
 
     /// <summary>Widest range of sorting orders the counting sort takes (its counts live on the stack).</summary>
     private const int MaxOrderRange = 1024;
-
-    /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders span too wide a range.</summary>
-    private static bool BucketSort(Span<Ordered> items, Ordered[] scratch)
-    {
-        int n = items.Length;
-        int min = int.MaxValue, max = int.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            int o = items[i].Order;
-            if (o < min) min = o;
-            if (o > max) max = o;
-        }
-        long range = (long)max - min + 1;
-        if (range > MaxOrderRange) return false;
-        Span<int> starts = stackalloc int[(int)range];
-        starts.Clear();
-        for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
-        // Each order's run starts after the runs of all smaller orders.
-        int sum = 0;
-        for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
-        var to = scratch.AsSpan(0, n);
-        for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
-        to.CopyTo(items);
-        return true;
-    }
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
     public static Matrix3x2 WorldToField(Camera camera, float fieldWidth, float fieldHeight)
@@ -410,6 +405,7 @@ public sealed class RenderList
 
     /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
     /// comes within a pixel of an edge (only then does the quad's own corners need checking).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InField(Vector2 o, float reach, ref bool nearEdge)
     {
         if (!float.IsFinite(o.X + o.Y + reach)) return false;
