@@ -14,12 +14,6 @@ internal sealed class LiveRenderers
     private int _left;
     private long _joined;
     private int _registered;
-    private static readonly Predicate<WorldRenderer> HasLeft = static r =>
-    {
-        if (r.Live) return false;
-        r.InLiveList = false;
-        return true;
-    };
     // Sort keys of the renderers joining (a sweep switches on hundreds of pooled bursts at once).
     private long[] _keys = new long[64];
 
@@ -65,7 +59,18 @@ internal sealed class LiveRenderers
     {
         if (_left > 0)
         {
-            _live.RemoveAll(HasLeft);
+            // The ones switched off are dropped in one pass that keeps the order, written out rather than handed a
+            // predicate: the list runs to thousands and most frames switch something off.
+            var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_live);
+            int k = 0;
+            for (int i = 0; i < live.Length; i++)
+            {
+                var r = live[i];
+                if (!r.Live) { r.InLiveList = false; continue; }
+                live[k++] = r;
+            }
+            live[k..].Clear();
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(_live, k);
             _left = 0;
         }
         if (_joining.Count > 0) MergeJoining();

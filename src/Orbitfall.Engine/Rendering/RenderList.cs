@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Orbitfall.Engine;
 
@@ -104,7 +106,7 @@ public sealed class RenderList
     // Scratch kept between frames.
     private readonly List<Canvas> _canvases = new();
     private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
-    private Vector2[] _stripPoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
+    private Vector2[] _stripPoints = new Vector2[64];
     private float[] _stripWidths = new float[64];
     private uint[] _stripColors = new uint[64];
     private Vector2[] _segmentNormals = new Vector2[64];
@@ -232,21 +234,30 @@ public sealed class RenderList
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
         }
-        int n = 0;
-        for (int i = 0; i < live.Count; i++)
+        // The list does not change while it is drawn: it is read as a span.
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(live);
+        var ordered = _ordered;
+        int n = 0, min = int.MaxValue, max = int.MinValue;
+        bool sorted = true;
+        for (int i = 0; i < renderers.Length; i++)
         {
-            var r = live[i];
+            var r = renderers[i];
             if (r.IsDestroyed || !r.Visible) continue;
-            _ordered[n++] = new Ordered { Order = r.SortingOrder, Slot = i };
+            int order = r.SortingOrder;
+            // Runs already in order are common (a scene's renderers mostly come grouped): noted on the way.
+            sorted &= order >= max;
+            if (order < min) min = order;
+            if (order > max) max = order;
+            ordered[n++] = new Ordered { Order = order, Slot = i };
         }
         // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The entries
         // hold no references (the list does not change while it is drawn), so writing and moving them costs the
         // collector nothing.
-        StableSortByOrder(_ordered.AsSpan(0, n), _orderScratch);
+        if (!sorted) ordered = SortByOrder(n, min, max);
         for (int i = 0; i < n; i++)
         {
-            ref readonly var entry = ref _ordered[i];
-            var r = live[entry.Slot];
+            ref readonly var entry = ref ordered[i];
+            var r = renderers[entry.Slot];
             _backdrop = entry.Order <= BackdropOrder;
             try
             {
@@ -268,19 +279,29 @@ public sealed class RenderList
     }
 
     /// <summary>
-    /// Stable sort by sorting order, keeping the incoming order among equals; no allocation (the scratch must
-    /// be at least as long as the items). A scene's renderers use sorting orders from a narrow range, so they are
+    /// Stable sort of the first <paramref name="n"/> entries of the scratch by sorting order, keeping the incoming order
+    /// among equals, with no allocation; gives the array that holds the result (the two scratch arrays swap places
+    /// when it lands in the other one). A scene's renderers use sorting orders from a narrow range, so they are
     /// counted per order and dealt into place in one pass; over a wide range, a bottom-up merge sort.
     /// </summary>
-    private void StableSortByOrder(Span<Ordered> items, Ordered[] scratch)
+    private Ordered[] SortByOrder(int n, int min, int max)
     {
-        int n = items.Length;
-        // Runs already in order are common (a scene's renderers mostly come grouped): check first.
-        bool sorted = true;
-        for (int i = 1; i < n && sorted; i++) sorted = items[i - 1].Order <= items[i].Order;
-        if (sorted) return;
-        if (BucketSort(items, scratch)) return;
-        Span<Ordered> from = items, to = scratch.AsSpan(0, n);
+        var items = _ordered.AsSpan(0, n);
+        var to = _orderScratch.AsSpan(0, n);
+        long range = (long)max - min + 1;
+        if (range <= MaxOrderRange)
+        {
+            Span<int> starts = stackalloc int[(int)range];
+            starts.Clear();
+            for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
+            // Each order's run starts after the runs of all smaller orders.
+            int sum = 0;
+            for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
+            for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
+            (_ordered, _orderScratch) = (_orderScratch, _ordered);
+            return _ordered;
+        }
+        Span<Ordered> from = items;
         bool inScratch = false;
         for (int width = 1; width < n; width *= 2)
         {
@@ -295,36 +316,12 @@ public sealed class RenderList
             var swap = from; from = to; to = swap;
             inScratch = !inScratch;
         }
-        if (inScratch) from.CopyTo(items);
+        if (inScratch) (_ordered, _orderScratch) = (_orderScratch, _ordered);
+        return _ordered;
     }
 
     /// <summary>Widest range of sorting orders the counting sort takes (its counts live on the stack).</summary>
     private const int MaxOrderRange = 1024;
-
-    /// <summary>The counting sort of <see cref="StableSortByOrder"/>; false (nothing moved) when the orders span too wide a range.</summary>
-    private static bool BucketSort(Span<Ordered> items, Ordered[] scratch)
-    {
-        int n = items.Length;
-        int min = int.MaxValue, max = int.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            int o = items[i].Order;
-            if (o < min) min = o;
-            if (o > max) max = o;
-        }
-        long range = (long)max - min + 1;
-        if (range > MaxOrderRange) return false;
-        Span<int> starts = stackalloc int[(int)range];
-        starts.Clear();
-        for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
-        // Each order's run starts after the runs of all smaller orders.
-        int sum = 0;
-        for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
-        var to = scratch.AsSpan(0, n);
-        for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
-        to.CopyTo(items);
-        return true;
-    }
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
     public static Matrix3x2 WorldToField(Camera camera, float fieldWidth, float fieldHeight)
@@ -342,6 +339,17 @@ public sealed class RenderList
     {
         var sprite = r.Sprite;
         if (sprite == null) return;
+        // A sprite faded out wholly (a ripple or a flash at its end) adds no pixel: it is left out before its pose
+        // is worked out. The packed colour is kept while the colour's bits stay the same; the cache starts out
+        // right, as a clear colour packs to 0.
+        var colour = r.Color;
+        if (!Vector128.EqualsAll(Unsafe.As<Color, Vector128<uint>>(ref colour), Unsafe.As<Color, Vector128<uint>>(ref r.PackedOf)))
+        {
+            r.Packed = Premultiply(colour);
+            r.PackedOf = colour;
+        }
+        uint color = r.Packed;
+        if (color >> 24 == 0) return;
         // The object's world pose in one walk up its parents.
         r.Transform.GetWorldPose2(out var position, out float angle, out var scale);
         var own = r.Size != Vector2.Zero ? r.Size : sprite.Size;
@@ -353,6 +361,17 @@ public sealed class RenderList
         // The pivot in field pixels and the sprite's own axes there (the camera's map is affine): each corner is
         // the pivot plus its offsets along them.
         var o = W(position);
+        bool nearEdge = false;
+        bool cull = !_backdrop;
+        if (cull && _uniformScale >= 0f)
+        {
+            // A camera that only turns and zooms stretches the sprite's axes alike whichever way it is turned, so
+            // the sprite is culled before its angle is turned into a sine and a cosine.
+            float l = _uniformScale;
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * l + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * l;
+            if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
+            cull = false;
+        }
         float c = 1f, s = 0f;
         if (angle != 0f)
         {
@@ -361,16 +380,10 @@ public sealed class RenderList
         }
         var ex = Vector2.TransformNormal(new Vector2(c, s), _world);
         var ey = Vector2.TransformNormal(new Vector2(-s, c), _world);
-        bool nearEdge = false;
-        if (!_backdrop)
+        if (cull)
         {
-            // Wholly outside when even the circle round the quad is: the test needs no corner.
-            float lx = _uniformScale >= 0f ? _uniformScale : ex.Length(), ly = _uniformScale >= 0f ? _uniformScale : ey.Length();
-            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * lx + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ly;
-            if (!float.IsFinite(o.X + o.Y + reach)) { Culled++; return; }
-            if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) { Culled++; return; }
-            // A circle a pixel or more inside every edge holds the whole quad: only one near an edge needs its corners.
-            nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+            float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
+            if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
         }
         var a = o + ex * x0 + ey * y0;
         var b = o + ex * x1 + ey * y0;
@@ -382,15 +395,23 @@ public sealed class RenderList
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
             if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
-        var colour = r.Color;
-        if (!r.HasPacked || !colour.Equals(r.PackedOf)) { r.Packed = Premultiply(colour); r.PackedOf = colour; r.HasPacked = true; }
-        uint color = r.Packed;
         var (u0, vBottom, u1, vTop) = SourceUv(sprite);
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
         Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, r.Blend);
         Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
         End();
+    }
+
+    /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
+    /// comes within a pixel of an edge (only then does the quad's own corners need checking).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InField(Vector2 o, float reach, ref bool nearEdge)
+    {
+        if (!float.IsFinite(o.X + o.Y + reach)) return false;
+        if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) return false;
+        nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+        return true;
     }
 
     /// <summary>Texture coordinates of a sprite's region; v counts down from the texture's top row.</summary>
@@ -400,20 +421,22 @@ public sealed class RenderList
         return (uv.X, uv.Y, uv.Z, uv.W);
     }
 
-    private void StripPoint(Vector2 p, float width, Color color)
+    /// <summary>Makes room for this many strip points.</summary>
+    private void StripRoom(int count)
     {
-        if (_stripCount == _stripPoints.Length)
-        {
-            int size = _stripCount * 2;
-            Array.Resize(ref _stripPoints, size);
-            Array.Resize(ref _stripWidths, size);
-            Array.Resize(ref _stripColors, size);
-            Array.Resize(ref _left, size);
-            Array.Resize(ref _right, size);
-        }
+        if (count <= _stripPoints.Length) return;
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)count);
+        Array.Resize(ref _stripPoints, size);
+        Array.Resize(ref _stripWidths, size);
+        Array.Resize(ref _stripColors, size);
+    }
+
+    private void StripPoint(Vector2 p, float width, uint color)
+    {
+        StripRoom(_stripCount + 1);
         _stripPoints[_stripCount] = p;
         _stripWidths[_stripCount] = width;
-        _stripColors[_stripCount] = Premultiply(color);
+        _stripColors[_stripCount] = color;
         _stripCount++;
     }
 
@@ -422,36 +445,63 @@ public sealed class RenderList
         _stripCount = 0;
         int n = t.PointCount;
         if (n == 0) return;
-        // A trail wholly outside the field (one above the screen) is left out before any of its ribbon is worked out.
+        var ring = t.Ring;
+        int first = t.RingStart;
+        // A trail wholly outside the field (one above the screen) is left out before any of its ribbon is worked out:
+        // its box from the points alone first.
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
-        var ring = t.Ring;
-        int at = t.RingStart;
-        double now = t.Now;
-        float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
-        for (int i = 0; i < n; i++, at++)
+        for (int i = 0, at = first; i < n; i++, at++)
         {
             if (at == ring.Length) at = 0;
             var p = ring[at].Position;
-            float age = (float)((now - ring[at].Time) * perSecond);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
-            age = Math.Clamp(age, 0f, 1f);
-            StripPoint(p, t.StartWidth + (t.EndWidth - t.StartWidth) * age, Color.Lerp(t.StartColor, t.EndColor, age));
         }
+        var newest = ring[first + n - 1 < ring.Length ? first + n - 1 : first + n - 1 - ring.Length].Position;
+        var head = default(Vector2);
+        bool withHead = false;
         if (t.Emitting)
         {
-            var head = t.Transform.Position2;
-            if (Vector2.DistanceSquared(head, _stripPoints[_stripCount - 1]) > 0.01f)
+            head = t.Transform.Position2;
+            if (Vector2.DistanceSquared(head, newest) > 0.01f)
             {
-                StripPoint(head, t.StartWidth, t.StartColor);
+                withHead = true;
                 min = Vector2.Min(min, head);
                 max = Vector2.Max(max, head);
             }
         }
-        if (_stripCount < 2) return;
+        int count = n + (withHead ? 1 : 0);
+        if (count < 2) return;
+        float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
         if (OutsideField(min - new Vector2(widest), max + new Vector2(widest))) { Culled++; return; }
+        StripRoom(count);
+        var points = _stripPoints.AsSpan(0, count);
+        var widths = _stripWidths.AsSpan(0, count);
+        var colors = _stripColors.AsSpan(0, count);
+        double now = t.Now;
+        float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
+        float w0 = t.StartWidth, dw = t.EndWidth - t.StartWidth;
+        // Each point's colour is the two ends' mix at its age, premultiplied: channel by channel the very sums
+        // Color.Lerp and Premultiply work out, four at a time.
+        var c0 = AsVector(t.StartColor);
+        var dc = AsVector(t.EndColor) - c0;
+        for (int i = 0, at = first; i < n; i++, at++)
+        {
+            if (at == ring.Length) at = 0;
+            ref readonly var q = ref ring[at];
+            float age = Math.Clamp((float)((now - q.Time) * perSecond), 0f, 1f);
+            points[i] = q.Position;
+            widths[i] = w0 + dw * age;
+            colors[i] = Premultiply(c0 + dc * age);
+        }
+        if (withHead)
+        {
+            points[n] = head;
+            widths[n] = t.StartWidth;
+            colors[n] = Premultiply(c0);
+        }
+        _stripCount = count;
         Strip(loop: false, t.Blend);
     }
 
@@ -472,7 +522,8 @@ public sealed class RenderList
     {
         _stripCount = 0;
         var points = l.Points;
-        for (int i = 0; i < points.Count; i++) StripPoint(points[i], l.Width, l.Color);
+        uint color = Premultiply(l.Color);
+        for (int i = 0; i < points.Count; i++) StripPoint(points[i], l.Width, color);
         Strip(l.Loop && points.Count > 2, l.Blend);
     }
 
@@ -483,22 +534,35 @@ public sealed class RenderList
         if (n < 2) return;
         int segments = loop ? n : n - 1;
         if (_segmentNormals.Length < n) Array.Resize(ref _segmentNormals, _stripPoints.Length);
+        var points = _stripPoints.AsSpan(0, n);
+        var widths = _stripWidths.AsSpan(0, n);
+        var colors = _stripColors.AsSpan(0, n);
+        var normals = _segmentNormals.AsSpan(0, n);
         // Each segment's normal once (a point's two joints share them); a segment of no length takes the last one.
         var last = new Vector2(0, 1);
         for (int i = 0; i < segments; i++)
         {
-            var d = _stripPoints[i == n - 1 ? 0 : i + 1] - _stripPoints[i];
+            var d = points[i == n - 1 ? 0 : i + 1] - points[i];
             float len = d.Length();
             if (len >= 1e-5f) last = new Vector2(-d.Y / len, d.X / len);
-            _segmentNormals[i] = last;
+            normals[i] = last;
         }
-        // The point in field pixels plus and minus its offset mapped by the camera's linear part.
+        Begin(RenderShape.Quads, RenderBrush.White, null, blend);
+        if (_vertexCount + segments * 4 > _vertices.Length)
+            Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
+        var v = _vertices.AsSpan(_vertexCount, segments * 4);
+        var mid = new Vector2(0.5f, 0.5f);
+        // Each point's two edge points are its place in field pixels plus and minus its offset mapped by the camera's
+        // linear part; the segment ending at a point is written as soon as the point is worked out.
         float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
+        Vector2 firstLeft = default, firstRight = default, prevLeft = default, prevRight = default;
+        uint prevColor = 0;
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
             bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
-            var n2 = hasNext ? _segmentNormals[i] : _segmentNormals[segments - 1];
-            var n1 = hasPrev ? _segmentNormals[i == 0 ? n - 1 : i - 1] : n2;
+            var n2 = hasNext ? normals[i] : normals[segments - 1];
+            var n1 = hasPrev ? normals[i == 0 ? n - 1 : i - 1] : n2;
             var miter = n1 + n2;
             float len = miter.Length();
             Vector2 offset;
@@ -509,28 +573,32 @@ public sealed class RenderList
                 float cos = Vector2.Dot(miter, n1);
                 offset = miter / MathF.Max(cos, 0.5f);
             }
-            offset *= _stripWidths[i] * 0.5f;
+            offset *= widths[i] * 0.5f;
             var o = new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
-            var p = W(_stripPoints[i]);
-            _left[i] = p + o;
-            _right[i] = p - o;
+            var p = W(points[i]);
+            Vector2 left = p + o, right = p - o;
+            uint color = colors[i];
+            if (i == 0) { firstLeft = left; firstRight = right; }
+            else
+            {
+                v[k] = new RenderVertex(prevRight, mid, prevColor);
+                v[k + 1] = new RenderVertex(right, mid, color);
+                v[k + 2] = new RenderVertex(left, mid, color);
+                v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+                k += 4;
+            }
+            prevLeft = left; prevRight = right; prevColor = color;
         }
-        var mid = new Vector2(0.5f, 0.5f);
-        Begin(RenderShape.Quads, RenderBrush.White, null, blend);
-        if (_vertexCount + segments * 4 > _vertices.Length)
-            Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
-        var v = _vertices;
-        int k = _vertexCount;
-        for (int i = 0; i < segments; i++)
+        if (loop)
         {
-            int j = i == n - 1 ? 0 : i + 1;
-            uint ci = _stripColors[i], cj = _stripColors[j];
-            v[k++] = new RenderVertex(_right[i], mid, ci);
-            v[k++] = new RenderVertex(_right[j], mid, cj);
-            v[k++] = new RenderVertex(_left[j], mid, cj);
-            v[k++] = new RenderVertex(_left[i], mid, ci);
+            uint color = colors[0];
+            v[k] = new RenderVertex(prevRight, mid, prevColor);
+            v[k + 1] = new RenderVertex(firstRight, mid, color);
+            v[k + 2] = new RenderVertex(firstLeft, mid, color);
+            v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+            k += 4;
         }
-        _vertexCount = k;
+        _vertexCount += k;
         End();
     }
 
@@ -762,14 +830,22 @@ public sealed class RenderList
     // ---------------------------------------------------------------- colour
 
     /// <summary>An engine colour as a premultiplied packed 0xAABBGGRR vertex colour, channels clamped to 0..1.</summary>
-    public static uint Premultiply(Color c, float alpha = 1f)
+    public static uint Premultiply(Color c, float alpha = 1f) => Premultiply(Vector128.Create(c.r, c.g, c.b, c.a * alpha));
+
+    private static Vector128<float> AsVector(Color c) => Vector128.Create(c.r, c.g, c.b, c.a);
+
+    /// <summary>
+    /// The packing of <see cref="Premultiply(Color, float)"/> for the channels (r, g, b, a), all four at once: each
+    /// colour channel clamped, times the clamped alpha, times 255, plus a half, cut to a byte; the alpha likewise.
+    /// A channel that is not a number packs to 0, as the one-channel conversion gives.
+    /// </summary>
+    private static uint Premultiply(Vector128<float> c)
     {
-        float a = Math.Clamp(c.a * alpha, 0f, 1f);
-        uint r = (uint)(Math.Clamp(c.r, 0f, 1f) * a * 255f + 0.5f);
-        uint g = (uint)(Math.Clamp(c.g, 0f, 1f) * a * 255f + 0.5f);
-        uint b = (uint)(Math.Clamp(c.b, 0f, 1f) * a * 255f + 0.5f);
-        uint aa = (uint)(a * 255f + 0.5f);
-        return r | (g << 8) | (b << 16) | (aa << 24);
+        c = Vector128.MinNative(Vector128.MaxNative(c, Vector128<float>.Zero), Vector128<float>.One);
+        var a = Vector128.Shuffle(c, Vector128.Create(3, 3, 3, 3));
+        var scaled = c.WithElement(3, 1f) * a * 255f + Vector128.Create(0.5f);
+        var bytes = Vector128.ConvertToInt32Native(scaled).AsByte();
+        return Vector128.Shuffle(bytes, Vector128.Create((byte)0, 4, 8, 12, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)).AsUInt32().ToScalar();
     }
 }
 

@@ -25,10 +25,10 @@ public sealed class SpriteRenderer : WorldRenderer
     public Sprite? Sprite;
     public Color Color = Color.White;
     public bool FlipX, FlipY;
-    // The drawing model's vertex colour for Color, kept while the colour stays the same.
+    // The drawing model's vertex colour for Color, kept while the colour stays the same (a clear colour packs to 0,
+    // so the two start out matching).
     [NotCopied] internal Color PackedOf;
     [NotCopied] internal uint Packed;
-    [NotCopied] internal bool HasPacked;
     /// <summary>Draw size in world units; when zero the sprite's own size is used. The transform's scale applies on top.</summary>
     public Vector2 Size;
 

@@ -114,6 +114,16 @@ public sealed class Transform
         }
         // Each parent scales, turns and moves the point on its way to the world.
         var p = new Vector2(_localPosition.X, _localPosition.Y);
+        if (parent._parent == null)
+        {
+            // The common case, a part of a top-level object (a planet's aura or halo): the walk and the sums below
+            // with the one parent written out.
+            var parentScale = new Vector2(parent._localScale.X, parent._localScale.Y);
+            position = Rotate(p * parentScale, parent._localAngle) + new Vector2(parent._localPosition.X, parent._localPosition.Y);
+            angle = parent._localAngle + _localAngle;
+            scale = parentScale * new Vector2(_localScale.X, _localScale.Y);
+            return;
+        }
         for (var t = parent; t != null; t = t._parent)
             p = Rotate(p * new Vector2(t._localScale.X, t._localScale.Y), t._localAngle) + new Vector2(t._localPosition.X, t._localPosition.Y);
         position = p;

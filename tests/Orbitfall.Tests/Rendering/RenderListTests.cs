@@ -109,6 +109,51 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void SpritesFadedOutWhollyDrawNothingAndAreNotCountedAsCulled()
+    {
+        var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
+        var sprites = new Dictionary<string, SpriteRenderer>();
+        host.RegisterScene("s", s =>
+        {
+            var cam = s.CreateObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            // Name, alpha, place: a clear one, one too faint to reach a step of alpha, a faint one, a solid one, and
+            // a clear and a solid one far outside the field.
+            (string name, float alpha, float x)[] cases =
+                [("clear", 0f, -100), ("below a step", 0.001f, -50), ("faint", 0.01f, 0), ("solid", 1f, 50), ("clear outside", 0f, 5000), ("solid outside", 1f, 5000)];
+            foreach (var (name, alpha, x) in cases)
+            {
+                var o = s.CreateObject(name);
+                o.Transform.Position = new Vector3(x, 0, 0);
+                o.Transform.LocalAngle = 30f;
+                var r = o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, name)), Size = new Vector2(20, 20), Color = new Color(1f, 0.5f, 0.25f, alpha) });
+                sprites[name] = r;
+            }
+        });
+        host.LoadScene("s");
+        var list = new RenderList();
+        List<string> Drawn()
+        {
+            list.Build(host.CurrentScene, 540, 960);
+            var names = new List<string>();
+            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
+            return names;
+        }
+
+        Assert.Equal(["faint", "solid"], Drawn());
+        Assert.Equal(8, list.Vertices.Length);
+        Assert.Equal(RenderList.Premultiply(new Color(1f, 0.5f, 0.25f, 0.01f)), list.Vertices[0].Color);
+        Assert.NotEqual(0u, list.Vertices[0].Color >> 24);
+        Assert.Equal(1, list.Culled);
+
+        // Fading in again draws it with its new colour, and one faded out leaves at once.
+        sprites["clear"].Color = new Color(0f, 1f, 0f, 0.5f);
+        sprites["solid"].Color = Color.Clear;
+        Assert.Equal(["clear", "faint"], Drawn());
+        Assert.Equal(RenderList.Premultiply(new Color(0f, 1f, 0f, 0.5f)), list.Vertices[0].Color);
+    }
+
+    [Fact]
     public void RenderersSwitchedOffAndOnAgainKeepTheirPlaceAmongEqualSortingOrders()
     {
         var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
