@@ -1,10 +1,10 @@
 namespace Orbitfall.Engine;
 
 /// <summary>
-/// A scene's world renderers that are switched on (enabled, on an active object), in the order they joined the
-/// scene: what the drawing model walks each frame, instead of every renderer the scene holds (pooled effects put
-/// away included, often three times as many). Renderers switch on and off all match long as pools are used, so
-/// both are recorded in constant time and the list is settled once, when it is next read: the ones switched off
+/// A scene's world renderers that are switched on (enabled, on an active object) and visible, in the order they
+/// joined the scene: what the drawing model walks each frame, instead of every renderer the scene holds (pooled
+/// effects put away and hidden indicators included, often four times as many). Renderers switch on and off, and
+/// are shown and hidden, all match long, so both are recorded in constant time and the list is settled once, when it is next read: the ones switched off
 /// are dropped in one pass, the ones switched on are merged in by joining order.
 /// </summary>
 internal sealed class LiveRenderers
@@ -25,7 +25,7 @@ internal sealed class LiveRenderers
     public void Register(WorldRenderer r)
     {
         r.JoiningOrder = ++_joined;
-        r.Live = r.InLiveList = r.Joining = false;
+        r.SwitchedOn = r.Live = r.InLiveList = r.Joining = false;
         _registered++;
         if (_live.Capacity < _registered) _live.Capacity = Math.Max(64, _registered * 2);
         if (_joining.Capacity < _registered) _joining.Capacity = Math.Max(64, _registered * 2);
@@ -40,18 +40,32 @@ internal sealed class LiveRenderers
 
     public void SwitchOn(WorldRenderer r)
     {
-        if (r.Live) return;
-        r.Live = true;
-        if (r.InLiveList || r.Joining) return;
-        r.Joining = true;
-        _joining.Add(r);
+        r.SwitchedOn = true;
+        Update(r);
     }
 
     public void SwitchOff(WorldRenderer r)
     {
-        if (!r.Live) return;
-        r.Live = false;
-        if (r.InLiveList) _left++;
+        r.SwitchedOn = false;
+        Update(r);
+    }
+
+    /// <summary>A renderer was shown or hidden: only a visible one switched on is drawn.</summary>
+    public void VisibilityChanged(WorldRenderer r) => Update(r);
+
+    private void Update(WorldRenderer r)
+    {
+        bool drawn = r.SwitchedOn && r.Visible;
+        if (drawn == r.Live) return;
+        r.Live = drawn;
+        if (!drawn)
+        {
+            if (r.InLiveList) _left++;
+            return;
+        }
+        if (r.InLiveList || r.Joining) return;
+        r.Joining = true;
+        _joining.Add(r);
     }
 
     /// <summary>The renderers switched on, in joining order.</summary>

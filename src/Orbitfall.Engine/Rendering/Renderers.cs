@@ -8,15 +8,28 @@ public enum BlendMode { Alpha, Additive }
 /// <summary>Base of everything drawn in the world (not the interface): sorted by <see cref="SortingOrder"/>, then creation.</summary>
 public abstract class WorldRenderer : Component
 {
-    // The scene's record of it among the renderers switched on (see LiveRenderers).
+    // The scene's record of it among the renderers to draw (see LiveRenderers): switched on (enabled, on an
+    // active object) and visible.
     [NotCopied] internal long JoiningOrder;
-    [NotCopied] internal bool Live, InLiveList, Joining;
+    [NotCopied] internal bool SwitchedOn, Live, InLiveList, Joining;
 
     /// <summary>Higher draws on top.</summary>
     public int SortingOrder;
     public BlendMode Blend = BlendMode.Alpha;
-    /// <summary>Whether it is drawn at all.</summary>
-    public bool Visible = true;
+    private bool _visible = true;
+
+    /// <summary>Whether it is drawn at all. A hidden renderer (an indicator while its planet is in view) leaves the
+    /// scene's list of renderers to draw until shown again, keeping its place among equal sorting orders.</summary>
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (_visible == value) return;
+            _visible = value;
+            Object?.Scene?.RendererVisibilityChanged(this);
+        }
+    }
 }
 
 /// <summary>Draws a sprite at its object's transform, tinted.</summary>

@@ -112,8 +112,15 @@ public sealed class Scene
         if (c is WorldRenderer r) _liveRenderers.Register(r);
     }
 
-    /// <summary>The world renderers switched on (enabled, on an active object), in the order they joined the scene.</summary>
+    /// <summary>The world renderers switched on (enabled, on an active object) and visible, in the order they joined the scene.</summary>
     internal List<WorldRenderer> LiveRenderers => _liveRenderers.Settled();
+
+    /// <summary>A world renderer of this scene was shown or hidden.</summary>
+    internal void RendererVisibilityChanged(WorldRenderer r)
+    {
+        // Only one the scene has taken in (not one added to an object before it joined).
+        if (r.JoiningOrder != 0) _liveRenderers.VisibilityChanged(r);
+    }
 
     /// <summary>How many world renderers the scene holds, switched on or not.</summary>
     internal int WorldRendererCount => _liveRenderers.Registered;

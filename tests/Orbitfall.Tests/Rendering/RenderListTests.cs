@@ -207,6 +207,21 @@ public class RenderListTests(ITestOutputHelper output)
         objects[0].Transform.SetParent(null);
         objects[2].GetComponent<SpriteRenderer>()!.Enabled = true;
         Assert.Equal(["t0", "t1", "t2", "t3", "t5", "t6"], Drawn());
+
+        // Hidden and shown again, also while switched off: shown only when both visible and switched on, in its place.
+        var r1 = objects[1].GetComponent<SpriteRenderer>()!;
+        var r3 = objects[3].GetComponent<SpriteRenderer>()!;
+        r1.Visible = false;
+        r3.Visible = false;
+        Assert.Equal(["t0", "t2", "t5", "t6"], Drawn());
+        r3.Visible = true;
+        objects[1].SetActive(false);
+        r1.Visible = true;
+        Assert.Equal(["t0", "t2", "t3", "t5", "t6"], Drawn());
+        objects[1].SetActive(true);
+        r3.Visible = false;
+        r3.Visible = true;
+        Assert.Equal(["t0", "t1", "t2", "t3", "t5", "t6"], Drawn());
     }
 
     [Fact]
