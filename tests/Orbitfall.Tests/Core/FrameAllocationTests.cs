@@ -94,13 +94,14 @@ public class FrameAllocationTests
         Assert.True(ours == 0, $"{field} | {chamber}: {ours} bytes in 1200 frames");
     }
 
-    public enum KindEvent { Teleport, Freeze, Destroy, Streak, Catch }
+    public enum KindEvent { Teleport, Freeze, Destroy, Streak, Catch, Lose }
 
     /// <summary>
     /// The kinds' events that a crowded field plays all the time, each measured after one of its kind has been
     /// played once: a Neptune teleporting (both portals opening and closing), a Uranus freezing in its spike and
     /// the spike shattering, a Mars destroying a planet in its blast, a Mercury turning fast and slow again, and
-    /// the bonus and killer meteorites caught by the platform. The test places every planet.
+    /// the bonus and killer meteorites caught by the platform, and planets lost past the bottom edge. The test places
+    /// every planet.
     /// </summary>
     [Theory]
     [InlineData(KindEvent.Teleport)]
@@ -108,6 +109,7 @@ public class FrameAllocationTests
     [InlineData(KindEvent.Destroy)]
     [InlineData(KindEvent.Streak)]
     [InlineData(KindEvent.Catch)]
+    [InlineData(KindEvent.Lose)]
     public void The_kinds_events_allocate_nothing_once_each_has_been_played(KindEvent kind)
     {
         using var m = new MatchFixture();
@@ -178,6 +180,15 @@ public class FrameAllocationTests
                     if (!merc.trailing && was) ends++;
                     was = merc.trailing;
                 };
+                break;
+            }
+            case KindEvent.Lose:
+            {
+                // A column of Moons falling past the bottom edge, away from the platform and the planet kept in play:
+                // the first loss makes the Moon's row in the lost counter, the later ones only count on it.
+                var falling = new List<Planet>();
+                for (int i = 0; i < 6; i++) falling.Add(m.Spawn("Moon", new Vector2(right - 40f, -250f + 160f * i), gravity: 1f));
+                watch = () => { events = 0; foreach (var f in falling) if (!f.Object.Exists()) events++; ends = events; };
                 break;
             }
             default:
