@@ -359,9 +359,9 @@ internal static class MatchScenario
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         using var match = Create(n, mix || only != null, only);
         // The match plays its warm-up alone and its world is copied just before the measured frames (the bare copy
-        // then warms up for one second): copied at the start, the two fields drift apart within seconds (the black
-        // holes gather the match's planets, Mars destroys and the platform catches), and bare Aether would time
-        // another scene than the one measured.
+        // then warms up for one second), and the copy follows it each second: copied once, the two fields drift
+        // apart within seconds (the black holes gather the match's planets, Mars destroys, Uranus freezes and the
+        // platform catches), and bare Aether would time another scene than the one measured.
         var alone = Stopwatch.StartNew();
         while (alone.Elapsed.TotalSeconds < Math.Max(0, warmupSeconds - 1)) match.Frame();
         var bare = new BareMirror(match);
