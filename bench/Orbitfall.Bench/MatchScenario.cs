@@ -368,35 +368,18 @@ internal static class MatchScenario
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < Math.Min(1, warmupSeconds)) { match.Frame(); bare.Frame(); }
         bare.Follow();
-        var a = new double[frames];
-        var b = new double[frames];
-        long bytesA = 0, bytesB = 0;
         long solver0 = match.SolverBytes;
         long solverTicks0 = match.Scene.Physics.SolverTimestampTicks;
         int score0 = GameController.Instance!.Score;
         BuildTicks = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            if (i > 0 && i % FollowFrames == 0) bare.Follow();
-            long m0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            match.Frame();
-            a[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long m1 = GC.GetAllocatedBytesForCurrentThread();
-            t0 = Stopwatch.GetTimestamp();
-            bare.Frame();
-            b[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long m2 = GC.GetAllocatedBytesForCurrentThread();
-            bytesA += m1 - m0;
-            bytesB += m2 - m1;
-        }
+        var (matchFigures, bareFigures) = Stats.Interleaved(match.Frame, bare.Frame, frames, i => { if (i > 0 && i % FollowFrames == 0) bare.Follow(); });
         double buildMs = BuildTicks * 1000.0 / Stopwatch.Frequency / frames;
         long solver = match.SolverBytes - solver0;
         double solverMs = (match.Scene.Physics.SolverTimestampTicks - solverTicks0) * 1000.0 / Stopwatch.Frequency / frames;
         int scored = GameController.Instance!.Score - score0;
         match.Check();
         int indicators = match.OffScreenIndicators;
-        return new Result(Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames), (bytesA - solver) / (double)frames, solver / (double)frames, indicators, solverMs, buildMs, scored);
+        return new Result(matchFigures, bareFigures, matchFigures.BytesPerFrame - solver / (double)frames, solver / (double)frames, indicators, solverMs, buildMs, scored);
     }
 
     /// <summary>

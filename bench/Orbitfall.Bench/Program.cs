@@ -84,31 +84,42 @@ static (Figures match, Figures bare) Measure(int n, int frames, double warmupSec
     var bare = BareAether.Create(n, flying);
     var warm = Stopwatch.StartNew();
     while (warm.Elapsed.TotalSeconds < warmupSeconds) { match.Frame(); bare(); }
-    var a = new double[frames];
-    var b = new double[frames];
-    long bytesA = 0, bytesB = 0;
-    for (int i = 0; i < frames; i++)
-    {
-        long m0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        match.Frame();
-        a[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        long m1 = GC.GetAllocatedBytesForCurrentThread();
-        t0 = Stopwatch.GetTimestamp();
-        bare();
-        b[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        long m2 = GC.GetAllocatedBytesForCurrentThread();
-        bytesA += m1 - m0;
-        bytesB += m2 - m1;
-    }
+    var (a, b) = Stats.Interleaved(match.Frame, bare, frames);
     match.CheckPlanets(n);
-    return (Stats.Of(a, bytesA, frames), Stats.Of(b, bytesB, frames));
+    return (a, b);
 }
 
 internal readonly record struct Figures(double Mean, double Median, double P95, double BytesPerFrame);
 
 internal static class Stats
 {
+    /// <summary>
+    /// Times two frame steps in turn, frame by frame, so that whatever else the machine does weighs on both alike;
+    /// <paramref name="before"/> runs untimed ahead of each frame. Bytes are those each step allocates on this thread.
+    /// </summary>
+    public static (Figures a, Figures b) Interleaved(Action a, Action b, int frames, Action<int>? before = null)
+    {
+        var ta = new double[frames];
+        var tb = new double[frames];
+        long bytesA = 0, bytesB = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke(i);
+            long m0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            ta[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long m1 = GC.GetAllocatedBytesForCurrentThread();
+            t0 = Stopwatch.GetTimestamp();
+            b();
+            tb[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long m2 = GC.GetAllocatedBytesForCurrentThread();
+            bytesA += m1 - m0;
+            bytesB += m2 - m1;
+        }
+        return (Of(ta, bytesA, frames), Of(tb, bytesB, frames));
+    }
+
     public static Figures Of(double[] ms, long bytes, int frames)
     {
         var sorted = ms.OrderBy(x => x).ToArray();
