@@ -234,16 +234,15 @@ public sealed class RenderList
             _ordered = new Ordered[size];
             _orderScratch = new Ordered[size];
         }
-        // The list does not change while it is drawn: it is read as a span.
+        // The list does not change while it is drawn: it is read as a span. It holds only renderers switched on and
+        // visible (a destroyed one has left it), so each is drawn.
         var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(live);
         var ordered = _ordered;
         int n = 0, min = int.MaxValue, max = int.MinValue;
         bool sorted = true;
         for (int i = 0; i < renderers.Length; i++)
         {
-            var r = renderers[i];
-            if (r.IsDestroyed || !r.Visible) continue;
-            int order = r.SortingOrder;
+            int order = renderers[i].SortingOrder;
             // Runs already in order are common (a scene's renderers mostly come grouped): noted on the way.
             sorted &= order >= max;
             if (order < min) min = order;
@@ -841,6 +840,9 @@ public sealed class RenderList
     /// </summary>
     private static uint Premultiply(Vector128<float> c)
     {
+        // Not-a-number channels become 0 first: the native min, max and conversion below then see only ordinary
+        // numbers and give the same bytes on every processor.
+        c = Vector128.ConditionalSelect(Vector128.Equals(c, c), c, Vector128<float>.Zero);
         c = Vector128.MinNative(Vector128.MaxNative(c, Vector128<float>.Zero), Vector128<float>.One);
         var a = Vector128.Shuffle(c, Vector128.Create(3, 3, 3, 3));
         var scaled = c.WithElement(3, 1f) * a * 255f + Vector128.Create(0.5f);

@@ -141,8 +141,6 @@ public class Planet : Component
     }
 
     [NotCopied] private Indicator? _indicator;
-    // Read every frame: held here rather than reached through the object.
-    [NotCopied] private Transform? _transform;
     [NotCopied] private bool _burstReserved;
 
     // Removed some other way than through DestroyObj: its burst is no longer needed.
@@ -164,7 +162,7 @@ public class Planet : Component
         if (_updateEvent != null && _updateEvent.ListenerCount != 0) _updateEvent.Raise();
         var camera = gameController?.cam ?? cam;
         if (camera == null || gameController == null) return;
-        var p = camera.WorldToViewport((_transform ??= Transform).Position);
+        var p = camera.WorldToViewport(Transform.Position);
         positionOfCam = p;
         float x = p.X, y = p.Y;
 

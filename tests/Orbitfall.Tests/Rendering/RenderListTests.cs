@@ -108,15 +108,35 @@ public class RenderListTests(ITestOutputHelper output)
         Assert.Equal(1f, text.PixelsPerUnit);
     }
 
-    [Fact]
-    public void SpritesFadedOutWhollyDrawNothingAndAreNotCountedAsCulled()
+    /// <summary>A loaded scene with a camera at the origin looking at the 540 × 960 field, and what <paramref name="build"/> adds.</summary>
+    private static Scene SceneWithCamera(Action<Scene> build)
     {
         var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
-        var sprites = new Dictionary<string, SpriteRenderer>();
         host.RegisterScene("s", s =>
         {
             var cam = s.CreateObject("cam").AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 0, -10);
+            build(s);
+        });
+        host.LoadScene("s");
+        return host.CurrentScene!;
+    }
+
+    /// <summary>Builds the list and names the picture of each item, in draw order.</summary>
+    private static List<string> DrawnPictures(RenderList list, Scene scene)
+    {
+        list.Build(scene, 540, 960);
+        var names = new List<string>();
+        foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
+        return names;
+    }
+
+    [Fact]
+    public void SpritesFadedOutWhollyDrawNothingAndAreNotCountedAsCulled()
+    {
+        var sprites = new Dictionary<string, SpriteRenderer>();
+        var scene = SceneWithCamera(s =>
+        {
             // Name, alpha, place: a clear one, one too faint to reach a step of alpha, a faint one, a solid one, and
             // a clear and a solid one far outside the field.
             (string name, float alpha, float x)[] cases =
@@ -130,15 +150,8 @@ public class RenderListTests(ITestOutputHelper output)
                 sprites[name] = r;
             }
         });
-        host.LoadScene("s");
         var list = new RenderList();
-        List<string> Drawn()
-        {
-            list.Build(host.CurrentScene, 540, 960);
-            var names = new List<string>();
-            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
-            return names;
-        }
+        List<string> Drawn() => DrawnPictures(list, scene);
 
         Assert.Equal(["faint", "solid"], Drawn());
         Assert.Equal(8, list.Vertices.Length);
@@ -156,12 +169,9 @@ public class RenderListTests(ITestOutputHelper output)
     [Fact]
     public void RenderersSwitchedOffAndOnAgainKeepTheirPlaceAmongEqualSortingOrders()
     {
-        var host = new GameHost(new HostOptions { ScreenSize = new Vector2(540, 960) });
         var objects = new List<SceneObject>();
-        host.RegisterScene("s", s =>
+        var scene = SceneWithCamera(s =>
         {
-            var cam = s.CreateObject("cam").AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 0, -10);
             for (int i = 0; i < 6; i++)
             {
                 var o = s.CreateObject("o" + i);
@@ -170,16 +180,8 @@ public class RenderListTests(ITestOutputHelper output)
                 objects.Add(o);
             }
         });
-        host.LoadScene("s");
-        var scene = host.CurrentScene!;
         var list = new RenderList();
-        List<string> Drawn()
-        {
-            list.Build(scene, 540, 960);
-            var names = new List<string>();
-            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
-            return names;
-        }
+        List<string> Drawn() => DrawnPictures(list, scene);
 
         objects[1].SetActive(false);
         objects[3].SetActive(false);
@@ -196,7 +198,7 @@ public class RenderListTests(ITestOutputHelper output)
         // A disabled renderer, a destroyed object, one moved under an inactive parent, and a new one made last.
         objects[2].GetComponent<SpriteRenderer>()!.Enabled = false;
         scene.Destroy(objects[4]);
-        host.Step(1 / 60.0);
+        scene.Host.Step(1 / 60.0);
         var box = scene.CreateObject("box");
         box.SetActive(false);
         objects[0].Transform.SetParent(box.Transform);
