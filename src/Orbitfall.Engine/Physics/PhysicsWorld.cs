@@ -27,12 +27,14 @@ public sealed class PhysicsWorld : IDisposable
     private bool _bodiesDirty;
     private readonly List<PendingContact> _pending = new();
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
-    // is blanked and the list compacted after the stay pass, so beginnings and ends cost O(1).
-    private readonly List<(Collider? a, Collider? b)> _triggerPairs = new(), _stayScratch = new();
+    // is blanked, so beginnings and ends cost O(1). The blanks are squeezed out after a stay pass once they
+    // make up a quarter of the list (or the list nears its room): the stay pass steps over them meanwhile,
+    // and squeezing keeps the order, so the overlaps are told in the same order either way.
+    private readonly List<(Collider? a, Collider? b)> _triggerPairs = new();
     private readonly Dictionary<(Collider a, Collider b), int> _triggerIndex = new(PairComparer.Instance);
     private readonly nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate _filter;
     private int _nextPairKey;
-    private bool _triggerPairsDirty;
+    private int _triggerPairBlanks;
     private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
     private readonly List<Collider> _deferredDetach = new();
     private Vector2 _gravity = new(0f, -9.81f);
@@ -178,14 +180,13 @@ public sealed class PhysicsWorld : IDisposable
         int room = 2 * _bodyCount + 16;
         _pending.EnsureCapacity(room);
         _triggerPairs.EnsureCapacity(room);
-        _stayScratch.EnsureCapacity(room);
         _triggerEvents.EnsureCapacity(room);
         _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b != null && b.NativeOn) b.BeforeStep(this, g, dt);
+            if (b != null && b.NativeOn) b.BeforeStep(g, dt);
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -259,21 +260,22 @@ public sealed class PhysicsWorld : IDisposable
         _triggerEvents.Clear();
 
         // Stay, every tick while an overlap lasts. A handler may end overlaps (switching a body off
-        // removes its pairs at once), so walk a snapshot and skip the pairs that have ended since.
-        _stayScratch.Clear();
-        _stayScratch.AddRange(_triggerPairs);
-        for (int i = 0; i < _stayScratch.Count; i++)
+        // removes its pairs at once): an ended pair's slot is blank when the walk reaches it. Pairs only
+        // begin inside the step and the list is squeezed only after the walk, so the slots stay put meanwhile;
+        // the walk ends at the count it started with all the same.
+        int count = _triggerPairs.Count;
+        for (int i = 0; i < count; i++)
         {
-            var (a, b) = _stayScratch[i];
+            var (a, b) = _triggerPairs[i];
             if (a == null || b == null) continue;
             if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { EndPair(a, b); continue; }
-            // Ended by a handler earlier in this pass (its slot is blank now).
-            if (_triggerPairs[i].a == null) continue;
-            SendTrigger(a.Object, b, 1);
-            if ((b.Object.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
+            var objA = a.Object;
+            if ((objA.Hooks & PhysicsHooks.Stay) != 0) SendStay(objA, b);
+            var objB = b.Object;
+            if ((objB.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendStay(objB, a);
         }
-        _stayScratch.Clear();
-        if (_triggerPairsDirty) CompactTriggerPairs();
+        if (_triggerPairBlanks > 0 && (_triggerPairBlanks * 4 >= _triggerPairs.Count || _triggerPairs.Count * 2 >= _triggerPairs.Capacity))
+            CompactTriggerPairs();
     }
 
     /// <summary>Forgets an overlap; false if it was not recorded in this order.</summary>
@@ -281,7 +283,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_triggerIndex.Remove((a, b), out int slot)) return false;
         _triggerPairs[slot] = (null, null);
-        _triggerPairsDirty = true;
+        _triggerPairBlanks++;
         return true;
     }
 
@@ -292,11 +294,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             var (a, b) = _triggerPairs[i];
             if (a == null || b == null) continue;
-            _triggerIndex[(a, b)] = kept;
-            _triggerPairs[kept++] = (a, b);
+            // Pairs before the first blank keep their slots.
+            if (kept != i)
+            {
+                System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_triggerIndex, (a, b)) = kept;
+                _triggerPairs[kept] = (a, b);
+            }
+            kept++;
         }
         _triggerPairs.RemoveRange(kept, _triggerPairs.Count - kept);
-        _triggerPairsDirty = false;
+        _triggerPairBlanks = 0;
     }
 
     private static bool Alive(Collider c) => c.Exists() && c.Object.ActiveInHierarchy;
@@ -310,6 +317,18 @@ public sealed class PhysicsWorld : IDisposable
             var comp = comps[i];
             if ((comp.Hooks & PhysicsHooks.Contact) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
+        }
+    }
+
+    private static void SendStay(SceneObject o, Collider other)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if ((comp.Hooks & PhysicsHooks.Stay) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
+            try { comp.OnTriggerStay(other); }
+            catch (Exception e) { EngineLog.Error($"{comp} trigger", e); }
         }
     }
 
@@ -446,6 +465,7 @@ public sealed class PhysicsWorld : IDisposable
         _pending.Clear();
         _triggerPairs.Clear();
         _triggerIndex.Clear();
+        _triggerPairBlanks = 0;
         _bodyCount = 0;
     }
 
