@@ -42,6 +42,8 @@ public sealed class PhysicsBody : Component
     /// <summary>Whether the native body is switched on, kept here so that the step's loops over every body pass a
     /// switched-off one (a combo piece waiting for its pool) without reaching into its native body.</summary>
     [NotCopied] internal bool NativeOn;
+    /// <summary>The world the native body lives in, told whenever the body is switched on or off or changes kind.</summary>
+    [NotCopied] private PhysicsWorld? _world;
     [NotCopied] internal readonly List<Collider> Colliders = new();
 
     internal PhysicsWorld? World => Object.Scene?.Physics;
@@ -55,6 +57,7 @@ public sealed class PhysicsBody : Component
             _kind = value;
             if (Native == null) return;
             Native.BodyType = NativeKind(value);
+            _world?.NoteBodyState(this);
             RefreshMass();
         }
     }
@@ -179,6 +182,7 @@ public sealed class PhysicsBody : Component
     {
         World?.RemoveBody(this);
         Native = null;
+        _world = null;
     }
 
     internal ABody? EnsureNative()
@@ -187,6 +191,7 @@ public sealed class PhysicsBody : Component
         var world = World;
         if (world == null) return null;
         Native = world.CreateNativeBody(this);
+        _world = world;
         Native.BodyType = NativeKind(_kind);
         Native.IgnoreGravity = true;
         Native.LinearDamping = _linearDamping;
@@ -207,6 +212,7 @@ public sealed class PhysicsBody : Component
     {
         Native!.Enabled = on;
         NativeOn = on;
+        _world?.NoteBodyState(this);
     }
 
     private void OnPoseChangedByCode(Transform t)

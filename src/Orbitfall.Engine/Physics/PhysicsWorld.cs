@@ -25,6 +25,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody?> _bodies = new();
     private int _bodyCount;
     private bool _bodiesDirty;
+    // Beside each slot of the list: whether its body is switched on (1) and not static (2), so that the step's
+    // loops pass the switched-off bodies (combo pieces waiting in their pool) without reaching into them.
+    private byte[] _bodyState = new byte[64];
+    private const byte StateOn = 1, StateMoves = 2;
     private readonly List<PendingContact> _pending = new();
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
     // is blanked, so beginnings and ends cost O(1). The blanks are squeezed out after a stay pass once they
@@ -143,6 +147,8 @@ public sealed class PhysicsWorld : IDisposable
         b.Tag = owner;
         owner.WorldSlot = _bodies.Count;
         _bodies.Add(owner);
+        if (_bodyState.Length < _bodies.Count) Array.Resize(ref _bodyState, _bodyState.Length * 2);
+        _bodyState[owner.WorldSlot] = 0;
         _bodyCount++;
         return b;
     }
@@ -160,6 +166,7 @@ public sealed class PhysicsWorld : IDisposable
         if (slot >= 0 && slot < _bodies.Count && _bodies[slot] == owner)
         {
             _bodies[slot] = null;
+            _bodyState[slot] = 0;
             _bodyCount--;
             _bodiesDirty = true;
         }
@@ -168,6 +175,14 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void DeferDetach(Collider c) => _deferredDetach.Add(c);
+
+    /// <summary>Takes note of a body's switch and kind for the step's loops.</summary>
+    internal void NoteBodyState(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _bodyState[slot] = (byte)((owner.NativeOn ? StateOn : 0) | (owner.Kind != BodyKind.Static ? StateMoves : 0));
+    }
 
     // ---- stepping ----
 
@@ -183,8 +198,10 @@ public sealed class PhysicsWorld : IDisposable
         _triggerEvents.EnsureCapacity(room);
         _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
+        var state = _bodyState;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if ((state[i] & StateOn) == 0) continue;
             var b = _bodies[i];
             if (b != null && b.NativeOn) b.BeforeStep(g, dt);
         }
@@ -198,8 +215,10 @@ public sealed class PhysicsWorld : IDisposable
             IsStepping = false;
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        state = _bodyState;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (state[i] != (StateOn | StateMoves)) continue;
             var b = _bodies[i];
             if (b != null && b.NativeOn && b.Kind != BodyKind.Static) b.AfterStep();
         }
@@ -216,6 +235,7 @@ public sealed class PhysicsWorld : IDisposable
             var b = _bodies[i];
             if (b == null) continue;
             b.WorldSlot = kept;
+            _bodyState[kept] = _bodyState[i];
             _bodies[kept++] = b;
         }
         _bodies.RemoveRange(kept, _bodies.Count - kept);
@@ -462,6 +482,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         _world.Clear();
         _bodies.Clear();
+        Array.Clear(_bodyState);
         _pending.Clear();
         _triggerPairs.Clear();
         _triggerIndex.Clear();

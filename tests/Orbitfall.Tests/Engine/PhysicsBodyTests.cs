@@ -338,4 +338,26 @@ public sealed class PhysicsBodyTests
         }
         else Assert.True(body.IsSleeping);
     }
+
+    [Theory]
+    [InlineData(BodyKind.Static, BodyKind.Dynamic)]
+    [InlineData(BodyKind.Static, BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic, BodyKind.Static)]
+    public void ALiveBodyThatChangesKindCarriesItsObjectAsItsNewKindMoves(BodyKind from, BodyKind to)
+    {
+        using var kit = WithGravity(0, -500);
+        var o = kit.Create("body", 10, 20);
+        var body = o.AddComponent(new PhysicsBody { Kind = from, SleepMode = SleepMode.NeverSleep });
+        o.AddComponent(new CircleCollider { Radius = 10 });
+        kit.PhysicsTicks(5);
+        var before = body.Position;
+
+        body.Kind = to;
+        body.Velocity = new Vector2(0, 100);
+        kit.PhysicsTicks(25);
+
+        Assert.Equal(body.Position, o.Transform.Position2);
+        if (to == BodyKind.Static) Assert.Equal(before, body.Position);
+        else Assert.True(Vector2.Distance(before, body.Position) > 10, $"it moved from {before} to {body.Position}");
+    }
 }
