@@ -31,9 +31,19 @@ public sealed class PhysicsBody : Component
     /// <summary>This body's slot in its world's list, for removal in O(1).</summary>
     [NotCopied] internal int WorldSlot = -1;
     [NotCopied] internal bool MovedThisTick;
+    /// <summary>Whether the native body was awake as the last step began: a sleeping body does not move in a step.</summary>
+    [NotCopied] private bool _awakeBeforeStep;
+    /// <summary>
+    /// Whether the object's pose must be written back after the next step even if the body sleeps through it: set
+    /// when the body is made, whenever code moves, turns or re-parents its transform (the native pose, set from it,
+    /// reads back rounded), and for a body under a parent, whose local pose follows the parent's moves.
+    /// </summary>
+    [NotCopied] private bool _poseUnsynced;
     /// <summary>Whether the native body is switched on, kept here so that the step's loops over every body pass a
     /// switched-off one (a combo piece waiting for its pool) without reaching into its native body.</summary>
     [NotCopied] internal bool NativeOn;
+    /// <summary>The world the native body lives in, told whenever the body is switched on or off or changes kind.</summary>
+    [NotCopied] private PhysicsWorld? _world;
     [NotCopied] internal readonly List<Collider> Colliders = new();
 
     internal PhysicsWorld? World => Object.Scene?.Physics;
@@ -47,6 +57,7 @@ public sealed class PhysicsBody : Component
             _kind = value;
             if (Native == null) return;
             Native.BodyType = NativeKind(value);
+            _world?.NoteBodyState(this);
             RefreshMass();
         }
     }
@@ -171,6 +182,7 @@ public sealed class PhysicsBody : Component
     {
         World?.RemoveBody(this);
         Native = null;
+        _world = null;
     }
 
     internal ABody? EnsureNative()
@@ -179,6 +191,7 @@ public sealed class PhysicsBody : Component
         var world = World;
         if (world == null) return null;
         Native = world.CreateNativeBody(this);
+        _world = world;
         Native.BodyType = NativeKind(_kind);
         Native.IgnoreGravity = true;
         Native.LinearDamping = _linearDamping;
@@ -190,6 +203,7 @@ public sealed class PhysicsBody : Component
         Native.AngularVelocity = _angularVelocity * MathF.PI / 180f;
         if (SleepMode == SleepMode.StartAsleep) Native.Awake = false;
         SwitchNative(_simulated && Object.ActiveInHierarchy && Enabled);
+        _poseUnsynced = true;
         Transform.PoseChangedByCode += OnPoseChangedByCode;
         return Native;
     }
@@ -198,10 +212,12 @@ public sealed class PhysicsBody : Component
     {
         Native!.Enabled = on;
         NativeOn = on;
+        _world?.NoteBodyState(this);
     }
 
     private void OnPoseChangedByCode(Transform t)
     {
+        _poseUnsynced = true;
         if (Native == null || World == null || World.IsStepping) return;
         var p = t.Position;
         Native.SetTransform(PhysicsWorld.ToMetres(new Vector2(p.X, p.Y)), t.Angle * MathF.PI / 180f);
@@ -219,7 +235,7 @@ public sealed class PhysicsBody : Component
         if (Native.Mass <= 0f) Native.Mass = _mass;
     }
 
-    internal void BeforeStep(PhysicsWorld world, AVec gravity, float dt)
+    internal void BeforeStep(AVec gravity, float dt)
     {
         var b = Native!;
         if (_moveTarget.HasValue)
@@ -229,16 +245,26 @@ public sealed class PhysicsBody : Component
             _moveTarget = null;
             MovedThisTick = true;
         }
-        if (Kind == BodyKind.Dynamic && GravityScale != 0f && b.Awake)
+        bool awake = b.Awake;
+        _awakeBeforeStep = awake;
+        if (awake && _kind == BodyKind.Dynamic && GravityScale != 0f)
             b.ApplyForce(gravity * (GravityScale * b.Mass));
     }
 
     internal void AfterStep()
     {
         var b = Native!;
-        if (MovedThisTick && Kind == BodyKind.Kinematic) b.LinearVelocity = AVec.Zero;
-        MovedThisTick = false;
+        if (MovedThisTick)
+        {
+            if (_kind == BodyKind.Kinematic) b.LinearVelocity = AVec.Zero;
+            MovedThisTick = false;
+        }
+        // The simulation moves only bodies that are awake (one woken inside the step is awake after it): a body that
+        // slept through the step stands where the last write-back put it, unless code has placed it since.
+        if (!_awakeBeforeStep && !_poseUnsynced && !b.Awake) return;
         var p = b.Position;
-        Transform.SetWorldPoseFromPhysics(p.X * PhysicsWorld.UnitsPerMetre, p.Y * PhysicsWorld.UnitsPerMetre, b.Rotation * 180f / MathF.PI);
+        var t = Transform;
+        t.SetWorldPoseFromPhysics(p.X * PhysicsWorld.UnitsPerMetre, p.Y * PhysicsWorld.UnitsPerMetre, b.Rotation * 180f / MathF.PI);
+        _poseUnsynced = t.Parent != null;
     }
 }

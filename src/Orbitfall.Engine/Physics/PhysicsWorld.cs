@@ -25,14 +25,20 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody?> _bodies = new();
     private int _bodyCount;
     private bool _bodiesDirty;
+    // Beside each slot of the list: whether its body is switched on (1) and not static (2), so that the step's
+    // loops pass the switched-off bodies (combo pieces waiting in their pool) without reaching into them.
+    private byte[] _bodyState = new byte[64];
+    private const byte StateOn = 1, StateMoves = 2;
     private readonly List<PendingContact> _pending = new();
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
-    // is blanked and the list compacted after the stay pass, so beginnings and ends cost O(1).
-    private readonly List<(Collider? a, Collider? b)> _triggerPairs = new(), _stayScratch = new();
+    // is blanked, so beginnings and ends cost O(1). The blanks are squeezed out after a stay pass once they
+    // make up a quarter of the list (or the list nears its room): the stay pass steps over them meanwhile,
+    // and squeezing keeps the order, so the overlaps are told in the same order either way.
+    private readonly List<(Collider? a, Collider? b)> _triggerPairs = new();
     private readonly Dictionary<(Collider a, Collider b), int> _triggerIndex = new(PairComparer.Instance);
     private readonly nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate _filter;
     private int _nextPairKey;
-    private bool _triggerPairsDirty;
+    private int _triggerPairBlanks;
     private readonly List<(Collider a, Collider b, bool enter)> _triggerEvents = new();
     private readonly List<Collider> _deferredDetach = new();
     private Vector2 _gravity = new(0f, -9.81f);
@@ -141,6 +147,8 @@ public sealed class PhysicsWorld : IDisposable
         b.Tag = owner;
         owner.WorldSlot = _bodies.Count;
         _bodies.Add(owner);
+        if (_bodyState.Length < _bodies.Count) Array.Resize(ref _bodyState, _bodyState.Length * 2);
+        _bodyState[owner.WorldSlot] = 0;
         _bodyCount++;
         return b;
     }
@@ -158,6 +166,7 @@ public sealed class PhysicsWorld : IDisposable
         if (slot >= 0 && slot < _bodies.Count && _bodies[slot] == owner)
         {
             _bodies[slot] = null;
+            _bodyState[slot] = 0;
             _bodyCount--;
             _bodiesDirty = true;
         }
@@ -166,6 +175,14 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void DeferDetach(Collider c) => _deferredDetach.Add(c);
+
+    /// <summary>Takes note of a body's switch and kind for the step's loops.</summary>
+    internal void NoteBodyState(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _bodyState[slot] = (byte)((owner.NativeOn ? StateOn : 0) | (owner.Kind != BodyKind.Static ? StateMoves : 0));
+    }
 
     // ---- stepping ----
 
@@ -178,14 +195,15 @@ public sealed class PhysicsWorld : IDisposable
         int room = 2 * _bodyCount + 16;
         _pending.EnsureCapacity(room);
         _triggerPairs.EnsureCapacity(room);
-        _stayScratch.EnsureCapacity(room);
         _triggerEvents.EnsureCapacity(room);
         _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
+        var state = _bodyState;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if ((state[i] & StateOn) == 0) continue;
             var b = _bodies[i];
-            if (b != null && b.NativeOn) b.BeforeStep(this, g, dt);
+            if (b != null && b.NativeOn) b.BeforeStep(g, dt);
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -197,8 +215,10 @@ public sealed class PhysicsWorld : IDisposable
             IsStepping = false;
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        state = _bodyState;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (state[i] != (StateOn | StateMoves)) continue;
             var b = _bodies[i];
             if (b != null && b.NativeOn && b.Kind != BodyKind.Static) b.AfterStep();
         }
@@ -215,6 +235,7 @@ public sealed class PhysicsWorld : IDisposable
             var b = _bodies[i];
             if (b == null) continue;
             b.WorldSlot = kept;
+            _bodyState[kept] = _bodyState[i];
             _bodies[kept++] = b;
         }
         _bodies.RemoveRange(kept, _bodies.Count - kept);
@@ -259,21 +280,22 @@ public sealed class PhysicsWorld : IDisposable
         _triggerEvents.Clear();
 
         // Stay, every tick while an overlap lasts. A handler may end overlaps (switching a body off
-        // removes its pairs at once), so walk a snapshot and skip the pairs that have ended since.
-        _stayScratch.Clear();
-        _stayScratch.AddRange(_triggerPairs);
-        for (int i = 0; i < _stayScratch.Count; i++)
+        // removes its pairs at once): an ended pair's slot is blank when the walk reaches it. Pairs only
+        // begin inside the step and the list is squeezed only after the walk, so the slots stay put meanwhile;
+        // the walk ends at the count it started with all the same.
+        int count = _triggerPairs.Count;
+        for (int i = 0; i < count; i++)
         {
-            var (a, b) = _stayScratch[i];
+            var (a, b) = _triggerPairs[i];
             if (a == null || b == null) continue;
             if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { EndPair(a, b); continue; }
-            // Ended by a handler earlier in this pass (its slot is blank now).
-            if (_triggerPairs[i].a == null) continue;
-            SendTrigger(a.Object, b, 1);
-            if ((b.Object.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendTrigger(b.Object, a, 1);
+            var objA = a.Object;
+            if ((objA.Hooks & PhysicsHooks.Stay) != 0) SendStay(objA, b);
+            var objB = b.Object;
+            if ((objB.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendStay(objB, a);
         }
-        _stayScratch.Clear();
-        if (_triggerPairsDirty) CompactTriggerPairs();
+        if (_triggerPairBlanks > 0 && (_triggerPairBlanks * 4 >= _triggerPairs.Count || _triggerPairs.Count * 2 >= _triggerPairs.Capacity))
+            CompactTriggerPairs();
     }
 
     /// <summary>Forgets an overlap; false if it was not recorded in this order.</summary>
@@ -281,7 +303,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_triggerIndex.Remove((a, b), out int slot)) return false;
         _triggerPairs[slot] = (null, null);
-        _triggerPairsDirty = true;
+        _triggerPairBlanks++;
         return true;
     }
 
@@ -292,11 +314,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             var (a, b) = _triggerPairs[i];
             if (a == null || b == null) continue;
-            _triggerIndex[(a, b)] = kept;
-            _triggerPairs[kept++] = (a, b);
+            // Pairs before the first blank keep their slots.
+            if (kept != i)
+            {
+                System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_triggerIndex, (a, b)) = kept;
+                _triggerPairs[kept] = (a, b);
+            }
+            kept++;
         }
         _triggerPairs.RemoveRange(kept, _triggerPairs.Count - kept);
-        _triggerPairsDirty = false;
+        _triggerPairBlanks = 0;
     }
 
     private static bool Alive(Collider c) => c.Exists() && c.Object.ActiveInHierarchy;
@@ -310,6 +337,18 @@ public sealed class PhysicsWorld : IDisposable
             var comp = comps[i];
             if ((comp.Hooks & PhysicsHooks.Contact) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
+        }
+    }
+
+    private static void SendStay(SceneObject o, Collider other)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if ((comp.Hooks & PhysicsHooks.Stay) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
+            try { comp.OnTriggerStay(other); }
+            catch (Exception e) { EngineLog.Error($"{comp} trigger", e); }
         }
     }
 
@@ -443,9 +482,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         _world.Clear();
         _bodies.Clear();
+        Array.Clear(_bodyState);
         _pending.Clear();
         _triggerPairs.Clear();
         _triggerIndex.Clear();
+        _triggerPairBlanks = 0;
         _bodyCount = 0;
     }
 

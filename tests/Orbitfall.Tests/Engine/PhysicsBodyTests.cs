@@ -285,4 +285,79 @@ public sealed class PhysicsBodyTests
         kit.PhysicsTicks(1);
         Assert.Equal(301.0, ball.Position.X, 0.01);
     }
+
+    [Theory]
+    [InlineData("asleep, moved by code")]
+    [InlineData("asleep, turned by code")]
+    [InlineData("asleep, moved by code while switched off")]
+    [InlineData("asleep, woken by a hit")]
+    [InlineData("asleep, under a moving parent")]
+    [InlineData("comes to rest and falls asleep")]
+    public void AfterEachStepTheObjectStandsExactlyWhereItsBodyIs(string story)
+    {
+        using var kit = WithGravity(0, -500);
+        kit.Box("floor", Vector2.Zero, new Vector2(400, 20));
+        // Made before the sleeper, so the carrier's pose is written back first in a step.
+        var carrier = kit.Ball("carrier", new Vector2(-150, 300), kind: BodyKind.Kinematic);
+        var o = kit.Create("sleeper", 33.7f, 123.45f, 17.7f);
+        var body = o.AddComponent(new PhysicsBody { SleepMode = SleepMode.StartAsleep });
+        o.AddComponent(new CircleCollider { Radius = 10 });
+        kit.PhysicsTicks(3);
+        switch (story)
+        {
+            case "asleep, moved by code": o.Transform.Position = new Vector3(-61.3f, 250.1f, 0); break;
+            case "asleep, turned by code": o.Transform.Angle = 71.1f; break;
+            case "asleep, moved by code while switched off":
+                body.Simulated = false;
+                kit.PhysicsTicks(1);
+                o.Transform.Position = new Vector3(7.77f, 10.3f, 0);
+                kit.PhysicsTicks(1);
+                body.Simulated = true;
+                break;
+            case "asleep, woken by a hit": kit.Ball("striker", new Vector2(33.7f, 160), velocity: new Vector2(0, -600)); break;
+            case "asleep, under a moving parent":
+                carrier.Velocity = new Vector2(40, 0);
+                o.Transform.SetParent(carrier.Transform);
+                break;
+            case "comes to rest and falls asleep": body.WakeUp(); break;
+        }
+
+        for (int tick = 0; tick < 150; tick++)
+        {
+            kit.PhysicsTicks(1);
+            var native = body.Native!;
+            var at = new Vector2(native.Position.X * PhysicsWorld.UnitsPerMetre, native.Position.Y * PhysicsWorld.UnitsPerMetre);
+            if (o.Transform.Parent == null) Assert.Equal(at, o.Transform.Position2);   // to the bit: a write-back missed after a move by code shows here
+            else Assert.True(Vector2.Distance(at, o.Transform.Position2) < 0.001f, $"{at} vs {o.Transform.Position2}");   // through the parent's pose
+            Assert.Equal(native.Rotation * 180f / MathF.PI, o.Transform.Angle, 3);
+        }
+        if (story == "asleep, woken by a hit" || story == "comes to rest and falls asleep")
+        {
+            Assert.True(body.Position.Y < 30, $"it moved (y = {body.Position.Y})");
+            Assert.True(body.IsSleeping, "and lies asleep on the floor");
+        }
+        else Assert.True(body.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static, BodyKind.Dynamic)]
+    [InlineData(BodyKind.Static, BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic, BodyKind.Static)]
+    public void ALiveBodyThatChangesKindCarriesItsObjectAsItsNewKindMoves(BodyKind from, BodyKind to)
+    {
+        using var kit = WithGravity(0, -500);
+        var o = kit.Create("body", 10, 20);
+        var body = o.AddComponent(new PhysicsBody { Kind = from, SleepMode = SleepMode.NeverSleep });
+        o.AddComponent(new CircleCollider { Radius = 10 });
+        kit.PhysicsTicks(5);
+        var before = body.Position;
+
+        body.Kind = to;
+        body.Velocity = new Vector2(0, 100);
+        kit.PhysicsTicks(25);
+
+        Assert.Equal(body.Position, o.Transform.Position2);
+        if (to == BodyKind.Static) Assert.Equal(before, body.Position);
+        else Assert.True(Vector2.Distance(before, body.Position) > 10, $"it moved from {before} to {body.Position}");
+    }
 }
