@@ -101,7 +101,7 @@ public sealed class Camera : Component
         if (t.Parent != null) return false;
         var screen = Object.Scene?.Host.ScreenSize ?? DefaultPixelSize;
         if (_mapMade && Same(t.LocalPosition, _mapPosition) && Same(t.LocalAngle, _mapAngle) && Same(t.LocalScale, _mapScale)
-            && Same(OrthographicHalfHeight, _mapHalfHeight) )
+            && Same(OrthographicHalfHeight, _mapHalfHeight) && Same(screen.X, _mapScreen.X) && Same(screen.Y, _mapScreen.Y))
             return true;
         _mapPosition = t.LocalPosition;
         _mapAngle = t.LocalAngle;
