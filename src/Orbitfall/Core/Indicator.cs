@@ -122,18 +122,13 @@ public sealed class IndicatorFrame
     public static IndicatorFrame For(Scene scene) => Frames.GetValue(scene, static s => new IndicatorFrame(s));
 
     /// <summary>World y of the lower edge of the "Up" box, the HUD bar's lower edge, as of the last refresh; null without one.</summary>
-    public float? HudEdgeY => _hasHudEdge ? _hudEdge : null;
-    private bool _hasHudEdge;
-    private float _hudEdge;
+    public float? HudEdgeY { get; private set; }
 
     // This frame's answers, one per planet size (a field of every kind holds a dozen sizes, ticked in turn).
     private long _coverAt = -1;
     private Camera? _coverCamera;
     private readonly (float radius, float y)[] _covers = new (float, float)[16];
     private int _coverCount;
-    // Counts the tables of answers made: an answer taken from the table stays the table's answer for that size
-    // until the next table, so a planet may keep it and skip the search while this count is unchanged.
-    private int _coverTable;
 
     /// <summary>
     /// Viewport y at which a planet of this radius is wholly under the HUD bar this frame (float.MaxValue without
@@ -141,36 +136,19 @@ public sealed class IndicatorFrame
     /// </summary>
     public float HudCoverY(Camera camera, float radius)
     {
-        int table = 0;
-        float kept = 0f;
-        return HudCoverY(camera, radius, ref table, ref kept);
-    }
-
-    /// <summary>
-    /// <see cref="HudCoverY(Camera, float)"/> for a caller that asks each frame with the same radius: it keeps
-    /// the answer in <paramref name="kept"/> and the table it came from in <paramref name="table"/> (0 at first).
-    /// </summary>
-    public float HudCoverY(Camera camera, float radius, ref int table, ref float kept)
-    {
         Refresh(camera);
-        if (!_hasHudEdge) return float.MaxValue;
+        var edge = HudEdgeY;
+        if (edge == null) return float.MaxValue;
         if (_coverAt != _refreshedAt || !ReferenceEquals(_coverCamera, camera))
         {
             _coverAt = _refreshedAt;
             _coverCamera = camera;
             _coverCount = 0;
-            _coverTable++;
         }
-        if (table == _coverTable) return kept;
         for (int i = 0; i < _coverCount; i++)
-            if (_covers[i].radius == radius) { table = _coverTable; kept = _covers[i].y; return kept; }
-        float y = camera.WorldToViewport(new Vector3(0, _hudEdge + radius, 0)).Y;
-        if (_coverCount < _covers.Length)
-        {
-            _covers[_coverCount++] = (radius, y);
-            table = _coverTable;
-            kept = y;
-        }
+            if (_covers[i].radius == radius) return _covers[i].y;
+        float y = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
+        if (_coverCount < _covers.Length) _covers[_coverCount++] = (radius, y);
         return y;
     }
 
@@ -181,13 +159,13 @@ public sealed class IndicatorFrame
         if (frame == _refreshedAt) return;
         _refreshedAt = frame;
         _edgeCount = 0;
-        _hasHudEdge = false;
+        HudEdgeY = null;
         foreach (var (box, name) in _edgeColliders)
         {
             if (!box.Exists() || !box.Object.ActiveInHierarchy || _edgeCount == _edges.Length) continue;
             var (c, e) = box.Bounds;
             _edges[_edgeCount++] = new Box(c - e, c + e, name);
-            if (name == EdgeName.Up) { _hudEdge = c.Y - e.Y; _hasHudEdge = true; }
+            if (name == EdgeName.Up) HudEdgeY = c.Y - e.Y;
         }
         if (_edgeCount == 0)
         {

@@ -154,10 +154,7 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius, ref _coverTable, ref _coverY);
-    // This planet's answer from the frame's table of HUD covers, and which table it came from.
-    [NotCopied] private int _coverTable;
-    [NotCopied] private float _coverY;
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
 
     protected override void FrameTick()
     {

@@ -26,6 +26,7 @@ public class FakeMercuryBehaviour : Planet
     {
         _glow = SpeedGlow.Of(this);
         _crack = Object.FindChild(KindParts.Crack)?.GetComponent<SpriteRenderer>();
+        UpdateEvent.AddListener(OnUpdate);
     }
 
     protected override void Start()
@@ -35,13 +36,7 @@ public class FakeMercuryBehaviour : Planet
         ShowCrack();
     }
 
-    // The fast look is read first in each frame tick, before the body's own rules cap the speed; ticked here
-    // rather than through the body's per-frame event, which then has no listener to call.
-    protected override void FrameTick()
-    {
-        if (this.Exists()) _glow.Tick(Ballrb, ref trailing);
-        base.FrameTick();
-    }
+    private void OnUpdate() => _glow.Tick(Ballrb, ref trailing);
 
     protected override void OnContact(Contact contact)
     {

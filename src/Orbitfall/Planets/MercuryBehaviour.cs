@@ -18,15 +18,10 @@ public class MercuryBehaviour : Planet
     protected override void OnCreated()
     {
         _glow = SpeedGlow.Of(this);
+        UpdateEvent.AddListener(OnUpdate);
     }
 
-    // The fast look is read first in each frame tick, before the body's own rules cap the speed; ticked here
-    // rather than through the body's per-frame event, which then has no listener to call.
-    protected override void FrameTick()
-    {
-        if (this.Exists()) _glow.Tick(Ballrb, ref trailing);
-        base.FrameTick();
-    }
+    private void OnUpdate() => _glow.Tick(Ballrb, ref trailing);
 }
 
 /// <summary>
