@@ -51,7 +51,10 @@ public sealed class Animator : Component
 
     // Room for a trigger from the start: an effect kept for reuse is closed by one without allocating.
     [NotCopied] private readonly HashSet<string> _triggers = new(2);
-    [NotCopied] private readonly Dictionary<string, float> _floats = new();
+    // The float parameters, few to an animator (one or two) and read each frame by the states' looks: a short
+    // list searched in order is quicker than hashing the name every time.
+    [NotCopied] private (string name, float value)[] _floats = new (string, float)[2];
+    [NotCopied] private int _floatCount;
     [NotCopied] private AnimatorController.State? _current;
     [NotCopied] private float _time;
 
@@ -81,8 +84,31 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name) => _triggers.Add(name);
     public void ResetTrigger(string name) => _triggers.Remove(name);
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = FindFloat(name);
+        if (i >= 0) { _floats[i].value = value; return; }
+        if (_floatCount == _floats.Length) Array.Resize(ref _floats, _floats.Length * 2);
+        _floats[_floatCount++] = (name, value);
+    }
+
+    public float GetFloat(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = FindFloat(name);
+        return i >= 0 ? _floats[i].value : 0f;
+    }
+
+    private int FindFloat(string name)
+    {
+        // The names are mostly the same string constants each time: the same reference before the same letters.
+        for (int i = 0; i < _floatCount; i++)
+            if (ReferenceEquals(_floats[i].name, name)) return i;
+        for (int i = 0; i < _floatCount; i++)
+            if (string.Equals(_floats[i].name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     protected internal override void Start()
     {
@@ -100,7 +126,8 @@ public sealed class Animator : Component
             if (t.From != null && t.From != _current.Name) continue;
             if (t.Trigger != null)
             {
-                if (!_triggers.Remove(t.Trigger)) continue;
+                // Mostly no trigger is set: no name hashed to learn it.
+                if (_triggers.Count == 0 || !_triggers.Remove(t.Trigger)) continue;
             }
             else if (t.Parameter != null)
             {

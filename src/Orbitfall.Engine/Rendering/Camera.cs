@@ -17,7 +17,7 @@ public sealed class Camera : Component
     public Color ClearColor = new(0.02f, 0.02f, 0.06f, 1f);
 
     /// <summary>Screen size in pixels of the field this camera draws to; the host keeps it up to date.</summary>
-    public Vector2 PixelSize => Object.Scene?.Host.ScreenSize ?? new Vector2(540, 960);
+    public Vector2 PixelSize => Object.Scene?.Host.ScreenSize ?? DefaultPixelSize;
 
     /// <summary>Width ÷ height of the view.</summary>
     public float Aspect
@@ -40,6 +40,23 @@ public sealed class Camera : Component
     /// <summary>A world point to viewport coordinates (x, y in 0..1 on screen; z = depth in front of the camera).</summary>
     public Vector3 WorldToViewport(Vector3 world)
     {
+        if (!MapFits()) return WorldToViewportWalked(world);
+        // The sums of the walk through the transform below, in its order, with the turn's sine and cosine and the
+        // view's width kept from when the map was made: the same floats.
+        float x = world.X - _mapPosition.X, y = world.Y - _mapPosition.Y;
+        if (_mapTurned && (x != 0f || y != 0f))
+        {
+            float tx = x * _toCos - y * _toSin, ty = x * _toSin + y * _toCos;
+            x = tx;
+            y = ty;
+        }
+        // Dividing by a scale of 1 gives the number back: most cameras are never scaled.
+        if (_mapScaled) { x = Div(x, _mapScale.X); y = Div(y, _mapScale.Y); }
+        return new Vector3(x / _mapWidth + 0.5f, y / _mapHeight + 0.5f, world.Z - _mapPosition.Z);
+    }
+
+    private Vector3 WorldToViewportWalked(Vector3 world)
+    {
         var local = Transform.InverseTransformPoint(world);
         return new Vector3(local.X / (2f * HalfWidth) + 0.5f, local.Y / (2f * OrthographicHalfHeight) + 0.5f, world.Z - Transform.Position.Z);
     }
@@ -47,10 +64,71 @@ public sealed class Camera : Component
     /// <summary>Viewport coordinates to a world point; z is the depth in front of the camera.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport)
     {
+        if (!MapFits()) return ViewportToWorldWalked(viewport);
+        // As the walk below: scale, turn, then move, with the kept sine and cosine.
+        float x = (viewport.X - 0.5f) * 2f * _mapHalfWidth, y = (viewport.Y - 0.5f) * 2f * _mapHalfHeight;
+        if (_mapScaled) { x *= _mapScale.X; y *= _mapScale.Y; }
+        if (_mapTurned && (x != 0f || y != 0f))
+        {
+            float tx = x * _fromCos - y * _fromSin, ty = x * _fromSin + y * _fromCos;
+            x = tx;
+            y = ty;
+        }
+        return new Vector3(x + _mapPosition.X, y + _mapPosition.Y, _mapPosition.Z + viewport.Z);
+    }
+
+    private Vector3 ViewportToWorldWalked(Vector3 viewport)
+    {
         var local = new Vector3((viewport.X - 0.5f) * 2f * HalfWidth, (viewport.Y - 0.5f) * 2f * OrthographicHalfHeight, 0f);
         var w = Transform.TransformPoint(local);
         return new Vector3(w.X, w.Y, Transform.Position.Z + viewport.Z);
     }
+
+    // Every planet and indicator maps its position through the camera each frame, and the camera stays put for
+    // whole matches: the map is made once for a pose, half-height and screen size, and made again as soon as any
+    // of them differs, bit for bit, from what it was made from (a move, the second player's half turn, a zoom,
+    // a resized window). A camera under a parent (none in the game) walks the transforms each time.
+    [NotCopied] private bool _mapMade;
+    [NotCopied] private Vector3 _mapPosition, _mapScale;
+    [NotCopied] private float _mapAngle, _mapHalfHeight, _mapHalfWidth, _mapWidth, _mapHeight;
+    [NotCopied] private Vector2 _mapScreen;
+    [NotCopied] private bool _mapTurned, _mapScaled;
+    [NotCopied] private float _toCos, _toSin, _fromCos, _fromSin;
+
+    private bool MapFits()
+    {
+        var t = Transform;
+        if (t.Parent != null) return false;
+        var screen = Object.Scene?.Host.ScreenSize ?? DefaultPixelSize;
+        if (_mapMade && Same(t.LocalPosition, _mapPosition) && Same(t.LocalAngle, _mapAngle) && Same(t.LocalScale, _mapScale)
+            && Same(OrthographicHalfHeight, _mapHalfHeight) && Same(screen.X, _mapScreen.X) && Same(screen.Y, _mapScreen.Y))
+            return true;
+        _mapPosition = t.LocalPosition;
+        _mapAngle = t.LocalAngle;
+        _mapScale = t.LocalScale;
+        _mapHalfHeight = OrthographicHalfHeight;
+        _mapScreen = screen;
+        // As HalfWidth works it out from the screen size.
+        _mapHalfWidth = _mapHalfHeight * (screen.Y <= 0 ? 1f : screen.X / screen.Y);
+        _mapWidth = 2f * _mapHalfWidth;
+        _mapHeight = 2f * _mapHalfHeight;
+        _mapTurned = _mapAngle != 0f;
+        _mapScaled = _mapScale.X != 1f || _mapScale.Y != 1f;
+        // As the transform's own turn works them out: to the camera's space by the angle's negative, back by the angle.
+        float to = -_mapAngle * MathF.PI / 180f, from = _mapAngle * MathF.PI / 180f;
+        _toCos = MathF.Cos(to);
+        _toSin = MathF.Sin(to);
+        _fromCos = MathF.Cos(from);
+        _fromSin = MathF.Sin(from);
+        _mapMade = true;
+        return true;
+    }
+
+    private static readonly Vector2 DefaultPixelSize = new(540, 960);
+
+    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
     public Vector3 WorldToScreen(Vector3 world)
     {

@@ -146,7 +146,7 @@ public sealed class FocusNavigator : Component
     private void FindWindow(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        var w = o.GetComponent<UiWindow>();
+        var w = WindowOf(o);
         if (w != null && w.Enabled) { _window = w; _anyWindow = true; }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) FindWindow(t.GetChild(i).Object);
@@ -156,12 +156,22 @@ public sealed class FocusNavigator : Component
     {
         if (!o.ActiveSelf) return;
         // A window inside the one collected is its own scope (it is on top only when active).
-        if (o != _window?.Object && o.GetComponent<UiWindow>() != null && _window != null) return;
+        if (o != _window?.Object && WindowOf(o) != null && _window != null) return;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Selectable s && s.IsInteractableNow) _candidates.Add(s);
         var t = o.Transform;
         for (int j = 0; j < t.ChildCount; j++) Collect(t.GetChild(j).Object);
+    }
+
+    // GetComponent<UiWindow>, written out: the whole interface is walked twice a frame, and the test against the
+    // one sealed type is quicker than the shared generic one.
+    private static UiWindow? WindowOf(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiWindow w && !w.IsDestroyed) return w;
+        return null;
     }
 
     private static Vector2 CenterOf(Selectable s) => s.Rect?.WorldRect.Center ?? Vector2.Zero;

@@ -88,13 +88,19 @@ public sealed class Twinkle : Component
     public float Phase;
     public float MinAlpha = 0.25f, MaxAlpha = 1f;
     [NotCopied] private SpriteRenderer? _sprite;
+    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
+    [NotCopied] private GameClock? _clock;
 
-    protected override void Start() => _sprite = GetComponent<SpriteRenderer>();
+    protected override void Start()
+    {
+        _sprite = GetComponent<SpriteRenderer>();
+        _clock = Clock;
+    }
 
     protected override void FrameTick()
     {
-        if (_sprite == null) return;
-        float k = 0.5f + 0.5f * MathF.Sin((float)(Clock.RealTime / Period * Math.PI * 2) + Phase);
+        if (_sprite == null || _clock == null) return;
+        float k = 0.5f + 0.5f * MathF.Sin((float)(_clock.RealTime / Period * Math.PI * 2) + Phase);
         _sprite.Color = _sprite.Color.WithAlpha(MinAlpha + (MaxAlpha - MinAlpha) * k);
     }
 }

@@ -42,6 +42,40 @@ public class IndicatorTests
         Assert.False(p.track);
     }
 
+    // The camera keeps its map from world to viewport between calls: a planet must see a camera that moved,
+    // turned, zoomed or got a new screen size in the very next frame, and show or hide its indicator by it.
+    [Theory]
+    [InlineData("as it was", false)]
+    [InlineData("zoomed in", true)]
+    [InlineData("moved down", true)]
+    [InlineData("turned for the second player", null)]     // the HUD bar does not turn with it: only the position is checked
+    [InlineData("narrowed screen", true)]
+    public void A_planet_sees_the_camera_change_in_the_next_frame(string change, bool? shown)
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var p = m.Spawn("Earth", new Vector2(200, 300), gravity: 0);
+        m.Run.Frames(2);
+        var ind = p.Indicator!.GetComponent<Indicator>()!;
+        Assert.False(Shown(ind));
+        var cam = m.Scene.MainCamera!;
+        switch (change)
+        {
+            case "zoomed in": cam.OrthographicHalfHeight *= 0.5f; break;
+            case "moved down": cam.Transform.LocalPosition += new Vector3(0, -400, 0); break;
+            case "turned for the second player": cam.Transform.LocalAngle = 180f; break;
+            case "narrowed screen": m.Host.ScreenSize = new Vector2(m.Host.ScreenSize.X / 2, m.Host.ScreenSize.Y); break;
+        }
+        m.Run.Frame();
+        var world = p.Transform.Position;
+        var local = cam.Transform.InverseTransformPoint(world);
+        var walked = new Vector2(local.X / (2f * cam.HalfWidth) + 0.5f, local.Y / (2f * cam.OrthographicHalfHeight) + 0.5f);
+        Assert.Equal(walked, new Vector2(p.positionOfCam.X, p.positionOfCam.Y));
+        if (shown == null) return;
+        Assert.Equal(shown, Shown(ind));
+        Assert.Equal(shown, p.track);
+    }
+
     [Fact]
     public void Indicators_stay_off_the_goal_bars_that_are_showing()
     {

@@ -176,4 +176,48 @@ public sealed class TransformCameraTests
         Near(new Vector3(1000, 500, 10), cam.WorldToScreen(new Vector3(800, 400, 0)));
         Near(new Vector3(-800, -400, -7), cam.ScreenToWorld(new Vector3(0, 0, 3)));
     }
+
+    // The camera keeps its map from world to viewport between calls; every change to what the map was made from
+    // must be seen at the next call, and the kept map must give the very floats of a walk through the transform.
+    [Fact]
+    public void TheCameraSeesEveryMoveTurnZoomAndResizeAtTheNextCall()
+    {
+        using var kit = new EngineTestKit();
+        var cam = kit.Create("camera", 10, -20).AddComponent(new Camera { OrthographicHalfHeight = 500 });
+        var t = cam.Transform;
+        var changes = new (string what, Action change)[]
+        {
+            ("as made", () => { }),
+            ("moved", () => t.LocalPosition = new Vector3(37.3f, 911.7f, -4f)),
+            ("turned for the second player", () => t.LocalAngle = 180f),
+            ("turned a little", () => t.LocalAngle = 33.3f),
+            ("zoomed", () => cam.OrthographicHalfHeight = 333.3f),
+            ("resized", () => kit.Host.ScreenSize = new Vector2(1280, 721)),
+            ("scaled", () => t.LocalScale = new Vector3(1.7f, 0.3f, 1f)),
+            ("set to a negative zero", () => { t.LocalScale = Vector3.One; t.LocalAngle = 0f; t.LocalPosition = new Vector3(-0f, 0f, 0f); }),
+            ("back at zero", () => t.LocalPosition = Vector3.Zero),
+        };
+        var points = new[] { new Vector3(0, 0, 0), new Vector3(-0f, 0, 0), new Vector3(281.25f, 500f, 2f), new Vector3(-123.456f, 7.89f, 0), new Vector3(1e4f, -3e3f, 0) };
+        var viewports = new[] { new Vector3(0.5f, 0f, 0f), new Vector3(0, 0, 0), new Vector3(1, 1, 3), new Vector3(0.123f, 0.987f, 0) };
+        foreach (var (what, change) in changes)
+        {
+            foreach (var p in points) cam.WorldToViewport(p);     // the map as it was before the change
+            change();
+            foreach (var p in points)
+            {
+                var local = t.InverseTransformPoint(p);
+                var expected = new Vector3(local.X / (2f * cam.HalfWidth) + 0.5f, local.Y / (2f * cam.OrthographicHalfHeight) + 0.5f, p.Z - t.Position.Z);
+                Assert.True(Bits(expected) == Bits(cam.WorldToViewport(p)), $"{what}: world {p} to viewport {cam.WorldToViewport(p)}, walked {expected}");
+            }
+            foreach (var v in viewports)
+            {
+                var w = t.TransformPoint(new Vector3((v.X - 0.5f) * 2f * cam.HalfWidth, (v.Y - 0.5f) * 2f * cam.OrthographicHalfHeight, 0f));
+                var expected = new Vector3(w.X, w.Y, t.Position.Z + v.Z);
+                Assert.True(Bits(expected) == Bits(cam.ViewportToWorld(v)), $"{what}: viewport {v} to world {cam.ViewportToWorld(v)}, walked {expected}");
+            }
+        }
+    }
+
+    private static (uint, uint, uint) Bits(Vector3 v) =>
+        (BitConverter.SingleToUInt32Bits(v.X), BitConverter.SingleToUInt32Bits(v.Y), BitConverter.SingleToUInt32Bits(v.Z));
 }
