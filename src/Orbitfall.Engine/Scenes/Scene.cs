@@ -612,6 +612,7 @@ public sealed class Scene
         if (c.TickIdle) return;
         c.TickIdle = true;
         if (c.TickListed) _ticksParked++;
+        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
     }
 
     internal void WakeTicks(Component c)
@@ -619,6 +620,7 @@ public sealed class Scene
         if (!c.TickIdle) return;
         c.TickIdle = false;
         if (c.IsStarted && !c.TickListed && c.EnabledCalled && !c.IsDestroyed) RejoinTicks(c);
+        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
     }
 
     private void CompactTicks()

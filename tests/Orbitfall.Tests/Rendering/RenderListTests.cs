@@ -303,6 +303,48 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ATrailLeftIdleWhileEmptyDrawsAgainAtItsPlaceOnceItEmits()
+    {
+        Trail? trail = null;
+        var scene = SceneWithCamera(s =>
+        {
+            s.CreateObject("below").AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "below")), Size = new Vector2(20, 20), SortingOrder = 1 });
+            trail = s.CreateObject("trail").AddComponent(new Trail { Emitting = false, Lifetime = 0.2f, MinVertexDistance = 1f, SortingOrder = 2 });
+            s.CreateObject("above").AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "above")), Size = new Vector2(20, 20), SortingOrder = 3 });
+        });
+        var list = new RenderList();
+        List<string> Drawn()
+        {
+            list.Build(scene, 540, 960);
+            var names = new List<string>();
+            foreach (ref readonly var item in list.Items) names.Add(item.Texture?.Name ?? "ribbon");
+            return names;
+        }
+        void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                trail!.Transform.Position += new Vector3(6, 3, 0);
+                scene.Host.Step(1 / 60.0);
+            }
+        }
+
+        Fly(3);
+        Assert.Equal(["below", "above"], Drawn());
+        // It emits, fades out wholly once it stops (and so idles again), and emits once more.
+        for (int round = 0; round < 2; round++)
+        {
+            trail!.Emitting = true;
+            Fly(4);
+            Assert.Equal(["below", "ribbon", "above"], Drawn());
+            trail.Emitting = false;
+            Fly(20);
+            Assert.Equal(0, trail.PointCount);
+            Assert.Equal(["below", "above"], Drawn());
+        }
+    }
+
+    [Fact]
     public void CopiesDrawByTheSortingOrderTheyWereCopiedWith()
     {
         var pictures = new Dictionary<string, Sprite>();
