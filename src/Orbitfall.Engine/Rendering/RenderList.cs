@@ -116,6 +116,8 @@ public sealed class RenderList
     private float _uniformScale = -1f;
     private float _sx, _sy;
     private bool _backdrop;
+    // Where the read ahead in the world's walk goes (see BuildWorld); never read.
+    private bool _aheadRead;
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -226,6 +228,10 @@ public sealed class RenderList
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
+            // A few renderers ahead, the transform is read already: by the time that renderer is drawn its memory
+            // has arrived, rather than each one waiting for its own in turn (the list is in draw order, not in the
+            // order the objects lie in memory, and the frame's physics has pushed most of them out of the cache).
+            if (i + 3 < renderers.Length) _aheadRead |= renderers[i + 3].Transform.Parent == null;
             _backdrop = r.SortingOrder <= BackdropOrder;
             try
             {
