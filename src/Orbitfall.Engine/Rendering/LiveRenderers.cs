@@ -1,11 +1,13 @@
 namespace Orbitfall.Engine;
 
 /// <summary>
-/// A scene's world renderers that are switched on (enabled, on an active object) and visible, in the order they
-/// joined the scene: what the drawing model walks each frame, instead of every renderer the scene holds (pooled
-/// effects put away and hidden indicators included, often four times as many). Renderers switch on and off, and
-/// are shown and hidden, all match long, so both are recorded in constant time and the list is settled once, when it is next read: the ones switched off
-/// are dropped in one pass, the ones switched on are merged in by joining order.
+/// A scene's world renderers that are switched on (enabled, on an active object) and visible, trails resting with no
+/// point to draw left out, in draw order: by sorting order, then by the order they joined the scene. It is what the
+/// drawing model walks each frame, instead of every renderer the scene holds (pooled effects put away, hidden
+/// indicators and the trails of slow planets included, often four times as many), and kept in draw order so the drawing model neither sorts it nor reads every renderer's order first.
+/// Renderers switch on and off, are shown and hidden, and now and then change their sorting order all match long,
+/// so each change is recorded in constant time and the list is settled once, when it is next read: the ones switched
+/// off (or moved) are dropped in one pass, the ones switched on (or moved) are merged in by their place in draw order.
 /// </summary>
 internal sealed class LiveRenderers
 {
@@ -14,8 +16,8 @@ internal sealed class LiveRenderers
     private int _left;
     private long _joined;
     private int _registered;
-    // Sort keys of the renderers joining (a sweep switches on hundreds of pooled bursts at once).
-    private long[] _keys = new long[64];
+    // Draw-order keys of the renderers joining (a sweep switches on hundreds of pooled bursts at once).
+    private Int128[] _keys = new Int128[64];
 
     /// <summary>Every world renderer the scene holds, switched on or not.</summary>
     public int Registered => _registered;
@@ -25,11 +27,11 @@ internal sealed class LiveRenderers
     public void Register(WorldRenderer r)
     {
         r.JoiningOrder = ++_joined;
-        r.SwitchedOn = r.Live = r.InLiveList = r.Joining = false;
+        r.SwitchedOn = r.Live = r.InLiveList = r.Joining = r.Moved = false;
         _registered++;
         if (_live.Capacity < _registered) _live.Capacity = Math.Max(64, _registered * 2);
         if (_joining.Capacity < _registered) _joining.Capacity = Math.Max(64, _registered * 2);
-        if (_keys.Length < _registered) _keys = new long[Math.Max(64, _registered * 2)];
+        if (_keys.Length < _registered) _keys = new Int128[Math.Max(64, _registered * 2)];
     }
 
     public void Unregister(WorldRenderer r)
@@ -53,9 +55,27 @@ internal sealed class LiveRenderers
     /// <summary>A renderer was shown or hidden: only a visible one switched on is drawn.</summary>
     public void VisibilityChanged(WorldRenderer r) => Update(r);
 
+    /// <summary>A renderer's sorting order changed. One in the list leaves its old place and joins again at its new
+    /// one when the list is next settled; one not in it finds its place when it joins.</summary>
+    public void OrderChanged(WorldRenderer r)
+    {
+        if (!r.InLiveList || r.Moved) return;
+        r.Moved = true;
+        _left++;
+        // Queued whether drawn now or not: one switched off and on again before the list settles stays in the
+        // list (see Update), and so must find its way back through here.
+        if (r.Joining) return;
+        r.Joining = true;
+        _joining.Add(r);
+    }
+
+    /// <summary>A renderer's ticks went idle or woke up: a trail idles only once it has no point left, and gets none
+    /// until its ticks wake, so meanwhile it draws nothing and need not be walked.</summary>
+    public void TicksIdleChanged(WorldRenderer r) => Update(r);
+
     private void Update(WorldRenderer r)
     {
-        bool drawn = r.SwitchedOn && r.Visible;
+        bool drawn = r.SwitchedOn && r.Visible && !(r.TickIdle && r is Trail { PointCount: 0 });
         if (drawn == r.Live) return;
         r.Live = drawn;
         if (!drawn)
@@ -68,19 +88,20 @@ internal sealed class LiveRenderers
         _joining.Add(r);
     }
 
-    /// <summary>The renderers switched on, in joining order.</summary>
+    /// <summary>The renderers switched on and visible, in draw order.</summary>
     public List<WorldRenderer> Settled()
     {
         if (_left > 0)
         {
-            // The ones switched off are dropped in one pass that keeps the order, written out rather than handed a
-            // predicate: the list runs to thousands and most frames switch something off.
+            // The ones switched off, and the ones moving to another place, are dropped in one pass that keeps the
+            // order, written out rather than handed a predicate: the list runs to thousands and most frames switch
+            // something off.
             var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_live);
             int k = 0;
             for (int i = 0; i < live.Length; i++)
             {
                 var r = live[i];
-                if (!r.Live) { r.InLiveList = false; continue; }
+                if (!r.Live || r.Moved) { r.InLiveList = r.Moved = false; continue; }
                 live[k++] = r;
             }
             live[k..].Clear();
@@ -91,42 +112,45 @@ internal sealed class LiveRenderers
         return _live;
     }
 
+    /// <summary>Where a renderer is drawn: by sorting order, then joining order (unique, so no two keys are equal).</summary>
+    private static Int128 Key(WorldRenderer r) => ((Int128)r.SortingOrder << 64) | (Int128)(ulong)r.JoiningOrder;
+
     private void MergeJoining()
     {
         // Drop the ones switched off again before they were merged.
+        var joining = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joining);
         int k = 0;
-        for (int i = 0; i < _joining.Count; i++)
+        for (int i = 0; i < joining.Length; i++)
         {
-            var r = _joining[i];
+            var r = joining[i];
             r.Joining = false;
-            if (r.Live && !r.InLiveList) _joining[k++] = r;
+            if (r.Live && !r.InLiveList) joining[k++] = r;
         }
         _joining.RemoveRange(k, _joining.Count - k);
         if (k == 0) return;
-        if (k > 1)
-        {
-            var keys = _keys.AsSpan(0, k);
-            for (int i = 0; i < k; i++) keys[i] = _joining[i].JoiningOrder;
-            keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joining));
-        }
+        joining = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joining);
+        var keys = _keys.AsSpan(0, k);
+        for (int i = 0; i < k; i++) keys[i] = Key(joining[i]);
+        if (k > 1) keys.Sort(joining);
         int n = _live.Count;
-        // New objects join last: the common case appends.
-        if (n == 0 || _live[n - 1].JoiningOrder < _joining[0].JoiningOrder)
+        // Joiners that draw after every renderer listed (the topmost layers, or a scene filling up) append.
+        if (n == 0 || Key(_live[n - 1]) < keys[0])
         {
             _live.AddRange(_joining);
         }
         else
         {
-            // Merged from the back, in place.
+            // Merged from the back, in place: only the renderers drawn after the first joiner move.
             for (int i = 0; i < k; i++) _live.Add(null!);
+            var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_live);
             int a = n - 1, b = k - 1, w = n + k - 1;
             while (b >= 0)
             {
-                if (a >= 0 && _live[a].JoiningOrder > _joining[b].JoiningOrder) _live[w--] = _live[a--];
-                else _live[w--] = _joining[b--];
+                if (a >= 0 && Key(live[a]) > keys[b]) live[w--] = live[a--];
+                else live[w--] = joining[b--];
             }
         }
-        foreach (var r in _joining) r.InLiveList = true;
+        foreach (var r in joining) r.InLiveList = true;
         _joining.Clear();
     }
 }

@@ -105,7 +105,6 @@ public sealed class RenderList
 
     // Scratch kept between frames.
     private readonly List<Canvas> _canvases = new();
-    private Ordered[] _ordered = new Ordered[256], _orderScratch = new Ordered[256];
     private Vector2[] _stripPoints = new Vector2[64];
     private float[] _stripWidths = new float[64];
     private uint[] _stripColors = new uint[64];
@@ -117,9 +116,8 @@ public sealed class RenderList
     private float _uniformScale = -1f;
     private float _sx, _sy;
     private bool _backdrop;
-
-    // A renderer to draw: its sorting order and where it sits in the scene's list of live renderers.
-    private struct Ordered { public int Order, Slot; }
+    // Where the read ahead in the world's walk goes (see BuildWorld); never read.
+    private bool _aheadRead;
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -223,41 +221,18 @@ public sealed class RenderList
         var axisY = new Vector2(_world.M21, _world.M22);
         float lx = axisX.Length(), ly = axisY.Length();
         _uniformScale = MathF.Abs(lx - ly) <= 1e-4f * MathF.Max(lx, ly) && MathF.Abs(Vector2.Dot(axisX, axisY)) <= 1e-4f * lx * ly ? lx : -1f;
-        // One pass over the scene's renderers (in creation order): the ones to draw, with their sorting order.
-        var live = scene.LiveRenderers;
-        // Room for every world renderer the scene holds, those on objects put away for reuse included: the
-        // scratch grows when a pool is made (at match start), not in the middle of play when the pool is used.
-        int room = Math.Max(scene.WorldRendererCount, live.Count);
-        if (_ordered.Length < room)
-        {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
-            _ordered = new Ordered[size];
-            _orderScratch = new Ordered[size];
-        }
-        // The list does not change while it is drawn: it is read as a span. It holds only renderers switched on and
-        // visible (a destroyed one has left it), so each is drawn.
-        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(live);
-        var ordered = _ordered;
-        int n = 0, min = int.MaxValue, max = int.MinValue;
-        bool sorted = true;
+        // The scene keeps its renderers to draw in draw order (sorting order, then creation), and only those
+        // switched on and visible (a destroyed one has left it), so each is drawn as it comes. The list does not
+        // change while it is drawn: it is read as a span.
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scene.LiveRenderers);
         for (int i = 0; i < renderers.Length; i++)
         {
-            int order = renderers[i].SortingOrder;
-            // Runs already in order are common (a scene's renderers mostly come grouped): noted on the way.
-            sorted &= order >= max;
-            if (order < min) min = order;
-            if (order > max) max = order;
-            ordered[n++] = new Ordered { Order = order, Slot = i };
-        }
-        // Sorting order, then the order of the scene's list (creation), which a stable sort keeps. The entries
-        // hold no references (the list does not change while it is drawn), so writing and moving them costs the
-        // collector nothing.
-        if (!sorted) ordered = SortByOrder(n, min, max);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var entry = ref ordered[i];
-            var r = renderers[entry.Slot];
-            _backdrop = entry.Order <= BackdropOrder;
+            var r = renderers[i];
+            // A few renderers ahead, the transform is read already: by the time that renderer is drawn its memory
+            // has arrived, rather than each one waiting for its own in turn (the list is in draw order, not in the
+            // order the objects lie in memory, and the frame's physics has pushed most of them out of the cache).
+            if (i + 3 < renderers.Length) _aheadRead |= renderers[i + 3].Transform.Parent == null;
+            _backdrop = r.SortingOrder <= BackdropOrder;
             try
             {
                 switch (r)
@@ -276,51 +251,6 @@ public sealed class RenderList
         }
         _backdrop = false;
     }
-
-    /// <summary>
-    /// Stable sort of the first <paramref name="n"/> entries of the scratch by sorting order, keeping the incoming order
-    /// among equals, with no allocation; gives the array that holds the result (the two scratch arrays swap places
-    /// when it lands in the other one). A scene's renderers use sorting orders from a narrow range, so they are
-    /// counted per order and dealt into place in one pass; over a wide range, a bottom-up merge sort.
-    /// </summary>
-    private Ordered[] SortByOrder(int n, int min, int max)
-    {
-        var items = _ordered.AsSpan(0, n);
-        var to = _orderScratch.AsSpan(0, n);
-        long range = (long)max - min + 1;
-        if (range <= MaxOrderRange)
-        {
-            Span<int> starts = stackalloc int[(int)range];
-            starts.Clear();
-            for (int i = 0; i < n; i++) starts[items[i].Order - min]++;
-            // Each order's run starts after the runs of all smaller orders.
-            int sum = 0;
-            for (int k = 0; k < starts.Length; k++) { int c = starts[k]; starts[k] = sum; sum += c; }
-            for (int i = 0; i < n; i++) to[starts[items[i].Order - min]++] = items[i];
-            (_ordered, _orderScratch) = (_orderScratch, _ordered);
-            return _ordered;
-        }
-        Span<Ordered> from = items;
-        bool inScratch = false;
-        for (int width = 1; width < n; width *= 2)
-        {
-            for (int lo = 0; lo < n; lo += 2 * width)
-            {
-                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
-                int a = lo, b = mid, k = lo;
-                while (a < mid && b < hi) to[k++] = from[b].Order < from[a].Order ? from[b++] : from[a++];
-                while (a < mid) to[k++] = from[a++];
-                while (b < hi) to[k++] = from[b++];
-            }
-            var swap = from; from = to; to = swap;
-            inScratch = !inScratch;
-        }
-        if (inScratch) (_ordered, _orderScratch) = (_orderScratch, _ordered);
-        return _ordered;
-    }
-
-    /// <summary>Widest range of sorting orders the counting sort takes (its counts live on the stack).</summary>
-    private const int MaxOrderRange = 1024;
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
     public static Matrix3x2 WorldToField(Camera camera, float fieldWidth, float fieldHeight)

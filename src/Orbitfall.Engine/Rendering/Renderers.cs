@@ -11,12 +11,24 @@ public abstract class WorldRenderer : Component
     // The scene's record of it among the renderers to draw (see LiveRenderers): switched on (enabled, on an
     // active object) and visible.
     [NotCopied] internal long JoiningOrder;
-    [NotCopied] internal bool SwitchedOn, Live, InLiveList, Joining;
+    [NotCopied] internal bool SwitchedOn, Live, InLiveList, Joining, Moved;
 
-    /// <summary>Higher draws on top.</summary>
-    public int SortingOrder;
+    private int _sortingOrder;
     public BlendMode Blend = BlendMode.Alpha;
     private bool _visible = true;
+
+    /// <summary>Higher draws on top. The scene keeps its renderers to draw in this order, so a change moves the
+    /// renderer to its new place (after the ones of that order that joined the scene before it) when the frame is next drawn.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            Object?.Scene?.RendererOrderChanged(this);
+        }
+    }
 
     /// <summary>Whether it is drawn at all. A hidden renderer (an indicator while its planet is in view) leaves the
     /// scene's list of renderers to draw until shown again, keeping its place among equal sorting orders.</summary>

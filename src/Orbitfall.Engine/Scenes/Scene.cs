@@ -112,7 +112,8 @@ public sealed class Scene
         if (c is WorldRenderer r) _liveRenderers.Register(r);
     }
 
-    /// <summary>The world renderers switched on (enabled, on an active object) and visible, in the order they joined the scene.</summary>
+    /// <summary>The world renderers switched on (enabled, on an active object) and visible, in draw order: by sorting
+    /// order, then the order they joined the scene.</summary>
     internal List<WorldRenderer> LiveRenderers => _liveRenderers.Settled();
 
     /// <summary>A world renderer of this scene was shown or hidden.</summary>
@@ -122,8 +123,11 @@ public sealed class Scene
         if (r.JoiningOrder != 0) _liveRenderers.VisibilityChanged(r);
     }
 
-    /// <summary>How many world renderers the scene holds, switched on or not.</summary>
-    internal int WorldRendererCount => _liveRenderers.Registered;
+    /// <summary>A world renderer of this scene changed its sorting order.</summary>
+    internal void RendererOrderChanged(WorldRenderer r)
+    {
+        if (r.JoiningOrder != 0) _liveRenderers.OrderChanged(r);
+    }
 
     internal void ComponentAdded(Component c)
     {
@@ -608,6 +612,7 @@ public sealed class Scene
         if (c.TickIdle) return;
         c.TickIdle = true;
         if (c.TickListed) _ticksParked++;
+        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
     }
 
     internal void WakeTicks(Component c)
@@ -615,6 +620,7 @@ public sealed class Scene
         if (!c.TickIdle) return;
         c.TickIdle = false;
         if (c.IsStarted && !c.TickListed && c.EnabledCalled && !c.IsDestroyed) RejoinTicks(c);
+        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
     }
 
     private void CompactTicks()

@@ -227,6 +227,158 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ARendererWhoseSortingOrderChangesDrawsAtItsNewPlace()
+    {
+        var objects = new List<SceneObject>();
+        var scene = SceneWithCamera(s =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var o = s.CreateObject("o" + i);
+                o.Transform.Position = new Vector3(i * 10 - 30, 0, 0);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 3 });
+                objects.Add(o);
+            }
+        });
+        var r = objects.Select(o => o.GetComponent<SpriteRenderer>()!).ToArray();
+        var list = new RenderList();
+        List<string> Drawn()
+        {
+            list.Build(scene, 540, 960);
+            var names = new List<string>();
+            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name + (item.Backdrop ? " (backdrop)" : ""));
+            return names;
+        }
+        Assert.Equal(["t0", "t1", "t2", "t3", "t4", "t5"], Drawn());
+
+        // Down, up, and into the scenery behind everything.
+        r[4].SortingOrder = 1;
+        r[0].SortingOrder = 5;
+        Assert.Equal(["t4", "t1", "t2", "t3", "t5", "t0"], Drawn());
+        r[3].SortingOrder = RenderList.BackdropOrder;
+        Assert.Equal(["t3 (backdrop)", "t4", "t1", "t2", "t5", "t0"], Drawn());
+
+        // Back to an order others share: among equals it draws by creation, before the younger ones.
+        r[0].SortingOrder = 3;
+        r[3].SortingOrder = 3;
+        Assert.Equal(["t4", "t0", "t1", "t2", "t3", "t5"], Drawn());
+        r[5].SortingOrder = 4;
+        Assert.Equal(["t4", "t0", "t1", "t2", "t3", "t5"], Drawn());
+        r[1].SortingOrder = 4;
+        Assert.Equal(["t4", "t0", "t2", "t3", "t1", "t5"], Drawn());
+
+        // Changed and changed back before the next frame: its place is kept.
+        r[2].SortingOrder = 9;
+        r[2].SortingOrder = 3;
+        Assert.Equal(["t4", "t0", "t2", "t3", "t1", "t5"], Drawn());
+
+        // Changed while hidden or switched off: it comes back at its new place.
+        r[0].Visible = false;
+        objects[3].SetActive(false);
+        Assert.Equal(["t4", "t2", "t1", "t5"], Drawn());
+        r[0].SortingOrder = 8;
+        r[3].SortingOrder = 0;
+        Assert.Equal(["t4", "t2", "t1", "t5"], Drawn());
+        r[0].Visible = true;
+        objects[3].SetActive(true);
+        Assert.Equal(["t3", "t4", "t2", "t1", "t5", "t0"], Drawn());
+
+        // Switched off (or hidden) and on again before the next frame, its order changed before or in between:
+        // drawn once, at its new place.
+        r[2].SortingOrder = 7;
+        objects[2].SetActive(false);
+        objects[2].SetActive(true);
+        r[4].Visible = false;
+        r[4].SortingOrder = 6;
+        r[4].Visible = true;
+        Assert.Equal(["t3", "t1", "t5", "t4", "t2", "t0"], Drawn());
+
+        // Changed and then hidden, or destroyed, before the next frame: not drawn.
+        r[1].SortingOrder = 2;
+        r[1].Visible = false;
+        r[5].SortingOrder = -5;
+        scene.Destroy(objects[5]);
+        scene.Host.Step(1 / 60.0);
+        Assert.Equal(["t3", "t4", "t2", "t0"], Drawn());
+    }
+
+    [Fact]
+    public void ATrailLeftIdleWhileEmptyDrawsAgainAtItsPlaceOnceItEmits()
+    {
+        Trail? trail = null;
+        var scene = SceneWithCamera(s =>
+        {
+            s.CreateObject("below").AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "below")), Size = new Vector2(20, 20), SortingOrder = 1 });
+            trail = s.CreateObject("trail").AddComponent(new Trail { Emitting = false, Lifetime = 0.2f, MinVertexDistance = 1f, SortingOrder = 2 });
+            s.CreateObject("above").AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "above")), Size = new Vector2(20, 20), SortingOrder = 3 });
+        });
+        var list = new RenderList();
+        List<string> Drawn()
+        {
+            list.Build(scene, 540, 960);
+            var names = new List<string>();
+            foreach (ref readonly var item in list.Items) names.Add(item.Texture?.Name ?? "ribbon");
+            return names;
+        }
+        void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                trail!.Transform.Position += new Vector3(6, 3, 0);
+                scene.Host.Step(1 / 60.0);
+            }
+        }
+
+        Fly(3);
+        Assert.Equal(["below", "above"], Drawn());
+        // It emits, fades out wholly once it stops (and so idles again), and emits once more.
+        for (int round = 0; round < 2; round++)
+        {
+            trail!.Emitting = true;
+            Fly(4);
+            Assert.Equal(["below", "ribbon", "above"], Drawn());
+            trail.Emitting = false;
+            Fly(20);
+            Assert.Equal(0, trail.PointCount);
+            Assert.Equal(["below", "above"], Drawn());
+        }
+    }
+
+    [Fact]
+    public void CopiesDrawByTheSortingOrderTheyWereCopiedWith()
+    {
+        var pictures = new Dictionary<string, Sprite>();
+        Sprite Picture(string name) => pictures.TryGetValue(name, out var p) ? p : pictures[name] = new Sprite(new PixelTexture(2, 2, name));
+        var template = ObjectTemplate.Build("planet", o =>
+        {
+            o.AddComponent(new SpriteRenderer { Sprite = Picture("body"), Size = new Vector2(20, 20), SortingOrder = 10 });
+            var halo = new SceneObject("halo");
+            halo.Transform.SetParent(o.Transform, keepWorldPose: false);
+            halo.AddComponent(new SpriteRenderer { Sprite = Picture("halo"), Size = new Vector2(30, 30), SortingOrder = 9 });
+        });
+        SceneObject? marker = null;
+        var scene = SceneWithCamera(s =>
+        {
+            marker = s.CreateObject("marker");
+            marker.AddComponent(new SpriteRenderer { Sprite = Picture("marker"), Size = new Vector2(10, 10), SortingOrder = 9 });
+        });
+        var list = new RenderList();
+
+        var first = scene.Instantiate(template, new Vector3(-100, 0, 0));
+        Assert.Equal(["marker", "halo", "body"], DrawnPictures(list, scene));
+
+        // A later copy of a changed prototype, and a copy of a live object whose order changed after it joined.
+        template.Prototype.GetComponent<SpriteRenderer>()!.SortingOrder = 8;
+        scene.Instantiate(template, new Vector3(100, 0, 0));
+        marker!.GetComponent<SpriteRenderer>()!.SortingOrder = 11;
+        scene.Instantiate(marker, new Vector3(0, 100, 0));
+        first.GetComponent<SpriteRenderer>()!.SortingOrder = 12;
+        // Neighbours showing the same picture share one item: the two halos and the two markers draw two quads each.
+        Assert.Equal(["body", "halo", "marker", "body"], DrawnPictures(list, scene));
+        Assert.Equal([4, 8, 8, 4], list.Items.ToArray().Select(item => item.Count));
+    }
+
+    [Fact]
     public void TheLevelSceneryIsTheBackdropAndPlanetsAboveTheScreenAreLeftOut()
     {
         using var m = BusyMatch(out var above);
