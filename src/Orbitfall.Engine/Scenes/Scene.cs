@@ -640,6 +640,9 @@ public sealed class Scene
     internal void RunFrameTicks() => RunTicks(_frameTickers, TickKinds.Frame);
     internal void RunLateTicks() => RunTicks(_lateTickers, TickKinds.Late);
 
+    /// <summary>How many components ahead of the one ticking the walk reads the next one's memory.</summary>
+    private const int ReadAhead = 3;
+
     private void RunTicks(TickList ticks, TickKinds kind)
     {
         RunPendingStarts();
@@ -650,6 +653,10 @@ public sealed class Scene
             for (ticks.Cursor = 0; ticks.Cursor < list.Count; ticks.Cursor++)
             {
                 var c = list[ticks.Cursor];
+                // A component a few turns ahead is read now: the walk crosses hundreds of objects that the physics
+                // step has pushed out of the caches, and a read started early arrives while this one ticks.
+                int ahead = ticks.Cursor + ReadAhead;
+                if ((uint)ahead < (uint)list.Count) ticks.ReadAheadSink += list[ahead].TickOrder;
                 if (!Ticking(c)) continue;
                 try
                 {
@@ -717,6 +724,8 @@ public sealed class Scene
         public readonly List<Component> Items = new();
         /// <summary>The index being ticked, or −1 between walks.</summary>
         public int Cursor = -1;
+        /// <summary>Takes the reads made ahead of the walk, so that they are not left out as unused.</summary>
+        public long ReadAheadSink;
 
         /// <summary>Appends a component that has just started, or puts one back at its place in starting order.</summary>
         public void Enlist(Component c, bool inOrder)
