@@ -123,11 +123,11 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     /// <summary>Builds the list and names the picture of each item, in draw order.</summary>
-    private static List<string> DrawnPictures(RenderList list, Scene scene)
+    private static List<string> DrawnPictures(RenderList list, Scene scene, bool markBackdrop = false)
     {
         list.Build(scene, 540, 960);
         var names = new List<string>();
-        foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name);
+        foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name + (markBackdrop && item.Backdrop ? " (backdrop)" : ""));
         return names;
     }
 
@@ -166,10 +166,10 @@ public class RenderListTests(ITestOutputHelper output)
         Assert.Equal(RenderList.Premultiply(new Color(0f, 1f, 0f, 0.5f)), list.Vertices[0].Color);
     }
 
-    [Fact]
-    public void RenderersSwitchedOffAndOnAgainKeepTheirPlaceAmongEqualSortingOrders()
+    /// <summary>Six sprites side by side on one sorting order, pictures "t0" to "t5" in the order they were made.</summary>
+    private static Scene SixInARow(out List<SceneObject> objects)
     {
-        var objects = new List<SceneObject>();
+        var made = new List<SceneObject>();
         var scene = SceneWithCamera(s =>
         {
             for (int i = 0; i < 6; i++)
@@ -177,9 +177,17 @@ public class RenderListTests(ITestOutputHelper output)
                 var o = s.CreateObject("o" + i);
                 o.Transform.Position = new Vector3(i * 10 - 30, 0, 0);
                 o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 3 });
-                objects.Add(o);
+                made.Add(o);
             }
         });
+        objects = made;
+        return scene;
+    }
+
+    [Fact]
+    public void RenderersSwitchedOffAndOnAgainKeepTheirPlaceAmongEqualSortingOrders()
+    {
+        var scene = SixInARow(out var objects);
         var list = new RenderList();
         List<string> Drawn() => DrawnPictures(list, scene);
 
@@ -229,26 +237,10 @@ public class RenderListTests(ITestOutputHelper output)
     [Fact]
     public void ARendererWhoseSortingOrderChangesDrawsAtItsNewPlace()
     {
-        var objects = new List<SceneObject>();
-        var scene = SceneWithCamera(s =>
-        {
-            for (int i = 0; i < 6; i++)
-            {
-                var o = s.CreateObject("o" + i);
-                o.Transform.Position = new Vector3(i * 10 - 30, 0, 0);
-                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 3 });
-                objects.Add(o);
-            }
-        });
+        var scene = SixInARow(out var objects);
         var r = objects.Select(o => o.GetComponent<SpriteRenderer>()!).ToArray();
         var list = new RenderList();
-        List<string> Drawn()
-        {
-            list.Build(scene, 540, 960);
-            var names = new List<string>();
-            foreach (ref readonly var item in list.Items) names.Add(item.Texture!.Name + (item.Backdrop ? " (backdrop)" : ""));
-            return names;
-        }
+        List<string> Drawn() => DrawnPictures(list, scene, markBackdrop: true);
         Assert.Equal(["t0", "t1", "t2", "t3", "t4", "t5"], Drawn());
 
         // Down, up, and into the scenery behind everything.
