@@ -202,8 +202,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             if ((state[i] & StateOn) == 0) continue;
-            var b = _bodies[i];
-            if (b != null && b.NativeOn) b.BeforeStep(g, dt);
+            _bodies[i]?.BeforeStep(g, dt);
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -219,8 +218,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             if (state[i] != (StateOn | StateMoves)) continue;
-            var b = _bodies[i];
-            if (b != null && b.NativeOn && b.Kind != BodyKind.Static) b.AfterStep();
+            _bodies[i]?.AfterStep();
         }
         foreach (var c in _deferredDetach) c.DetachDeferred();
         _deferredDetach.Clear();
@@ -290,9 +288,9 @@ public sealed class PhysicsWorld : IDisposable
             if (a == null || b == null) continue;
             if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { EndPair(a, b); continue; }
             var objA = a.Object;
-            if ((objA.Hooks & PhysicsHooks.Stay) != 0) SendStay(objA, b);
+            SendTrigger(objA, b, 1);
             var objB = b.Object;
-            if ((objB.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendStay(objB, a);
+            if ((objB.Hooks & PhysicsHooks.Stay) != 0 && Alive(a) && Alive(b)) SendTrigger(objB, a, 1);
         }
         if (_triggerPairBlanks > 0 && (_triggerPairBlanks * 4 >= _triggerPairs.Count || _triggerPairs.Count * 2 >= _triggerPairs.Capacity))
             CompactTriggerPairs();
@@ -337,18 +335,6 @@ public sealed class PhysicsWorld : IDisposable
             var comp = comps[i];
             if ((comp.Hooks & PhysicsHooks.Contact) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
             try { comp.OnContact(c); } catch (Exception e) { EngineLog.Error($"{comp} contact", e); }
-        }
-    }
-
-    private static void SendStay(SceneObject o, Collider other)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if ((comp.Hooks & PhysicsHooks.Stay) == 0 || !comp.IsCreated || comp.IsDestroyed) continue;
-            try { comp.OnTriggerStay(other); }
-            catch (Exception e) { EngineLog.Error($"{comp} trigger", e); }
         }
     }
 

@@ -20,10 +20,9 @@ public sealed class Camera : Component
     public Vector2 PixelSize => Object.Scene?.Host.ScreenSize ?? DefaultPixelSize;
 
     /// <summary>Width ÷ height of the view.</summary>
-    public float Aspect
-    {
-        get { var size = PixelSize; return size.Y <= 0 ? 1f : size.X / size.Y; }
-    }
+    public float Aspect => AspectOf(PixelSize);
+
+    private static float AspectOf(Vector2 size) => size.Y <= 0 ? 1f : size.X / size.Y;
 
     public float HalfWidth => OrthographicHalfHeight * Aspect;
 
@@ -51,7 +50,7 @@ public sealed class Camera : Component
             y = ty;
         }
         // Dividing by a scale of 1 gives the number back: most cameras are never scaled.
-        if (_mapScaled) { x = Div(x, _mapScale.X); y = Div(y, _mapScale.Y); }
+        if (_mapScaled) { x = Transform.Div(x, _mapScale.X); y = Transform.Div(y, _mapScale.Y); }
         return new Vector3(x / _mapWidth + 0.5f, y / _mapHeight + 0.5f, world.Z - _mapPosition.Z);
     }
 
@@ -99,7 +98,7 @@ public sealed class Camera : Component
     {
         var t = Transform;
         if (t.Parent != null) return false;
-        var screen = Object.Scene?.Host.ScreenSize ?? DefaultPixelSize;
+        var screen = PixelSize;
         if (_mapMade && Same(t.LocalPosition, _mapPosition) && Same(t.LocalAngle, _mapAngle) && Same(t.LocalScale, _mapScale)
             && Same(OrthographicHalfHeight, _mapHalfHeight) && Same(screen.X, _mapScreen.X) && Same(screen.Y, _mapScreen.Y))
             return true;
@@ -109,7 +108,7 @@ public sealed class Camera : Component
         _mapHalfHeight = OrthographicHalfHeight;
         _mapScreen = screen;
         // As HalfWidth works it out from the screen size.
-        _mapHalfWidth = _mapHalfHeight * (screen.Y <= 0 ? 1f : screen.X / screen.Y);
+        _mapHalfWidth = _mapHalfHeight * AspectOf(screen);
         _mapWidth = 2f * _mapHalfWidth;
         _mapHeight = 2f * _mapHalfHeight;
         _mapTurned = _mapAngle != 0f;
@@ -128,7 +127,6 @@ public sealed class Camera : Component
 
     private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
     private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
     public Vector3 WorldToScreen(Vector3 world)
     {

@@ -4,7 +4,8 @@ namespace Orbitfall.Engine;
 /// A scene's world renderers that are switched on (enabled, on an active object) and visible, trails resting with no
 /// point to draw left out, in draw order: by sorting order, then by the order they joined the scene. It is what the
 /// drawing model walks each frame, instead of every renderer the scene holds (pooled effects put away, hidden
-/// indicators and the trails of slow planets included, often four times as many), and kept in draw order so the drawing model neither sorts it nor reads every renderer's order first.
+/// indicators and the trails of slow planets included, often four times as many), and kept in draw order so the
+/// drawing model neither sorts it nor reads every renderer's order first.
 /// Renderers switch on and off, are shown and hidden, and now and then change their sorting order all match long,
 /// so each change is recorded in constant time and the list is settled once, when it is next read: the ones switched
 /// off (or moved) are dropped in one pass, the ones switched on (or moved) are merged in by their place in draw order.
@@ -69,13 +70,13 @@ internal sealed class LiveRenderers
         _joining.Add(r);
     }
 
-    /// <summary>A renderer's ticks went idle or woke up: a trail idles only once it has no point left, and gets none
-    /// until its ticks wake, so meanwhile it draws nothing and need not be walked.</summary>
+    /// <summary>A renderer's ticks went idle or woke up: one that draws nothing while idle (a trail at rest) need not
+    /// be walked meanwhile.</summary>
     public void TicksIdleChanged(WorldRenderer r) => Update(r);
 
     private void Update(WorldRenderer r)
     {
-        bool drawn = r.SwitchedOn && r.Visible && !(r.TickIdle && r is Trail { PointCount: 0 });
+        bool drawn = r.SwitchedOn && r.Visible && !(r.TickIdle && r.DrawsNothingWhileIdle);
         if (drawn == r.Live) return;
         r.Live = drawn;
         if (!drawn)

@@ -30,6 +30,10 @@ public abstract class WorldRenderer : Component
         }
     }
 
+    /// <summary>Whether the renderer has nothing to draw while its ticks are idle, so that the scene leaves it out of
+    /// the renderers it walks each frame until they wake.</summary>
+    internal virtual bool DrawsNothingWhileIdle => false;
+
     /// <summary>Whether it is drawn at all. A hidden renderer (an indicator while its planet is in view) leaves the
     /// scene's list of renderers to draw until shown again, keeping its place among equal sorting orders.</summary>
     public bool Visible
@@ -101,6 +105,9 @@ public sealed class Trail : WorldRenderer
     }
 
     public void Clear() { _start = 0; _count = 0; }
+
+    // A trail's ticks idle only once it has no point left, and it records none until they wake.
+    internal override bool DrawsNothingWhileIdle => _count == 0;
 
     // For the drawing model: the ring of points, where the oldest sits, and the game time now.
     internal TrailPoint[] Ring => _points;

@@ -612,7 +612,7 @@ public sealed class Scene
         if (c.TickIdle) return;
         c.TickIdle = true;
         if (c.TickListed) _ticksParked++;
-        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
+        if (c is WorldRenderer r && r.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(r);
     }
 
     internal void WakeTicks(Component c)
@@ -620,7 +620,7 @@ public sealed class Scene
         if (!c.TickIdle) return;
         c.TickIdle = false;
         if (c.IsStarted && !c.TickListed && c.EnabledCalled && !c.IsDestroyed) RejoinTicks(c);
-        if (c is Trail t && t.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(t);
+        if (c is WorldRenderer r && r.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(r);
     }
 
     private void CompactTicks()

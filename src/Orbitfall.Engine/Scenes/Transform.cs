@@ -269,5 +269,6 @@ public sealed class Transform
         return new Vector2(r.X, r.Y);
     }
 
-    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+    /// <summary>A division by a scale, 0 for a scale of 0 (a point cannot be taken into a flattened space).</summary>
+    internal static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }
