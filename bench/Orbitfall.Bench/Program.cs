@@ -18,6 +18,7 @@ double warmupSeconds = 6;
 string scenario = "all";
 bool mix = false;   // --mix kinds: the match's planets an even mix of every kind a level can spawn, and one boss
 string? only = null;   // --mix TAG: every planet of the one kind (to tell the kinds' costs apart)
+int runs = 1;   // --runs N: the match measured N times over, each on a match built afresh, and the middle run named
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(int.Parse).ToArray();
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
     if (args[i] == "--warmup") warmupSeconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--scenario") scenario = args[i + 1];
+    if (args[i] == "--runs") runs = Math.Max(1, int.Parse(args[i + 1]));
     if (args[i] == "--mix") { mix = args[i + 1] == "kinds"; only = mix ? null : args[i + 1]; }
 }
 
@@ -48,11 +50,24 @@ if (scenario is "all" or "match")
     Console.WriteLine("Match: the Level scene with its level running, the platform steered through the pointer and scoring, 10 % of the planets above the screen with indicators, a black hole per 500 planets, the render list built each frame; constant density." + (mix ? " Planets: an even mix of every kind a level can spawn (" + string.Join(", ", MatchScenario.MixTags) + ") and one boss meteorite." : ""));
     Console.WriteLine("| planets | field width | engine+game mean ms | median ms | p95 ms | of which Aether's step ms | of which the render list ms | bare Aether mean ms | ratio | ratio to its own Aether step | bytes/frame ours | bytes/frame Aether (inside its step) | bare Aether bytes/frame | indicators on | points scored |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    var summaries = new List<string>();
     foreach (var n in matchCounts)
     {
-        var r = MatchScenario.Measure(n, frames, warmupSeconds, mix, only);
-        Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.RenderListMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.Match.Mean / r.SolverMs:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
+        var ratios = new List<double>();
+        var ownRatios = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            var r = MatchScenario.Measure(n, frames, warmupSeconds, mix, only);
+            ratios.Add(r.Match.Mean / r.Bare.Mean);
+            ownRatios.Add(r.Match.Mean / r.SolverMs);
+            Console.WriteLine($"| {n} | {MatchScenario.FieldWidth(n):0} | {r.Match.Mean:0.000} | {r.Match.Median:0.000} | {r.Match.P95:0.000} | {r.SolverMs:0.000} | {r.RenderListMs:0.000} | {r.Bare.Mean:0.000} | {r.Match.Mean / r.Bare.Mean:0.00} | {r.Match.Mean / r.SolverMs:0.00} | {r.OursBytes:0.0} | {r.AetherBytes:0} | {r.Bare.BytesPerFrame:0} | {r.Indicators} | {r.Score} |");
+        }
+        // Bare Aether's own figure swings by up to a fifth from one run to the next while the match's own step hardly
+        // moves: one run's ratio says little, the middle of several more.
+        if (runs > 1)
+            summaries.Add($"{n} planets over {runs} runs: ratio to bare Aether median {Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count(x => x > 1.25)} runs above 1.25); ratio to its own Aether step median {Median(ownRatios):0.00} (range {ownRatios.Min():0.00}–{ownRatios.Max():0.00}).");
     }
+    if (summaries.Count > 0) { Console.WriteLine(); foreach (var line in summaries) Console.WriteLine(line); }
     var removal = MatchScenario.MeasureRemoval(500, 7);
     Console.WriteLine();
     Console.WriteLine($"Removing 500 planets in one frame (a supernova's sweep, each through its own removal with its burst): median {removal.sweepMedian:0.00} ms, worst {removal.sweepMax:0.00} ms.");
@@ -87,6 +102,13 @@ static (Figures match, Figures bare) Measure(int n, int frames, double warmupSec
     var (a, b) = Stats.Interleaved(match.Frame, bare, frames);
     match.CheckPlanets(n);
     return (a, b);
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    int m = sorted.Count / 2;
+    return sorted.Count % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2;
 }
 
 internal readonly record struct Figures(double Mean, double Median, double P95, double BytesPerFrame);

@@ -304,8 +304,18 @@ public sealed class RenderList
         float c = 1f, s = 0f;
         if (angle != 0f)
         {
-            float rad = angle * (MathF.PI / 180f);
-            (s, c) = MathF.SinCos(rad);
+            // A planet and the parts drawn on it (aura, crack, halo) mostly stand at one world angle: the sine and
+            // cosine worked out for one of them are kept on the object they hang from and serve the others.
+            var holder = r.Transform.Parent ?? r.Transform;
+            if (holder.DrawnAngle == angle) { s = holder.DrawnSin; c = holder.DrawnCos; }
+            else
+            {
+                float rad = angle * (MathF.PI / 180f);
+                (s, c) = MathF.SinCos(rad);
+                holder.DrawnAngle = angle;
+                holder.DrawnSin = s;
+                holder.DrawnCos = c;
+            }
         }
         var ex = Vector2.TransformNormal(new Vector2(c, s), _world);
         var ey = Vector2.TransformNormal(new Vector2(-s, c), _world);

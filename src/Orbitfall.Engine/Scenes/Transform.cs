@@ -35,6 +35,10 @@ public sealed class Transform
         siblings.Add(this);
     }
 
+    /// <summary>The drawing model's last world angle for sprites on this object or hanging from it, with its sine and
+    /// cosine (not a number until something is drawn: no angle matches it).</summary>
+    internal float DrawnAngle = float.NaN, DrawnSin, DrawnCos;
+
     /// <summary>Raised inside the engine when the world pose changes from outside physics.</summary>
     internal Action<Transform>? PoseChangedByCode;
 

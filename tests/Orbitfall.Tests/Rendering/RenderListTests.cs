@@ -166,6 +166,55 @@ public class RenderListTests(ITestOutputHelper output)
         Assert.Equal(RenderList.Premultiply(new Color(0f, 1f, 0f, 0.5f)), list.Vertices[0].Color);
     }
 
+    [Fact]
+    public void TurnedPartsDrawAtTheirOwnWorldAngleAsTheirPlanetTurns()
+    {
+        // A planet with an aura at its own angle and a ring turning on its own, drawn frame after frame as both turn:
+        // each quad's corners are where the part's world pose puts them.
+        SceneObject planet = null!, ring = null!;
+        var scene = SceneWithCamera(s =>
+        {
+            planet = s.CreateObject("planet");
+            planet.Transform.Position = new Vector3(40, -30, 0);
+            planet.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "body")), Size = new Vector2(40, 40), SortingOrder = 1 });
+            var aura = s.CreateObject("aura");
+            aura.Transform.SetParent(planet.Transform, keepWorldPose: false);
+            aura.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "aura")), Size = new Vector2(60, 60), SortingOrder = 2 });
+            ring = s.CreateObject("ring");
+            ring.Transform.SetParent(planet.Transform, keepWorldPose: false);
+            ring.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "ring")), Size = new Vector2(80, 20), SortingOrder = 3 });
+        });
+        var list = new RenderList();
+        var map = RenderList.WorldToField(scene.MainCamera!, 540, 960);
+        // The planet's angle and the ring's own turn, frame by frame: at rest, turned, the planet still while the ring
+        // turns, turned back the other way, and both back to no turn.
+        (float planetAngle, float ringAngle)[] frames = [(0f, 0f), (30f, 25f), (30f, 40f), (-75f, 40f), (-75f, -75f), (0f, 0f)];
+        foreach (var (planetAngle, ringAngle) in frames)
+        {
+            planet.Transform.LocalAngle = planetAngle;
+            ring.Transform.LocalAngle = ringAngle;
+            Assert.Equal(["body", "aura", "ring"], DrawnPictures(list, scene));
+            var vertices = list.Vertices;
+            int quad = 0;
+            foreach (var (o, size) in new[] { (planet, new Vector2(40, 40)), (planet.Transform.GetChild(0).Object, new Vector2(60, 60)), (ring, new Vector2(80, 20)) })
+            {
+                float rad = o.Transform.Angle * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(rad);
+                var at = o.Transform.Position2;
+                Vector2[] corners = [new(-size.X / 2, -size.Y / 2), new(size.X / 2, -size.Y / 2), new(size.X / 2, size.Y / 2), new(-size.X / 2, size.Y / 2)];
+                for (int k = 0; k < 4; k++)
+                {
+                    var c = corners[k];
+                    var expected = Vector2.Transform(at + new Vector2(c.X * cos - c.Y * sin, c.X * sin + c.Y * cos), map);
+                    var drawn = vertices[quad * 4 + k].Position;
+                    Assert.True(Vector2.Distance(expected, drawn) < 0.01f,
+                        $"{o.Name} corner {k} at planet {planetAngle}°, ring {ringAngle}°: drawn {drawn}, expected {expected}");
+                }
+                quad++;
+            }
+        }
+    }
+
     /// <summary>Six sprites side by side on one sorting order, pictures "t0" to "t5" in the order they were made.</summary>
     private static Scene SixInARow(out List<SceneObject> objects)
     {
