@@ -7,14 +7,18 @@ namespace Orbitfall.Engine;
 /// indicators and the trails of slow planets included, often four times as many), and kept in draw order so the
 /// drawing model neither sorts it nor reads every renderer's order first.
 /// Renderers switch on and off, are shown and hidden, and now and then change their sorting order all match long,
-/// so each change is recorded in constant time and the list is settled once, when it is next read: the ones switched
-/// off (or moved) are dropped in one pass, the ones switched on (or moved) are merged in by their place in draw order.
+/// so each change is recorded in constant time and the list is settled when it is next read: the ones switched on (or
+/// moved) are merged in by their place in draw order; the ones switched off are dropped in one pass once they are an
+/// eighth of the list (until then the drawing model passes them), the ones moved or removed from the scene at once.
 /// </summary>
 internal sealed class LiveRenderers
 {
     private readonly List<WorldRenderer> _live = new();
     private readonly List<WorldRenderer> _joining = new();
-    private int _left;
+    // Renderers listed that no longer draw there (switched off, or moving to another place); of them, how many must
+    // leave before anything joins: the ones moving, and the ones removed from the scene (whose order nothing
+    // watches any more).
+    private int _left, _mustLeave;
     private long _joined;
     private int _registered;
     // Draw-order keys of the renderers joining (a sweep switches on hundreds of pooled bursts at once).
@@ -30,7 +34,8 @@ internal sealed class LiveRenderers
         r.JoiningOrder = ++_joined;
         r.SwitchedOn = r.Live = r.InLiveList = r.Joining = r.Moved = false;
         _registered++;
-        if (_live.Capacity < _registered) _live.Capacity = Math.Max(64, _registered * 2);
+        // The list also holds the few switched off since it was last squeezed (up to an eighth of it).
+        if (_live.Capacity < _registered + _registered / 4) _live.Capacity = Math.Max(64, _registered * 2);
         if (_joining.Capacity < _registered) _joining.Capacity = Math.Max(64, _registered * 2);
         if (_keys.Length < _registered) _keys = new Int128[Math.Max(64, _registered * 2)];
     }
@@ -38,6 +43,7 @@ internal sealed class LiveRenderers
     public void Unregister(WorldRenderer r)
     {
         _registered--;
+        if (r.InLiveList) _mustLeave++;
         SwitchOff(r);
     }
 
@@ -63,6 +69,7 @@ internal sealed class LiveRenderers
         if (!r.InLiveList || r.Moved) return;
         r.Moved = true;
         _left++;
+        _mustLeave++;
         // Queued whether drawn now or not: one switched off and on again before the list settles stays in the
         // list (see Update), and so must find its way back through here.
         if (r.Joining) return;
@@ -89,10 +96,15 @@ internal sealed class LiveRenderers
         _joining.Add(r);
     }
 
-    /// <summary>The renderers switched on and visible, in draw order.</summary>
+    /// <summary>The renderers switched on and visible, in draw order, with now and then a few switched off since the
+    /// list was last squeezed among them (their <see cref="WorldRenderer.Live"/> is false: the walk passes them).</summary>
     public List<WorldRenderer> Settled()
     {
-        if (_left > 0)
+        // Something leaves the list nearly every frame (a ripple ends, an indicator hides): squeezed out at once, each
+        // leaving would cost a pass over every renderer listed. Those that left stay in their places, passed by the
+        // walk that draws the list, until they are an eighth of it; one moving to another place goes at once, so that
+        // it is never listed twice.
+        if (_mustLeave > 0 || (_left > 0 && _left * 8 >= _live.Count))
         {
             // The ones switched off, and the ones moving to another place, are dropped in one pass that keeps the
             // order, written out rather than handed a predicate: the list runs to thousands and most frames switch
@@ -107,7 +119,7 @@ internal sealed class LiveRenderers
             }
             live[k..].Clear();
             System.Runtime.InteropServices.CollectionsMarshal.SetCount(_live, k);
-            _left = 0;
+            _left = _mustLeave = 0;
         }
         if (_joining.Count > 0) MergeJoining();
         return _live;

@@ -221,13 +221,14 @@ public sealed class RenderList
         var axisY = new Vector2(_world.M21, _world.M22);
         float lx = axisX.Length(), ly = axisY.Length();
         _uniformScale = MathF.Abs(lx - ly) <= 1e-4f * MathF.Max(lx, ly) && MathF.Abs(Vector2.Dot(axisX, axisY)) <= 1e-4f * lx * ly ? lx : -1f;
-        // The scene keeps its renderers to draw in draw order (sorting order, then creation), and only those
-        // switched on and visible (a destroyed one has left it), so each is drawn as it comes. The list does not
+        // The scene keeps its renderers to draw in draw order (sorting order, then creation), those switched on and
+        // visible and a few switched off since it last squeezed them out, so each is drawn as it comes. The list does not
         // change while it is drawn: it is read as a span.
         var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scene.LiveRenderers);
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
+            if (!r.Live) continue;   // switched off since the list was last squeezed
             // A few renderers ahead, the transform is read already: by the time that renderer is drawn its memory
             // has arrived, rather than each one waiting for its own in turn (the list is in draw order, not in the
             // order the objects lie in memory, and the frame's physics has pushed most of them out of the cache).

@@ -215,6 +215,70 @@ public class RenderListTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void AFewRenderersSwitchedOffInABigSceneAreNeitherDrawnNorOutOfPlaceLater()
+    {
+        // Twenty-four sprites on one sorting order: a few switched off at a time stay listed, passed over, until there
+        // are enough of them to squeeze out; whatever happens meanwhile, what is drawn is what is switched on, in order.
+        var objects = new List<SceneObject>();
+        var scene = SceneWithCamera(s =>
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                var o = s.CreateObject("p" + i);
+                o.Transform.Position = new Vector3(i * 10 - 120, 0, 0);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "p" + i)), Size = new Vector2(8, 8), SortingOrder = 3 });
+                objects.Add(o);
+            }
+        });
+        var list = new RenderList();
+        SpriteRenderer R(int i) => objects[i].GetComponent<SpriteRenderer>()!;
+        List<string> Expected(params int[] order) => order.Select(i => "p" + i).ToList();
+        var all = Enumerable.Range(0, 24).ToList();
+        Assert.Equal(Expected([.. all]), DrawnPictures(list, scene));
+
+        // Two switched off (a hidden one and a disabled one): not drawn.
+        R(5).Visible = false;
+        R(9).Enabled = false;
+        Assert.Equal(Expected([.. all.Except([5, 9])]), DrawnPictures(list, scene));
+
+        // One shown again comes back at its place; one destroyed goes, and its order changed afterwards misplaces
+        // nothing: a new one below them all still joins in front.
+        SpriteRenderer Join(string name, int order) =>
+            scene.CreateObject(name).AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, name)), Size = new Vector2(8, 8), SortingOrder = order });
+        R(5).Visible = true;
+        var gone = R(14);
+        scene.Destroy(objects[14]);
+        scene.Host.Step(1 / 60.0);
+        gone.SortingOrder = 1;
+        Join("low", 2);
+        var expected = Expected([.. all.Except([9, 14])]);
+        expected.Insert(0, "low");
+        Assert.Equal(expected, DrawnPictures(list, scene));
+
+        // One moved up draws after the rest; a new one of their order joins after them all, before the moved one.
+        R(2).SortingOrder = 4;
+        Join("late", 3);
+        expected.Remove("p2");
+        expected.Add("late");
+        expected.Add("p2");
+        Assert.Equal(expected, DrawnPictures(list, scene));
+
+        // Switched on again, the disabled one is back between its neighbours; then enough switched off at once to be
+        // squeezed out, and two of them back on.
+        R(9).Enabled = true;
+        expected.Insert(expected.IndexOf("p10"), "p9");
+        Assert.Equal(expected, DrawnPictures(list, scene));
+        foreach (var i in new[] { 0, 3, 7, 11, 19 }) R(i).Visible = false;
+        expected.RemoveAll(n => n is "p0" or "p3" or "p7" or "p11" or "p19");
+        Assert.Equal(expected, DrawnPictures(list, scene));
+        R(7).Visible = true;
+        R(0).Visible = true;
+        expected.Insert(expected.IndexOf("p8"), "p7");
+        expected.Insert(expected.IndexOf("p1"), "p0");
+        Assert.Equal(expected, DrawnPictures(list, scene));
+    }
+
     /// <summary>Six sprites side by side on one sorting order, pictures "t0" to "t5" in the order they were made.</summary>
     private static Scene SixInARow(out List<SceneObject> objects)
     {
