@@ -229,8 +229,9 @@ internal static class MatchScenario
     /// <summary>
     /// The match's own physics world copied body for body into a bare Aether world: every body with its type,
     /// pose and velocity, every fixture with its shape, material and sensor flag, the layer table given to Aether
-    /// as native collision categories. Stepped with the black holes' pull and the platform's sweep applied by hand:
-    /// what Aether alone costs for the same scene.
+    /// as native collision categories. Stepped with what the match's own rules do to every body applied by hand (the
+    /// black holes' pull and their kick to what slows down near the centre, each planet held to its top speed once a
+    /// frame) and the platform's sweep: what Aether alone costs for the same scene.
     /// </summary>
     public sealed class BareMirror
     {
@@ -239,7 +240,8 @@ internal static class MatchScenario
         private readonly Dictionary<nkast.Aether.Physics2D.Dynamics.Body, nkast.Aether.Physics2D.Dynamics.Body> _twins = new();
         private readonly List<nkast.Aether.Physics2D.Dynamics.Body> _dynamics = new();
         private readonly HashSet<nkast.Aether.Physics2D.Dynamics.Body> _seen = new();
-        private readonly (AVec centre, float reach, float pull)[] _holes;
+        private readonly (AVec centre, float reach, float pull, float kick)[] _holes;
+        private readonly Random _kicks = new(11);
         private readonly float _width;
         private nkast.Aether.Physics2D.Dynamics.Body? _plank;
         private double _acc;
@@ -250,22 +252,25 @@ internal static class MatchScenario
             _match = match;
             const float scale = PhysicsWorld.UnitsPerMetre;
             _width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
+            // A black hole pulls what overlaps its area (the sensor circle) and kicks what slows down near its centre,
+            // so that nothing settles there: without the kicks the copy's planets would heap up in the middle.
             _holes = match.Scene.FindObjectsOfType<Orbitfall.Hazards.BlackHole>()
-                .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale), reach: h.parameters.MaxDistance / scale, pull: h.parameters.MaxDistance * h.parameters.Force / scale))
+                .Select(h => (centre: new AVec(h.Transform.Position.X / scale, h.Transform.Position.Y / scale),
+                    reach: (h.GetComponent<CircleCollider>()?.Radius ?? h.parameters.MaxDistance) * h.Transform.LossyScale.X / scale,
+                    pull: h.parameters.MaxDistance * h.parameters.Force / scale, kick: h.parameters.PulseForce / scale))
                 .ToArray();
             Follow();
         }
 
         /// <summary>
         /// Brings the copy back to the match's state: bodies the match has added since are copied, bodies it removed
-        /// are dropped, and every copy takes its original's pose, velocity and switch again. Run between measured
+        /// are dropped, and every copy takes its original's pose, velocity, switch and layer again. Run between measured
         /// frames (each second), so that bare Aether keeps timing the scene the match plays instead of one that has
         /// drifted away from it (the kinds destroy, teleport, freeze and catch; the copy would only bounce on).
         /// </summary>
         public void Follow()
         {
             var native = _match.Scene.Physics.Native;
-            var layers = _match.Scene.Physics.Layers;
             _seen.Clear();
             foreach (var b in native.BodyList)
             {
@@ -285,19 +290,27 @@ internal static class MatchScenario
                         g.Friction = f.Friction;
                         g.Restitution = f.Restitution;
                         g.IsSensor = f.IsSensor;
-                        int layer = f.Tag is Collider col ? col.Object.Layer : 0;
-                        g.CollisionCategories = PhysicsWorld.CategoryFor(layer);
-                        var with = nkast.Aether.Physics2D.Dynamics.Category.None;
-                        for (int other = 0; other < 31; other++)
-                            if (layers.Collides(layer, other)) with |= PhysicsWorld.CategoryFor(other);
-                        g.CollidesWith = with;
+                        (g.CollisionCategories, g.CollidesWith) = Categories(f, _match.Scene.Physics);
                         if (f.Tag is Collider pc && pc.Object.Tag == "Player") _plank = c;
                     }
                     if (b.BodyType == ABodyType.Dynamic) { c.Mass = b.Mass; _dynamics.Add(c); }
+                    // Its reach into a black hole's area (the radius of its circle), and for a planet the speed it is
+                    // held to each frame.
+                    float radius = c.FixtureList.Count > 0 && c.FixtureList[0].Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle ? circle.Radius : 0f;
+                    var planet = b.FixtureList.Count > 0 && b.FixtureList[0].Tag is Collider owner ? owner.Object.GetComponent<Planet>() : null;
+                    c.Tag = (radius, planet != null ? Planet.ApproximateMaximumSpeedRB / PhysicsWorld.UnitsPerMetre : float.PositiveInfinity);
                     _twins.Add(b, c);
                 }
                 if (c.Enabled != b.Enabled) c.Enabled = b.Enabled;
                 if (!b.Enabled) continue;
+                // Planets change layers as they leave and re-enter the field, and with them what they collide with.
+                for (int i = 0; i < b.FixtureList.Count && i < c.FixtureList.Count; i++)
+                {
+                    var (category, with) = Categories(b.FixtureList[i], _match.Scene.Physics);
+                    var g = c.FixtureList[i];
+                    if (g.CollisionCategories != category) g.CollisionCategories = category;
+                    if (g.CollidesWith != with) g.CollidesWith = with;
+                }
                 // A frozen planet is held still as a kinematic body until it thaws.
                 if (c.BodyType != b.BodyType)
                 {
@@ -324,6 +337,13 @@ internal static class MatchScenario
             }
         }
 
+        /// <summary>The layer of a fixture's collider and the layers it collides with, as Aether's own categories.</summary>
+        private static (nkast.Aether.Physics2D.Dynamics.Category category, nkast.Aether.Physics2D.Dynamics.Category with) Categories(nkast.Aether.Physics2D.Dynamics.Fixture f, PhysicsWorld physics)
+        {
+            int layer = f.Tag is Collider col ? col.Object.Layer : 0;
+            return (PhysicsWorld.CategoryFor(layer), physics.MaskFor(layer));
+        }
+
         /// <summary>One frame of the match's schedule: as many 0.02 s steps as are due at 60 frames a second.</summary>
         public void Frame()
         {
@@ -337,14 +357,28 @@ internal static class MatchScenario
                 foreach (var b in _dynamics)
                 {
                     if (!b.Enabled) continue;
+                    var (radius, _) = ((float, float))b.Tag;
                     foreach (var h in _holes)
                     {
                         var d = h.centre - b.Position;
                         float len = d.Length();
-                        if (len < h.reach && len > 0f) b.ApplyForce(d * (h.pull / len));
+                        if (len >= h.reach + radius) continue;
+                        if (len < Orbitfall.Hazards.BlackHole.minDistance / scale && b.LinearVelocity.Length() < Orbitfall.Hazards.BlackHole.minSpeed / scale)
+                        {
+                            const float range = Orbitfall.Hazards.BlackHole.randomRange;
+                            b.ApplyLinearImpulse(new AVec((float)(_kicks.NextDouble() * 2 - 1) * range, (float)(_kicks.NextDouble() * 2 - 1) * range) * h.kick);
+                        }
+                        if (len > 0f) b.ApplyForce(d * (h.pull / len));
                     }
                 }
                 _world.Step(0.02f);
+            }
+            // Each planet holds its speed to its kind's top speed once a frame.
+            foreach (var b in _dynamics)
+            {
+                var (_, top) = ((float, float))b.Tag;
+                var v = b.LinearVelocity;
+                if (b.Enabled && v.LengthSquared() > top * top) { v.Normalize(); b.LinearVelocity = v * top; }
             }
         }
     }
