@@ -43,6 +43,9 @@ internal static class GameBridge
         _ = Orbitfall.Art.GameArt.Shared.WarmUpInBackground();
     }
 
+    /// <summary>Starts making the sound effects on worker threads, so that none is made in the frame it is first heard.</summary>
+    public static void WarmUpSounds() => _ = Orbitfall.Sound.GameSounds.Shared.WarmUpEffectsInBackground();
+
     /// <summary>The folder the game keeps its data in: the one given, or the user's.</summary>
     public static string DataDirectory(CommandLine cl) => cl.DataDir ?? Orbitfall.Engine.Storage.DataPaths.DefaultDataDirectory();
 

@@ -113,6 +113,7 @@ namespace Orbitfall.Desktop
             // the host and the window are made, so the first frame does not wait for them in turn. Screenshots
             // leave the data folder alone.
             GameBridge.WarmUpArt(screenshot ? null : GameBridge.DataDirectory(cl));
+            if (!screenshot) GameBridge.WarmUpSounds();
             var warnings = EngineLog.Warnings;
             string? userFont = cl.FontPath ?? Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable);
             var loadingFonts = Task.Run(() => FontSet.Load(FontLocator.Find(userFont, warnings), warnings));

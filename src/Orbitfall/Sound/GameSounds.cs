@@ -72,6 +72,21 @@ public sealed class GameSounds
         foreach (var n in Names) Get(n);
     }
 
+    /// <summary>
+    /// Makes every effect the game plays (not the old ambient loop, which nothing plays) on worker threads, and gives
+    /// the task that ends when all are made. Made on first use, the game-over chord alone would hold up the frame it
+    /// is first heard in by some 10 ms, and the first bounce, a win or a supernova by about 5. An effect played
+    /// meanwhile waits for the worker making it, or is made by the caller.
+    /// </summary>
+    public Task WarmUpEffectsInBackground() => Task.Run(() =>
+        Parallel.ForEach(Partitioner.Create(Effects, EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = 2 }, name => Get(name)));
+
+    private static readonly string[] Effects = Names.Where(n => n != "music").ToArray();
+
+    /// <summary>Whether the clip has been made.</summary>
+    internal bool IsMade(string name) => _cache.TryGetValue(name, out var clip) && clip.IsValueCreated;
+
     private static float[] Finish(float[] s)
     {
         RemoveDc(s);

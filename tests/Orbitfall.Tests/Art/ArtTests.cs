@@ -163,4 +163,17 @@ public sealed class ArtTests
         Assert.NotEqual(sounds.Pick(0).Samples, sounds.Pick(1).Samples);
         Assert.Throws<ArgumentException>(() => sounds.Get("nope"));
     }
+
+    [Fact]
+    public async Task TheEffectsAreMadeAheadOnceEachAndTheUnplayedLoopIsNot()
+    {
+        var sounds = new GameSounds();
+        // One effect asked for while the workers make the rest is made once: the worker's and the caller's are the same.
+        var warming = sounds.WarmUpEffectsInBackground();
+        var gameOver = sounds.Get("gameover");
+        await warming;
+        foreach (var name in GameSounds.Names)
+            Assert.Equal(name != "music", sounds.IsMade(name));
+        Assert.Same(gameOver, sounds.Get("gameover"));
+    }
 }
