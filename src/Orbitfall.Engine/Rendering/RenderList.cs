@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Orbitfall.Engine;
@@ -52,6 +53,9 @@ public struct RenderItem
     public PixelTexture? Texture;
     /// <summary>First vertex (or the index into <see cref="RenderList.Texts"/> for a text) and how many.</summary>
     public int First, Count;
+    /// <summary>Shape, brush, blend and backdrop in one number (see <see cref="RenderList"/>'s Begin): a run goes on
+    /// while this and the texture stay the same.</summary>
+    internal int State;
 
     /// <summary>Whether the texture is filtered smoothly (plain colour and dots always are).</summary>
     public readonly bool Smooth => Brush != RenderBrush.Texture || Texture == null || Texture.Smooth;
@@ -172,18 +176,28 @@ public sealed class RenderList
         _vertices[_vertexCount++] = new RenderVertex(position, uv, color);
     }
 
+    /// <summary>An item's shape, brush, blend and backdrop as the one number its runs compare.</summary>
+    private static int StateOf(RenderShape shape, RenderBrush brush, BlendMode blend, bool backdrop) =>
+        (int)shape | (int)brush << 8 | (int)blend << 16 | (backdrop ? 1 << 30 : 0);
+
     /// <summary>Opens (or continues, when the state matches the last item) a run of vertices.</summary>
     private void Begin(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend)
     {
+        int state = StateOf(shape, brush, blend, _backdrop);
         if (_itemCount > 0)
         {
             ref var last = ref _items[_itemCount - 1];
-            if (last.Shape == shape && last.Brush == brush && ReferenceEquals(last.Texture, texture) && last.Blend == blend
-                && last.Backdrop == _backdrop && last.First + last.Count == _vertexCount)
+            if (last.State == state && ReferenceEquals(last.Texture, texture) && last.First + last.Count == _vertexCount)
                 return;
         }
+        Open(shape, brush, texture, blend, state);
+    }
+
+    /// <summary>Starts a new item at the next vertex.</summary>
+    private void Open(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend, int state)
+    {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new RenderItem { Shape = shape, Brush = brush, Texture = texture, Blend = blend, Backdrop = _backdrop, First = _vertexCount };
+        _items[_itemCount++] = new RenderItem { Shape = shape, Brush = brush, Texture = texture, Blend = blend, Backdrop = _backdrop, First = _vertexCount, State = state };
         HasBackdrop |= _backdrop;
     }
 
@@ -338,9 +352,25 @@ public sealed class RenderList
         var (u0, vBottom, u1, vTop) = SourceUv(sprite);
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
-        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, r.Blend);
-        Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
-        End();
+        // Begin, Quad and End in one: most sprites go on the run of the one before (same picture, same blend), and
+        // then only that run's count grows.
+        var texture = sprite.Texture;
+        int state = StateOf(RenderShape.Quads, RenderBrush.Texture, r.Blend, _backdrop);
+        int k = _vertexCount;
+        int n = _itemCount;
+        if (n == 0 || _items[n - 1].State != state || !ReferenceEquals(_items[n - 1].Texture, texture) || _items[n - 1].First + _items[n - 1].Count != k)
+        {
+            Open(RenderShape.Quads, RenderBrush.Texture, texture, r.Blend, state);
+            n++;
+        }
+        if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), k);
+        v = new RenderVertex(a, new(u0, vBottom), color);
+        Unsafe.Add(ref v, 1) = new RenderVertex(b, new(u1, vBottom), color);
+        Unsafe.Add(ref v, 2) = new RenderVertex(cc, new(u1, vTop), color);
+        Unsafe.Add(ref v, 3) = new RenderVertex(d, new(u0, vTop), color);
+        _vertexCount = k + 4;
+        _items[n - 1].Count += 4;
     }
 
     /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
@@ -763,7 +793,11 @@ public sealed class RenderList
             Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink, Wrap = w.Wrap,
         };
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };
+        _items[_itemCount++] = new RenderItem
+        {
+            Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1,
+            State = StateOf(RenderShape.Text, RenderBrush.Texture, BlendMode.Alpha, false),
+        };
         _textCount++;
     }
 
