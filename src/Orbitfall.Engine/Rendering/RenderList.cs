@@ -119,6 +119,8 @@ public sealed class RenderList
     /// <summary>The camera map's one stretch factor when it only turns and zooms; negative otherwise.</summary>
     private float _uniformScale = -1f;
     private float _sx, _sy;
+    // The field's edges for InField: below these the circle is outside, above those it comes within a pixel of an edge.
+    private Vector128<float> _outside, _nearEdge;
     private bool _backdrop;
     // Where the read ahead in the world's walk goes (see BuildWorld); never read.
     private bool _aheadRead;
@@ -161,6 +163,8 @@ public sealed class RenderList
         FieldHeight = Math.Max(1f, fieldHeight);
         _sx = FieldWidth / Canvas.DefaultWidth;
         _sy = FieldHeight / Canvas.DefaultHeight;
+        _outside = Vector128.Create(0f, 0f, -FieldWidth, -FieldHeight);
+        _nearEdge = Vector128.Create(FieldWidth - 1f, FieldHeight - 1f, -1f, -1f);
         var cam = scene?.MainCamera;
         ClearColor = (cam.Exists() ? cam.ClearColor : scene?.Background ?? Color.Black).WithAlpha(1f);
         if (scene == null) return;
@@ -339,10 +343,15 @@ public sealed class RenderList
             float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
             if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
         }
-        var a = o + ex * x0 + ey * y0;
-        var b = o + ex * x1 + ey * y0;
-        var cc = o + ex * x1 + ey * y1;
-        var d = o + ex * x0 + ey * y1;
+        // Each corner is (o + ex * x) + ey * y; the corners share those sums and products two by two.
+        var left = o + ex * x0;
+        var right = o + ex * x1;
+        var down = ey * y0;
+        var up = ey * y1;
+        var a = left + down;
+        var b = right + down;
+        var cc = right + up;
+        var d = left + up;
         if (nearEdge)
         {
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X));
@@ -379,8 +388,11 @@ public sealed class RenderList
     private bool InField(Vector2 o, float reach, ref bool nearEdge)
     {
         if (!float.IsFinite(o.X + o.Y + reach)) return false;
-        if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) return false;
-        nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+        // All four edges at once: the far sides as the point's mirror image, so that each test is a sum against a
+        // bound (x - reach > width is exactly -x + reach < -width).
+        var sums = Vector128.Create(o.X, o.Y, -o.X, -o.Y) + Vector128.Create(reach);
+        if (Vector128.LessThanAny(sums, _outside)) return false;
+        nearEdge = Vector128.GreaterThanAny(sums, _nearEdge);
         return true;
     }
 
