@@ -358,9 +358,10 @@ public sealed class RenderList
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
             if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
-        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
-        if (r.FlipX) (u0, u1) = (u1, u0);
-        if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
+        // The region's corners in texture as (u0, v of the bottom row, u1, v of the top row), flipped by swapping.
+        var uv = sprite.Uv.AsVector128();
+        if (r.FlipX) uv = Vector128.Shuffle(uv, Vector128.Create(2, 1, 0, 3));
+        if (r.FlipY) uv = Vector128.Shuffle(uv, Vector128.Create(0, 3, 2, 1));
         // Begin, Quad and End in one: most sprites go on the run of the one before (same picture, same blend), and
         // then only that run's count grows.
         var texture = sprite.Texture;
@@ -374,10 +375,11 @@ public sealed class RenderList
         }
         if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), k);
-        v = new RenderVertex(a, new(u0, vBottom), color);
-        Unsafe.Add(ref v, 1) = new RenderVertex(b, new(u1, vBottom), color);
-        Unsafe.Add(ref v, 2) = new RenderVertex(cc, new(u1, vTop), color);
-        Unsafe.Add(ref v, 3) = new RenderVertex(d, new(u0, vTop), color);
+        var other = Vector128.Shuffle(uv, Vector128.Create(2, 1, 0, 3));
+        v = new RenderVertex(a, uv.AsVector2(), color);
+        Unsafe.Add(ref v, 1) = new RenderVertex(b, other.AsVector2(), color);
+        Unsafe.Add(ref v, 2) = new RenderVertex(cc, Vector128.Shuffle(uv, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
+        Unsafe.Add(ref v, 3) = new RenderVertex(d, Vector128.Shuffle(other, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
         _vertexCount = k + 4;
         _items[n - 1].Count += 4;
     }
