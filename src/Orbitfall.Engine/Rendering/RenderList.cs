@@ -654,24 +654,36 @@ public sealed class RenderList
             while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Object, 1f);
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Object, 1f, false);
         _canvases.Clear();
     }
 
-    private void Walk(SceneObject o, float alpha)
+    /// <param name="scaledAbove">Whether an ancestor between this object and its canvas is scaled (see FieldRect).</param>
+    private void Walk(SceneObject o, float alpha, bool scaledAbove)
     {
         if (!o.ActiveSelf) return;
-        var group = o.GetComponent<CanvasGroup>();
+        // One look through the object's components finds its group, its rectangle and whether it holds a canvas.
+        var components = o.Components;
+        CanvasGroup? group = null;
+        RectTransform? rect = null;
+        bool canvas = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform rt) rect ??= rt;
+            else if (c is CanvasGroup g) group ??= g;
+            else if (c is Canvas) canvas = true;
+        }
         if (group != null && group.Enabled) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0f) return;
-        var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Widget w || !w.Enabled) continue;
             try
             {
-                if (w is ImageWidget image) AddImage(image, alpha);
-                else if (w is TextWidget text) AddText(text, alpha);
+                if (w is ImageWidget image) AddImage(image, alpha, rect, scaledAbove);
+                else if (w is TextWidget text) AddText(text, alpha, rect, scaledAbove);
             }
             catch (Exception e)
             {
@@ -679,42 +691,48 @@ public sealed class RenderList
                 if (_itemCount > 0 && _items[_itemCount - 1].Shape != RenderShape.Text) End();
             }
         }
+        // A canvas inside another starts its own scaling: what is above it no longer applies inside.
+        bool scaled = !canvas && (scaledAbove || o.Transform.LocalScale.X != 1f);
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha, scaled);
     }
 
-    /// <summary>The element's rectangle in field pixels, scaled about its own pivot and then about the pivot of each scaled ancestor.</summary>
-    private bool FieldRect(Widget w, out float x0, out float y0, out float x1, out float y1, out float scale)
+    /// <summary>The element's rectangle in field pixels (rt is its object's), scaled about its own pivot and then about
+    /// the pivot of each scaled ancestor up to its canvas; scaledAbove tells whether there is any.</summary>
+    private bool FieldRect(RectTransform? rt, bool scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)
     {
         x0 = y0 = x1 = y1 = 0;
         scale = 1;
-        var rt = w.Rect;
         if (rt == null) return false;
         var r = rt.WorldRect;
         var min = r.Min;
         var max = r.Max;
         // Each scaled element scales everything inside it about its own pivot: a button drawn at half size
-        // draws its label and icons at half size and half the distance from its middle.
-        for (var t = rt.Transform; t != null; t = t.Parent)
+        // draws its label and icons at half size and half the distance from its middle. Most elements and all
+        // above them are at scale 1: nothing to walk then.
+        if (scaledAbove || rt.Transform.LocalScale.X != 1f)
         {
-            if (t.Object.GetComponent<Canvas>() != null) break;
-            float s = t.LocalScale.X;
-            if (s == 1f) continue;
-            var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
-            if (at == null) { scale *= s; continue; }
-            var ar = t == rt.Transform ? r : at.WorldRect;
-            var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
-            min = pivot + (min - pivot) * s;
-            max = pivot + (max - pivot) * s;
-            scale *= s;
+            for (var t = rt.Transform; t != null; t = t.Parent)
+            {
+                if (t.Object.GetComponent<Canvas>() != null) break;
+                float s = t.LocalScale.X;
+                if (s == 1f) continue;
+                var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
+                if (at == null) { scale *= s; continue; }
+                var ar = t == rt.Transform ? r : at.WorldRect;
+                var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
+                min = pivot + (min - pivot) * s;
+                max = pivot + (max - pivot) * s;
+                scale *= s;
+            }
         }
         x0 = min.X * _sx; y0 = min.Y * _sy; x1 = max.X * _sx; y1 = max.Y * _sy;
         return float.IsFinite(x0 + y0 + x1 + y1);
     }
 
-    private void AddImage(ImageWidget w, float alpha)
+    private void AddImage(ImageWidget w, float alpha, RectTransform? rt, bool scaledAbove)
     {
-        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (!FieldRect(rt, scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
         if (x1 - x0 == 0 || y1 - y0 == 0) return;
         uint color = Premultiply(w.Color, alpha);
         if (color >> 24 == 0) return;
@@ -794,10 +812,10 @@ public sealed class RenderList
 
     private static Vector2 Lerp(float x0, float y0, float x1, float y1, Vector2 q) => new(x0 + (x1 - x0) * q.X, y0 + (y1 - y0) * q.Y);
 
-    private void AddText(TextWidget w, float alpha)
+    private void AddText(TextWidget w, float alpha, RectTransform? rt, bool scaledAbove)
     {
         if (w.TextSpan.IsEmpty) return;
-        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (!FieldRect(rt, scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
         if (scale <= 0f || w.Color.a * alpha <= 0f) return;
         if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
         _texts[_textCount] = new TextItem
