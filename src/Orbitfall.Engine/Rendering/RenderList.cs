@@ -124,6 +124,8 @@ public sealed class RenderList
     private bool _backdrop;
     // Where the read ahead in the world's walk goes (see BuildWorld); never read.
     private bool _aheadRead;
+    // The renderer being drawn, for the report when one fails.
+    private int _drawing;
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -243,7 +245,29 @@ public sealed class RenderList
         // visible and a few switched off since it last squeezed them out, so each is drawn as it comes. The list does not
         // change while it is drawn: it is read as a span.
         var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scene.LiveRenderers);
-        for (int i = 0; i < renderers.Length; i++)
+        // The walk itself runs outside a try region; a renderer that fails is reported and the walk goes on after it.
+        for (int from = 0; from < renderers.Length;)
+        {
+            try
+            {
+                DrawRenderers(renderers, from);
+                break;
+            }
+            catch (Exception e)
+            {
+                var r = renderers[_drawing];
+                EngineLog.Error($"drawing {r.GetType().Name} on '{r.Name}'", e);
+                if (_itemCount > 0) End();
+                from = _drawing + 1;
+            }
+        }
+        _backdrop = false;
+    }
+
+    /// <summary>Draws the renderers from this one on, each in turn (see BuildWorld).</summary>
+    private void DrawRenderers(Span<WorldRenderer> renderers, int from)
+    {
+        for (int i = from; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!r.Live) continue;   // switched off since the list was last squeezed
@@ -252,23 +276,15 @@ public sealed class RenderList
             // order the objects lie in memory, and the frame's physics has pushed most of them out of the cache).
             if (i + 3 < renderers.Length) _aheadRead |= renderers[i + 3].Transform.Parent == null;
             _backdrop = r.SortingOrder <= BackdropOrder;
-            try
+            _drawing = i;
+            switch (r)
             {
-                switch (r)
-                {
-                    case SpriteRenderer s: AddSprite(s); break;
-                    case Trail t: AddTrail(t); break;
-                    case LineRenderer l: AddLine(l); break;
-                    case ParticleBurst p: AddParticles(p); break;
-                }
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"drawing {r.GetType().Name} on '{r.Name}'", e);
-                if (_itemCount > 0) End();
+                case SpriteRenderer s: AddSprite(s); break;
+                case Trail t: AddTrail(t); break;
+                case LineRenderer l: AddLine(l); break;
+                case ParticleBurst p: AddParticles(p); break;
             }
         }
-        _backdrop = false;
     }
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>

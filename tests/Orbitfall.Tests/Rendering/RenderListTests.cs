@@ -132,6 +132,24 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ARendererThatFailsToDrawIsPassedOverAndTheRestAreStillDrawn()
+    {
+        var scene = SceneWithCamera(s =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var o = s.CreateObject("o" + i);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 2 * i });
+                // A line with no point list throws as it is drawn: one between each two sprites, one last of all.
+                s.CreateObject("broken" + i).AddComponent(new LineRenderer { Points = null!, SortingOrder = 2 * i + 1 });
+            }
+        });
+        var list = new RenderList();
+        Assert.Equal(["t0", "t1", "t2"], DrawnPictures(list, scene));
+        Assert.Equal(["t0", "t1", "t2"], DrawnPictures(list, scene));
+    }
+
+    [Fact]
     public void SpritesFadedOutWhollyDrawNothingAndAreNotCountedAsCulled()
     {
         var sprites = new Dictionary<string, SpriteRenderer>();
