@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Orbitfall.Engine;
@@ -52,6 +53,9 @@ public struct RenderItem
     public PixelTexture? Texture;
     /// <summary>First vertex (or the index into <see cref="RenderList.Texts"/> for a text) and how many.</summary>
     public int First, Count;
+    /// <summary>Shape, brush, blend and backdrop in one number (see <see cref="RenderList"/>'s Begin): a run goes on
+    /// while this and the texture stay the same.</summary>
+    internal int State;
 
     /// <summary>Whether the texture is filtered smoothly (plain colour and dots always are).</summary>
     public readonly bool Smooth => Brush != RenderBrush.Texture || Texture == null || Texture.Smooth;
@@ -115,9 +119,13 @@ public sealed class RenderList
     /// <summary>The camera map's one stretch factor when it only turns and zooms; negative otherwise.</summary>
     private float _uniformScale = -1f;
     private float _sx, _sy;
+    // The field's edges for InField: below these the circle is outside, above those it comes within a pixel of an edge.
+    private Vector128<float> _outside, _nearEdge;
     private bool _backdrop;
     // Where the read ahead in the world's walk goes (see BuildWorld); never read.
     private bool _aheadRead;
+    // The renderer being drawn, for the report when one fails.
+    private int _drawing;
 
     /// <summary>Size of the field the list was built for, in pixels.</summary>
     public float FieldWidth { get; private set; }
@@ -157,6 +165,8 @@ public sealed class RenderList
         FieldHeight = Math.Max(1f, fieldHeight);
         _sx = FieldWidth / Canvas.DefaultWidth;
         _sy = FieldHeight / Canvas.DefaultHeight;
+        _outside = Vector128.Create(0f, 0f, -FieldWidth, -FieldHeight);
+        _nearEdge = Vector128.Create(FieldWidth - 1f, FieldHeight - 1f, -1f, -1f);
         var cam = scene?.MainCamera;
         ClearColor = (cam.Exists() ? cam.ClearColor : scene?.Background ?? Color.Black).WithAlpha(1f);
         if (scene == null) return;
@@ -172,18 +182,28 @@ public sealed class RenderList
         _vertices[_vertexCount++] = new RenderVertex(position, uv, color);
     }
 
+    /// <summary>An item's shape, brush, blend and backdrop as the one number its runs compare.</summary>
+    private static int StateOf(RenderShape shape, RenderBrush brush, BlendMode blend, bool backdrop) =>
+        (int)shape | (int)brush << 8 | (int)blend << 16 | (backdrop ? 1 << 30 : 0);
+
     /// <summary>Opens (or continues, when the state matches the last item) a run of vertices.</summary>
     private void Begin(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend)
     {
+        int state = StateOf(shape, brush, blend, _backdrop);
         if (_itemCount > 0)
         {
             ref var last = ref _items[_itemCount - 1];
-            if (last.Shape == shape && last.Brush == brush && ReferenceEquals(last.Texture, texture) && last.Blend == blend
-                && last.Backdrop == _backdrop && last.First + last.Count == _vertexCount)
+            if (last.State == state && ReferenceEquals(last.Texture, texture) && last.First + last.Count == _vertexCount)
                 return;
         }
+        Open(shape, brush, texture, blend, state);
+    }
+
+    /// <summary>Starts a new item at the next vertex.</summary>
+    private void Open(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend, int state)
+    {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new RenderItem { Shape = shape, Brush = brush, Texture = texture, Blend = blend, Backdrop = _backdrop, First = _vertexCount };
+        _items[_itemCount++] = new RenderItem { Shape = shape, Brush = brush, Texture = texture, Blend = blend, Backdrop = _backdrop, First = _vertexCount, State = state };
         HasBackdrop |= _backdrop;
     }
 
@@ -225,7 +245,29 @@ public sealed class RenderList
         // visible and a few switched off since it last squeezed them out, so each is drawn as it comes. The list does not
         // change while it is drawn: it is read as a span.
         var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scene.LiveRenderers);
-        for (int i = 0; i < renderers.Length; i++)
+        // The walk itself runs outside a try region; a renderer that fails is reported and the walk goes on after it.
+        for (int from = 0; from < renderers.Length;)
+        {
+            try
+            {
+                DrawRenderers(renderers, from);
+                break;
+            }
+            catch (Exception e)
+            {
+                var r = renderers[_drawing];
+                EngineLog.Error($"drawing {r.GetType().Name} on '{r.Name}'", e);
+                if (_itemCount > 0) End();
+                from = _drawing + 1;
+            }
+        }
+        _backdrop = false;
+    }
+
+    /// <summary>Draws the renderers from this one on, each in turn (see BuildWorld).</summary>
+    private void DrawRenderers(Span<WorldRenderer> renderers, int from)
+    {
+        for (int i = from; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!r.Live) continue;   // switched off since the list was last squeezed
@@ -234,23 +276,15 @@ public sealed class RenderList
             // order the objects lie in memory, and the frame's physics has pushed most of them out of the cache).
             if (i + 3 < renderers.Length) _aheadRead |= renderers[i + 3].Transform.Parent == null;
             _backdrop = r.SortingOrder <= BackdropOrder;
-            try
+            _drawing = i;
+            switch (r)
             {
-                switch (r)
-                {
-                    case SpriteRenderer s: AddSprite(s); break;
-                    case Trail t: AddTrail(t); break;
-                    case LineRenderer l: AddLine(l); break;
-                    case ParticleBurst p: AddParticles(p); break;
-                }
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"drawing {r.GetType().Name} on '{r.Name}'", e);
-                if (_itemCount > 0) End();
+                case SpriteRenderer s: AddSprite(s); break;
+                case Trail t: AddTrail(t); break;
+                case LineRenderer l: AddLine(l); break;
+                case ParticleBurst p: AddParticles(p); break;
             }
         }
-        _backdrop = false;
     }
 
     /// <summary>The affine map from world units to field pixels of this size that the camera gives (translation, rotation, zoom).</summary>
@@ -325,22 +359,45 @@ public sealed class RenderList
             float reach = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * ex.Length() + MathF.Max(MathF.Abs(y0), MathF.Abs(y1)) * ey.Length();
             if (!InField(o, reach, ref nearEdge)) { Culled++; return; }
         }
-        var a = o + ex * x0 + ey * y0;
-        var b = o + ex * x1 + ey * y0;
-        var cc = o + ex * x1 + ey * y1;
-        var d = o + ex * x0 + ey * y1;
+        // Each corner is (o + ex * x) + ey * y; the corners share those sums and products two by two.
+        var left = o + ex * x0;
+        var right = o + ex * x1;
+        var down = ey * y0;
+        var up = ey * y1;
+        var a = left + down;
+        var b = right + down;
+        var cc = right + up;
+        var d = left + up;
         if (nearEdge)
         {
             float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(cc.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(cc.X, d.X));
             float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(cc.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(cc.Y, d.Y));
             if (maxX < 0 || maxY < 0 || minX > FieldWidth || minY > FieldHeight) { Culled++; return; }
         }
-        var (u0, vBottom, u1, vTop) = SourceUv(sprite);
-        if (r.FlipX) (u0, u1) = (u1, u0);
-        if (r.FlipY) (vBottom, vTop) = (vTop, vBottom);
-        Begin(RenderShape.Quads, RenderBrush.Texture, sprite.Texture, r.Blend);
-        Quad(a, b, cc, d, new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), color);
-        End();
+        // The region's corners in texture as (u0, v of the bottom row, u1, v of the top row), flipped by swapping.
+        var uv = sprite.Uv.AsVector128();
+        if (r.FlipX) uv = Vector128.Shuffle(uv, Vector128.Create(2, 1, 0, 3));
+        if (r.FlipY) uv = Vector128.Shuffle(uv, Vector128.Create(0, 3, 2, 1));
+        // Begin, Quad and End in one: most sprites go on the run of the one before (same picture, same blend), and
+        // then only that run's count grows.
+        var texture = sprite.Texture;
+        int state = StateOf(RenderShape.Quads, RenderBrush.Texture, r.Blend, _backdrop);
+        int k = _vertexCount;
+        int n = _itemCount;
+        if (n == 0 || _items[n - 1].State != state || !ReferenceEquals(_items[n - 1].Texture, texture) || _items[n - 1].First + _items[n - 1].Count != k)
+        {
+            Open(RenderShape.Quads, RenderBrush.Texture, texture, r.Blend, state);
+            n++;
+        }
+        if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), k);
+        var other = Vector128.Shuffle(uv, Vector128.Create(2, 1, 0, 3));
+        v = new RenderVertex(a, uv.AsVector2(), color);
+        Unsafe.Add(ref v, 1) = new RenderVertex(b, other.AsVector2(), color);
+        Unsafe.Add(ref v, 2) = new RenderVertex(cc, Vector128.Shuffle(uv, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
+        Unsafe.Add(ref v, 3) = new RenderVertex(d, Vector128.Shuffle(other, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
+        _vertexCount = k + 4;
+        _items[n - 1].Count += 4;
     }
 
     /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
@@ -349,8 +406,11 @@ public sealed class RenderList
     private bool InField(Vector2 o, float reach, ref bool nearEdge)
     {
         if (!float.IsFinite(o.X + o.Y + reach)) return false;
-        if (o.X + reach < 0 || o.Y + reach < 0 || o.X - reach > FieldWidth || o.Y - reach > FieldHeight) return false;
-        nearEdge = o.X - reach < 1f || o.Y - reach < 1f || o.X + reach > FieldWidth - 1f || o.Y + reach > FieldHeight - 1f;
+        // All four edges at once: the far sides as the point's mirror image, so that each test is a sum against a
+        // bound (x - reach > width is exactly -x + reach < -width).
+        var sums = Vector128.Create(o.X, o.Y, -o.X, -o.Y) + Vector128.Create(reach);
+        if (Vector128.LessThanAny(sums, _outside)) return false;
+        nearEdge = Vector128.GreaterThanAny(sums, _nearEdge);
         return true;
     }
 
@@ -610,24 +670,36 @@ public sealed class RenderList
             while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Object, 1f);
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Object, 1f, false);
         _canvases.Clear();
     }
 
-    private void Walk(SceneObject o, float alpha)
+    /// <param name="scaledAbove">Whether an ancestor between this object and its canvas is scaled (see FieldRect).</param>
+    private void Walk(SceneObject o, float alpha, bool scaledAbove)
     {
         if (!o.ActiveSelf) return;
-        var group = o.GetComponent<CanvasGroup>();
+        // One look through the object's components finds its group, its rectangle and whether it holds a canvas.
+        var components = o.Components;
+        CanvasGroup? group = null;
+        RectTransform? rect = null;
+        bool canvas = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform rt) rect ??= rt;
+            else if (c is CanvasGroup g) group ??= g;
+            else if (c is Canvas) canvas = true;
+        }
         if (group != null && group.Enabled) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0f) return;
-        var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Widget w || !w.Enabled) continue;
             try
             {
-                if (w is ImageWidget image) AddImage(image, alpha);
-                else if (w is TextWidget text) AddText(text, alpha);
+                if (w is ImageWidget image) AddImage(image, alpha, rect, scaledAbove);
+                else if (w is TextWidget text) AddText(text, alpha, rect, scaledAbove);
             }
             catch (Exception e)
             {
@@ -635,42 +707,48 @@ public sealed class RenderList
                 if (_itemCount > 0 && _items[_itemCount - 1].Shape != RenderShape.Text) End();
             }
         }
+        // A canvas inside another starts its own scaling: what is above it no longer applies inside.
+        bool scaled = !canvas && (scaledAbove || o.Transform.LocalScale.X != 1f);
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Object, alpha, scaled);
     }
 
-    /// <summary>The element's rectangle in field pixels, scaled about its own pivot and then about the pivot of each scaled ancestor.</summary>
-    private bool FieldRect(Widget w, out float x0, out float y0, out float x1, out float y1, out float scale)
+    /// <summary>The element's rectangle in field pixels (rt is its object's), scaled about its own pivot and then about
+    /// the pivot of each scaled ancestor up to its canvas; scaledAbove tells whether there is any.</summary>
+    private bool FieldRect(RectTransform? rt, bool scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)
     {
         x0 = y0 = x1 = y1 = 0;
         scale = 1;
-        var rt = w.Rect;
         if (rt == null) return false;
         var r = rt.WorldRect;
         var min = r.Min;
         var max = r.Max;
         // Each scaled element scales everything inside it about its own pivot: a button drawn at half size
-        // draws its label and icons at half size and half the distance from its middle.
-        for (var t = rt.Transform; t != null; t = t.Parent)
+        // draws its label and icons at half size and half the distance from its middle. Most elements and all
+        // above them are at scale 1: nothing to walk then.
+        if (scaledAbove || rt.Transform.LocalScale.X != 1f)
         {
-            if (t.Object.GetComponent<Canvas>() != null) break;
-            float s = t.LocalScale.X;
-            if (s == 1f) continue;
-            var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
-            if (at == null) { scale *= s; continue; }
-            var ar = t == rt.Transform ? r : at.WorldRect;
-            var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
-            min = pivot + (min - pivot) * s;
-            max = pivot + (max - pivot) * s;
-            scale *= s;
+            for (var t = rt.Transform; t != null; t = t.Parent)
+            {
+                if (t.Object.GetComponent<Canvas>() != null) break;
+                float s = t.LocalScale.X;
+                if (s == 1f) continue;
+                var at = t == rt.Transform ? rt : t.Object.GetComponent<RectTransform>();
+                if (at == null) { scale *= s; continue; }
+                var ar = t == rt.Transform ? r : at.WorldRect;
+                var pivot = ar.Min + new Vector2(ar.Width, ar.Height) * at.Pivot;
+                min = pivot + (min - pivot) * s;
+                max = pivot + (max - pivot) * s;
+                scale *= s;
+            }
         }
         x0 = min.X * _sx; y0 = min.Y * _sy; x1 = max.X * _sx; y1 = max.Y * _sy;
         return float.IsFinite(x0 + y0 + x1 + y1);
     }
 
-    private void AddImage(ImageWidget w, float alpha)
+    private void AddImage(ImageWidget w, float alpha, RectTransform? rt, bool scaledAbove)
     {
-        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (!FieldRect(rt, scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
         if (x1 - x0 == 0 || y1 - y0 == 0) return;
         uint color = Premultiply(w.Color, alpha);
         if (color >> 24 == 0) return;
@@ -750,10 +828,10 @@ public sealed class RenderList
 
     private static Vector2 Lerp(float x0, float y0, float x1, float y1, Vector2 q) => new(x0 + (x1 - x0) * q.X, y0 + (y1 - y0) * q.Y);
 
-    private void AddText(TextWidget w, float alpha)
+    private void AddText(TextWidget w, float alpha, RectTransform? rt, bool scaledAbove)
     {
         if (w.TextSpan.IsEmpty) return;
-        if (!FieldRect(w, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
+        if (!FieldRect(rt, scaledAbove, out float x0, out float y0, out float x1, out float y1, out float scale)) return;
         if (scale <= 0f || w.Color.a * alpha <= 0f) return;
         if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
         _texts[_textCount] = new TextItem
@@ -763,7 +841,11 @@ public sealed class RenderList
             Rich = w.Rich, Bold = w.Bold, Shadow = w.Shadow, AutoShrink = w.AutoShrink, Wrap = w.Wrap,
         };
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new RenderItem { Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1 };
+        _items[_itemCount++] = new RenderItem
+        {
+            Shape = RenderShape.Text, Brush = RenderBrush.Texture, First = _textCount, Count = 1,
+            State = StateOf(RenderShape.Text, RenderBrush.Texture, BlendMode.Alpha, false),
+        };
         _textCount++;
     }
 

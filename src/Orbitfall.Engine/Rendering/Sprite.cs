@@ -52,43 +52,34 @@ public sealed class Sprite : ISharedAsset
         PixelsPerUnit = pixelsPerUnit;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         Name = name ?? texture.Name;
-        SourceX = 0; SourceY = 0; SourceWidth = texture.Width; SourceHeight = texture.Height;
+        _sourceWidth = texture.Width; _sourceHeight = texture.Height;
+        Measure();
     }
 
     public string Name { get; }
     public PixelTexture Texture { get; }
-    public int SourceX { get; init; }
-    public int SourceY { get; init; }
-    public int SourceWidth { get; init; }
-    public int SourceHeight { get; init; }
+    public int SourceX { get => _sourceX; init { _sourceX = value; Measure(); } }
+    public int SourceY { get => _sourceY; init { _sourceY = value; Measure(); } }
+    public int SourceWidth { get => _sourceWidth; init { _sourceWidth = value; Measure(); } }
+    public int SourceHeight { get => _sourceHeight; init { _sourceHeight = value; Measure(); } }
     public float PixelsPerUnit { get; }
     /// <summary>Pivot in 0..1 of the picture, from the bottom-left.</summary>
     public Vector2 Pivot { get; }
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            if (!_hasSize) { _size = new(SourceWidth / PixelsPerUnit, SourceHeight / PixelsPerUnit); _hasSize = true; }
-            return _size;
-        }
-    }
-
-    private Vector2 _size;
-    private bool _hasSize;
-
-    private Vector4 _uv;
-    private bool _hasUv;
+    public Vector2 Size => _size;
 
     /// <summary>Texture coordinates of the region (u0, v of the bottom row, u1, v of the top row; v counts down from the
-    /// texture's top), worked out once: the region never changes after the sprite is made.</summary>
-    internal Vector4 Uv => _hasUv ? _uv : FirstUv();
+    /// texture's top). The region never changes once the sprite is made, so they are worked out as it is set.</summary>
+    internal Vector4 Uv => _uv;
 
-    private Vector4 FirstUv()
+    private int _sourceX, _sourceY, _sourceWidth, _sourceHeight;
+    private Vector2 _size;
+    private Vector4 _uv;
+
+    private void Measure()
     {
+        _size = new(_sourceWidth / PixelsPerUnit, _sourceHeight / PixelsPerUnit);
         float tw = Texture.Width, th = Texture.Height;
-        _uv = new Vector4(SourceX / tw, (SourceY + SourceHeight) / th, (SourceX + SourceWidth) / tw, SourceY / th);
-        _hasUv = true;
-        return _uv;
+        _uv = new Vector4(_sourceX / tw, (_sourceY + _sourceHeight) / th, (_sourceX + _sourceWidth) / tw, _sourceY / th);
     }
 }

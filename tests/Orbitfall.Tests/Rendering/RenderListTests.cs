@@ -132,6 +132,24 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ARendererThatFailsToDrawIsPassedOverAndTheRestAreStillDrawn()
+    {
+        var scene = SceneWithCamera(s =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var o = s.CreateObject("o" + i);
+                o.AddComponent(new SpriteRenderer { Sprite = new Sprite(new PixelTexture(2, 2, "t" + i)), Size = new Vector2(20, 20), SortingOrder = 2 * i });
+                // A line with no point list throws as it is drawn: one between each two sprites, one last of all.
+                s.CreateObject("broken" + i).AddComponent(new LineRenderer { Points = null!, SortingOrder = 2 * i + 1 });
+            }
+        });
+        var list = new RenderList();
+        Assert.Equal(["t0", "t1", "t2"], DrawnPictures(list, scene));
+        Assert.Equal(["t0", "t1", "t2"], DrawnPictures(list, scene));
+    }
+
+    [Fact]
     public void SpritesFadedOutWhollyDrawNothingAndAreNotCountedAsCulled()
     {
         var sprites = new Dictionary<string, SpriteRenderer>();
@@ -549,13 +567,24 @@ public class RenderListTests(ITestOutputHelper output)
         var child = parent.CreateChild("Child");
         child.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(20, 20)));
         var text = child.AddComponent(new TextWidget { Text = "7", FontSize = 20 });
+        // Two levels down, under the unscaled child, the parent's scale still applies.
+        var inner = child.CreateChild("Inner");
+        inner.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)));
+        var innerText = inner.AddComponent(new TextWidget { Text = "8", FontSize = 20 });
         var list = new RenderList();
         list.Build(m.Scene, 540, 960);
-        TextItem drawn = default;
-        foreach (ref readonly var t in list.Texts) if (t.Widget == text) drawn = t;
+        TextItem drawn = default, drawnInner = default;
+        foreach (ref readonly var t in list.Texts)
+        {
+            if (t.Widget == text) drawn = t;
+            if (t.Widget == innerText) drawnInner = t;
+        }
         Assert.Same(text, drawn.Widget);
         Assert.Equal(0.5f, drawn.Scale);
         // The child, 80 units right of the parent's middle and 20 wide, is drawn 40 right and 10 wide.
         Assert.Equal((305f, 475f, 315f, 485f), (drawn.X0, drawn.Y0, drawn.X1, drawn.Y1));
+        Assert.Same(innerText, drawnInner.Widget);
+        Assert.Equal(0.5f, drawnInner.Scale);
+        Assert.Equal((307.5f, 477.5f, 312.5f, 482.5f), (drawnInner.X0, drawnInner.Y0, drawnInner.X1, drawnInner.Y1));
     }
 }
