@@ -405,7 +405,8 @@ public sealed class RenderList
         bool withHead = false;
         if (t.Emitting)
         {
-            head = t.Transform.Position2;
+            // Where its object is now, in one walk up its parents (most trails hang from a planet or a meteorite).
+            t.Transform.GetWorldPose2(out head, out _, out _);
             if (Vector2.DistanceSquared(head, newest) > 0.01f)
             {
                 withHead = true;
