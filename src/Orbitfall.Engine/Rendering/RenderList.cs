@@ -475,7 +475,8 @@ public sealed class RenderList
                 p1 = i + 1 < n ? ring[ringAt].Position : head;
                 var d = p1 - p0;
                 float dl = d.Length();
-                if (dl >= 1e-5f) last = new Vector2(-d.Y / dl, d.X / dl);
+                // Both halves divided at once: the very quotients of dividing each alone.
+                if (dl >= 1e-5f) last = new Vector2(-d.Y, d.X) / dl;
                 after = last;
             }
             else after = before;
