@@ -457,7 +457,8 @@ public sealed class RenderList
         float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
         // The ribbon in one walk from the oldest point: the normal of the segment the point starts (the one before it
         // kept from the last step; a segment of no length takes the last normal), its mitred edge points in field
-        // pixels, and the segment ending at it.
+        // pixels, and the segment ending at it. Lengths and dot products are written out as two products and a sum:
+        // the very sums Vector2's give, without the slow all-lanes dot product each step would wait on.
         var last = new Vector2(0, 1);
         Vector2 before = default, prevLeft = default, prevRight = default;
         uint prevColor = 0;
@@ -474,7 +475,7 @@ public sealed class RenderList
             {
                 p1 = i + 1 < n ? ring[ringAt].Position : head;
                 var d = p1 - p0;
-                float dl = d.Length();
+                float dl = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
                 // Both halves divided at once: the very quotients of dividing each alone.
                 if (dl >= 1e-5f) last = new Vector2(-d.Y, d.X) / dl;
                 after = last;
@@ -482,13 +483,13 @@ public sealed class RenderList
             else after = before;
             var n1 = i > 0 ? before : after;
             var miter = n1 + after;
-            float len = miter.Length();
+            float len = MathF.Sqrt(miter.X * miter.X + miter.Y * miter.Y);
             Vector2 offset;
             if (len < 1e-4f) offset = n1;
             else
             {
                 miter /= len;
-                float cos = Vector2.Dot(miter, n1);
+                float cos = miter.X * n1.X + miter.Y * n1.Y;
                 offset = miter / MathF.Max(cos, 0.5f);
             }
             offset *= width * 0.5f;
