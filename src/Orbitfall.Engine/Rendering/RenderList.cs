@@ -427,8 +427,8 @@ public sealed class RenderList
         // Color.Lerp and Premultiply work out, four at a time.
         var c0 = AsVector(t.StartColor);
         var dc = AsVector(t.EndColor) - c0;
-        // Widths and colours first (the colour's packing is a call, which would make the ribbon's walk below keep
-        // its many values in memory rather than registers).
+        // Widths and colours first, in a walk of their own: the ribbon's walk below has many values to keep in
+        // registers as it is.
         StripRoom(count);
         var widths = _stripWidths.AsSpan(0, count);
         var colors = _stripColors.AsSpan(0, count);
