@@ -847,6 +847,7 @@ public sealed class RenderList
     /// colour channel clamped, times the clamped alpha, times 255, plus a half, cut to a byte; the alpha likewise.
     /// A channel that is not a number packs to 0, as the one-channel conversion gives.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Premultiply(Vector128<float> c)
     {
         // Not-a-number channels become 0 first: the native min, max and conversion below then see only ordinary
