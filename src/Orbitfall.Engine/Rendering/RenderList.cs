@@ -114,6 +114,9 @@ public sealed class RenderList
     private uint[] _stripColors = new uint[64];
     private Vector2[] _segmentNormals = new Vector2[64];
     private int _stripCount;
+    // The game time the trails are drawn at, read from the clock by the first trail of the frame.
+    private double _trailNow;
+    private bool _trailNowRead;
 
     private Matrix3x2 _world;
     /// <summary>The camera map's one stretch factor when it only turns and zooms; negative otherwise.</summary>
@@ -161,6 +164,7 @@ public sealed class RenderList
     {
         Culled = 0;
         HasBackdrop = false;
+        _trailNowRead = false;
         FieldWidth = Math.Max(1f, fieldWidth);
         FieldHeight = Math.Max(1f, fieldHeight);
         _sx = FieldWidth / Canvas.DefaultWidth;
@@ -442,28 +446,27 @@ public sealed class RenderList
 
     private void AddTrail(Trail t)
     {
-        _stripCount = 0;
         int n = t.PointCount;
         if (n == 0) return;
         var ring = t.Ring;
         int first = t.RingStart;
         // A trail wholly outside the field (one above the screen) is left out before any of its ribbon is worked out:
-        // its box from the points alone first.
+        // its box from the points alone first. The ring's live points are at most two runs: from the oldest to the
+        // ring's end, then from its start.
+        int firstRun = Math.Min(n, ring.Length - first);
+        var older = ring.AsSpan(first, firstRun);
+        var newer = ring.AsSpan(0, n - firstRun);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0, at = first; i < n; i++, at++)
-        {
-            if (at == ring.Length) at = 0;
-            var p = ring[at].Position;
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        var newest = ring[first + n - 1 < ring.Length ? first + n - 1 : first + n - 1 - ring.Length].Position;
+        foreach (ref readonly var q in older) { min = Vector2.Min(min, q.Position); max = Vector2.Max(max, q.Position); }
+        foreach (ref readonly var q in newer) { min = Vector2.Min(min, q.Position); max = Vector2.Max(max, q.Position); }
+        var newest = (newer.Length > 0 ? newer[^1] : older[^1]).Position;
         var head = default(Vector2);
         bool withHead = false;
         if (t.Emitting)
         {
-            head = t.Transform.Position2;
+            // Where its object is now, in one walk up its parents (most trails hang from a planet or a meteorite).
+            t.Transform.GetWorldPose2(out head, out _, out _);
             if (Vector2.DistanceSquared(head, newest) > 0.01f)
             {
                 withHead = true;
@@ -475,34 +478,99 @@ public sealed class RenderList
         if (count < 2) return;
         float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
         if (OutsideField(min - new Vector2(widest), max + new Vector2(widest))) { Culled++; return; }
-        StripRoom(count);
-        var points = _stripPoints.AsSpan(0, count);
-        var widths = _stripWidths.AsSpan(0, count);
-        var colors = _stripColors.AsSpan(0, count);
-        double now = t.Now;
+        // Every trail is drawn at the one game time of this frame: read from the clock once.
+        if (!_trailNowRead) { _trailNow = t.Now; _trailNowRead = true; }
+        double now = _trailNow;
         float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
         float w0 = t.StartWidth, dw = t.EndWidth - t.StartWidth;
         // Each point's colour is the two ends' mix at its age, premultiplied: channel by channel the very sums
         // Color.Lerp and Premultiply work out, four at a time.
         var c0 = AsVector(t.StartColor);
         var dc = AsVector(t.EndColor) - c0;
-        for (int i = 0, at = first; i < n; i++, at++)
+        // Widths and colours first, in a walk of their own: the ribbon's walk below has many values to keep in
+        // registers as it is.
+        StripRoom(count);
+        var widths = _stripWidths.AsSpan(0, count);
+        var colors = _stripColors.AsSpan(0, count);
+        for (int i = 0; i < older.Length; i++)
         {
-            if (at == ring.Length) at = 0;
-            ref readonly var q = ref ring[at];
-            float age = Math.Clamp((float)((now - q.Time) * perSecond), 0f, 1f);
-            points[i] = q.Position;
+            float age = Math.Clamp((float)((now - older[i].Time) * perSecond), 0f, 1f);
             widths[i] = w0 + dw * age;
             colors[i] = Premultiply(c0 + dc * age);
         }
+        for (int i = 0, j = older.Length; i < newer.Length; i++, j++)
+        {
+            float age = Math.Clamp((float)((now - newer[i].Time) * perSecond), 0f, 1f);
+            widths[j] = w0 + dw * age;
+            colors[j] = Premultiply(c0 + dc * age);
+        }
         if (withHead)
         {
-            points[n] = head;
             widths[n] = t.StartWidth;
             colors[n] = Premultiply(c0);
         }
-        _stripCount = count;
-        Strip(loop: false, t.Blend);
+        int segments = count - 1;
+        if (_vertexCount + segments * 4 > _vertices.Length)
+            Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
+        var v = _vertices.AsSpan(_vertexCount, segments * 4);
+        var mid = new Vector2(0.5f, 0.5f);
+        float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
+        // The ribbon in one walk from the oldest point: the normal of the segment the point starts (the one before it
+        // kept from the last step; a segment of no length takes the last normal), its mitred edge points in field
+        // pixels, and the segment ending at it. Lengths and dot products are written out as two products and a sum:
+        // the very sums Vector2's give, without the slow all-lanes dot product each step would wait on.
+        var last = new Vector2(0, 1);
+        Vector2 before = default, prevLeft = default, prevRight = default;
+        uint prevColor = 0;
+        int k = 0, ringAt = first;
+        var p0 = ring[ringAt].Position;
+        for (int i = 0; i < count; i++)
+        {
+            float width = widths[i];
+            uint color = colors[i];
+            if (++ringAt == ring.Length) ringAt = 0;
+            Vector2 after;
+            Vector2 p1 = default;
+            if (i < segments)
+            {
+                p1 = i + 1 < n ? ring[ringAt].Position : head;
+                var d = p1 - p0;
+                float dl = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+                // Both halves divided at once: the very quotients of dividing each alone.
+                if (dl >= 1e-5f) last = new Vector2(-d.Y, d.X) / dl;
+                after = last;
+            }
+            else after = before;
+            var n1 = i > 0 ? before : after;
+            var miter = n1 + after;
+            float len = MathF.Sqrt(miter.X * miter.X + miter.Y * miter.Y);
+            Vector2 offset;
+            if (len < 1e-4f) offset = n1;
+            else
+            {
+                miter /= len;
+                float cos = miter.X * n1.X + miter.Y * n1.Y;
+                offset = miter / MathF.Max(cos, 0.5f);
+            }
+            offset *= width * 0.5f;
+            var o = new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
+            var p = W(p0);
+            Vector2 left = p + o, right = p - o;
+            if (i > 0)
+            {
+                v[k] = new RenderVertex(prevRight, mid, prevColor);
+                v[k + 1] = new RenderVertex(right, mid, color);
+                v[k + 2] = new RenderVertex(left, mid, color);
+                v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+                k += 4;
+            }
+            prevLeft = left; prevRight = right; prevColor = color;
+            before = after;
+            p0 = p1;
+        }
+        Begin(RenderShape.Quads, RenderBrush.White, null, t.Blend);
+        _vertexCount += k;
+        End();
     }
 
     /// <summary>Whether a box in world units lies wholly outside the field (its corners mapped by the camera).</summary>
@@ -861,6 +929,7 @@ public sealed class RenderList
     /// colour channel clamped, times the clamped alpha, times 255, plus a half, cut to a byte; the alpha likewise.
     /// A channel that is not a number packs to 0, as the one-channel conversion gives.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Premultiply(Vector128<float> c)
     {
         // Not-a-number channels become 0 first: the native min, max and conversion below then see only ordinary

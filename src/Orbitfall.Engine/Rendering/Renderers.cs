@@ -91,6 +91,7 @@ public sealed class Trail : WorldRenderer
 
     [NotCopied] private TrailPoint[] _points = new TrailPoint[64];
     [NotCopied] private int _start, _count;
+    [NotCopied] private GameClock? _clock;
 
     internal struct TrailPoint { public Vector2 Position; public double Time; }
 
@@ -119,11 +120,13 @@ public sealed class Trail : WorldRenderer
         // Most trails are off and empty most of the time (a kind's trail shows only while it is fast): such a
         // one is left out of the ticks until it emits again.
         if (_count == 0 && !_emitting) { IdleTicks(); return; }
-        double now = Clock.Time;
+        // The host's clock, kept: a trail stays with one host all its life, and the walk to the clock goes through
+        // its object, its scene and the host.
+        double now = (_clock ??= Clock).Time;
         int length = _points.Length;
         while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = Next(_start, length); _count--; }
         if (!_emitting) { if (_count == 0) IdleTicks(); return; }
-        var pos = Transform.Position2;
+        Transform.GetWorldPose2(out var pos, out _, out _);
         if (_count > 0)
         {
             var last = _points[Wrap(_start + _count - 1, length)];

@@ -468,6 +468,46 @@ public class RenderListTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ATrailRunsFromItsOldestPointToItsObjectAndFadesAsGameTimeGoesOn()
+    {
+        Trail? trail = null;
+        var scene = SceneWithCamera(s => trail = s.CreateObject("trail").AddComponent(new Trail { Lifetime = 0.5f, MinVertexDistance = 1f }));
+        var list = new RenderList();
+        static uint Alpha(RenderVertex v) => v.Color >> 24;
+        // Long enough that its oldest points have gone and the newest were laid down past the ring's end, from its
+        // start again; the object then moves on a little past its newest point.
+        trail!.Transform.Position = new Vector3(-200, 0, 0);
+        for (int i = 0; i < 90; i++)
+        {
+            trail.Transform.Position += new Vector3(4, 0, 0);
+            scene.Host.Step(1 / 60.0);
+        }
+        trail.Transform.Position += new Vector3(2, 0, 0);
+        list.Build(scene, 540, 960);
+        var before = list.Vertices.ToArray();
+        Assert.InRange(trail.PointCount, 20, 40);
+        Assert.Equal(trail.PointCount * 4, before.Length);
+        // One quad per segment, oldest first: each runs forward from the last one's end, sharing its edge points,
+        // and is more opaque at its newer end.
+        for (int k = 0; k < before.Length; k += 4)
+        {
+            float from = (before[k].Position.X + before[k + 3].Position.X) / 2, to = (before[k + 1].Position.X + before[k + 2].Position.X) / 2;
+            Assert.True(to > from, $"segment {k / 4} runs backwards");
+            Assert.True(Alpha(before[k + 1]) >= Alpha(before[k]), $"segment {k / 4} is more opaque at its older end");
+            if (k > 0) Assert.Equal((before[k - 3].Position, before[k - 2].Position), (before[k].Position, before[k + 3].Position));
+        }
+        Assert.True(Alpha(before[0]) < 128 && Alpha(before[^4]) == 255 && Alpha(before[^3]) == 255, "the trail does not fade out from its object");
+
+        // Stopped, and drawn again a tenth of a second later by the same list: its newest point has faded since.
+        trail.Emitting = false;
+        scene.Host.Step(0.1);
+        list.Build(scene, 540, 960);
+        var after = list.Vertices.ToArray();
+        Assert.Equal((before[^4].Position + before[^1].Position) / 2, (after[^3].Position + after[^2].Position) / 2);
+        Assert.True(Alpha(after[^3]) < Alpha(before[^4]), $"alpha {Alpha(after[^3])} after against {Alpha(before[^4])} before");
+    }
+
+    [Fact]
     public void CopiesDrawByTheSortingOrderTheyWereCopiedWith()
     {
         var pictures = new Dictionary<string, Sprite>();
