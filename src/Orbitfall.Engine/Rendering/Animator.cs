@@ -55,8 +55,14 @@ public sealed class Animator : Component
     // list searched in order is quicker than hashing the name every time.
     [NotCopied] private (string name, float value)[] _floats = new (string, float)[2];
     [NotCopied] private int _floatCount;
+    /// <summary>For the states' looks: the part of the object they change every frame and its sprite renderer, kept
+    /// while the part stays the same, so a look does not search the part's components every frame.</summary>
+    [NotCopied] public Transform? LookPart;
+    [NotCopied] public SpriteRenderer? LookSprite;
+
     [NotCopied] private AnimatorController.State? _current;
     [NotCopied] private float _time;
+    [NotCopied] private GameClock? _clock;
 
     /// <summary>Name of the state playing on a layer (only layer 0 exists), or "" before any.</summary>
     public string CurrentStateName(int layer = 0) => _current?.Name ?? "";
@@ -119,7 +125,9 @@ public sealed class Animator : Component
     {
         if (Controller == null) return;
         if (_current == null) { if (Controller.DefaultState != null) Play(Controller.DefaultState); return; }
-        float dt = (UnscaledTime ? Clock.RealDeltaTime : Clock.FrameDeltaTime) * Speed;
+        // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
+        var clock = _clock ??= Clock;
+        float dt = (UnscaledTime ? clock.RealDeltaTime : clock.FrameDeltaTime) * Speed;
         _time += dt;
         foreach (var t in Controller.Transitions)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orbitfall.Engine;
 
@@ -94,6 +95,8 @@ public sealed class Camera : Component
     [NotCopied] private bool _mapTurned, _mapScaled;
     [NotCopied] private float _toCos, _toSin, _fromCos, _fromSin;
 
+    // The check is made at every mapping: taken into the caller, the remaking (rare) left out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MapFits()
     {
         var t = Transform;
@@ -102,6 +105,12 @@ public sealed class Camera : Component
         if (_mapMade && Same(t.LocalPosition, _mapPosition) && Same(t.LocalAngle, _mapAngle) && Same(t.LocalScale, _mapScale)
             && Same(OrthographicHalfHeight, _mapHalfHeight) && Same(screen.X, _mapScreen.X) && Same(screen.Y, _mapScreen.Y))
             return true;
+        return RemakeMap(t, screen);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool RemakeMap(Transform t, Vector2 screen)
+    {
         _mapPosition = t.LocalPosition;
         _mapAngle = t.LocalAngle;
         _mapScale = t.LocalScale;

@@ -47,6 +47,8 @@ public abstract class Component
     internal long TickOrder;
     /// <summary>In its scene's tick lists; <see cref="TickIdle"/>: passed over until woken.</summary>
     internal bool TickListed, TickIdle;
+    /// <summary>In the physics tick list; <see cref="PhysicsIdle"/>: passed over there until woken, while its other ticks go on.</summary>
+    internal bool PhysicsListed, PhysicsIdle;
     /// <summary>Which contact and trigger steps this component's type overrides (see <see cref="PhysicsHooks"/>).</summary>
     internal PhysicsHooks Hooks => _hooks != 0 ? _hooks : _hooks = PhysicsHookCache.GetOrAdd(GetType(), DetectHooks);
     [NotCopied] private PhysicsHooks _hooks;
@@ -92,6 +94,19 @@ public abstract class Component
     {
         if (Object?.Scene is { } scene) scene.WakeTicks(this);
         else TickIdle = false;
+    }
+
+    /// <summary>
+    /// As <see cref="IdleTicks"/>, for the physics tick alone: the frame and late ticks go on. Only for a component
+    /// whose physics tick would return at once in that state.
+    /// </summary>
+    protected void IdlePhysicsTicks() => Object?.Scene?.IdlePhysicsTicks(this);
+
+    /// <summary>The physics tick runs again from the next turn in the scene's order (see <see cref="IdlePhysicsTicks"/>).</summary>
+    protected void WakePhysicsTicks()
+    {
+        if (Object?.Scene is { } scene) scene.WakePhysicsTicks(this);
+        else PhysicsIdle = false;
     }
 
     protected internal virtual void OnCreated() { }

@@ -600,7 +600,11 @@ public sealed class Scene
         if (kinds == TickKinds.None) return;
         c.TickListed = true;
         if ((kinds & TickKinds.Frame) != 0) _frameTickers.Enlist(c, inOrder);
-        if ((kinds & TickKinds.Physics) != 0) _physicsTickers.Enlist(c, inOrder);
+        if ((kinds & TickKinds.Physics) != 0 && !c.PhysicsIdle && !c.PhysicsListed)
+        {
+            c.PhysicsListed = true;
+            _physicsTickers.Enlist(c, inOrder);
+        }
         if ((kinds & TickKinds.Late) != 0) _lateTickers.Enlist(c, inOrder);
     }
 
@@ -623,11 +627,30 @@ public sealed class Scene
         if (c is WorldRenderer r && r.JoiningOrder != 0) _liveRenderers.TicksIdleChanged(r);
     }
 
+    /// <summary>A started component asks to be passed over by the physics ticks until <see cref="WakePhysicsTicks"/>.</summary>
+    internal void IdlePhysicsTicks(Component c)
+    {
+        if (c.PhysicsIdle) return;
+        c.PhysicsIdle = true;
+        if (c.PhysicsListed) _ticksParked++;
+    }
+
+    internal void WakePhysicsTicks(Component c)
+    {
+        if (!c.PhysicsIdle) return;
+        c.PhysicsIdle = false;
+        // Still listed (not compacted yet), it ticks where it stands; out of the lists altogether (off or idle), it
+        // comes back with its other ticks.
+        if (c.PhysicsListed || !c.TickListed || c.IsDestroyed) return;
+        c.PhysicsListed = true;
+        _physicsTickers.Enlist(c, inOrder: true);
+    }
+
     private void CompactTicks()
     {
-        _frameTickers.Compact();
-        _physicsTickers.Compact();
-        _lateTickers.Compact();
+        _frameTickers.Compact(physics: false);
+        _physicsTickers.Compact(physics: true);
+        _lateTickers.Compact(physics: false);
         _ticksDirty = false;
         _ticksParked = 0;
     }
@@ -657,7 +680,7 @@ public sealed class Scene
                 // step has pushed out of the caches, and a read started early arrives while this one ticks.
                 int ahead = ticks.Cursor + ReadAhead;
                 if ((uint)ahead < (uint)list.Count) ticks.ReadAheadSink += list[ahead].TickOrder;
-                if (!Ticking(c)) continue;
+                if (!Ticking(c) || (kind == TickKinds.Physics && c.PhysicsIdle)) continue;
                 try
                 {
                     switch (kind)
@@ -742,13 +765,19 @@ public sealed class Scene
             if (Cursor >= 0 && lo <= Cursor) Cursor++;
         }
 
-        public void Compact()
+        public void Compact(bool physics)
         {
             int kept = 0;
             for (int i = 0; i < Items.Count; i++)
             {
                 var c = Items[i];
-                if (c.IsDestroyed || !c.EnabledCalled || c.TickIdle) { c.TickListed = false; continue; }
+                if (c.IsDestroyed || !c.EnabledCalled || c.TickIdle)
+                {
+                    c.TickListed = false;
+                    if (physics) c.PhysicsListed = false;
+                    continue;
+                }
+                if (physics && c.PhysicsIdle) { c.PhysicsListed = false; continue; }
                 Items[kept++] = c;
             }
             Items.RemoveRange(kept, Items.Count - kept);

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Reflection;
 using System.Numerics;
 using Orbitfall.Engine;
 using Orbitfall.Sound;
@@ -138,6 +140,8 @@ public class Planet : Component
             _radius = r;
         }
         _frame = IndicatorFrame.For(Scene);
+        _physicsIdles = OwnPhysicsTick.GetOrAdd(GetType(), KeepsPlanetPhysicsTick);
+        if (_physicsIdles && !outside) IdlePhysicsTicks();
     }
 
     [NotCopied] private Indicator? _indicator;
@@ -154,7 +158,10 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius, ref _coverRound, ref _coverY);
+    // The last answer of the frame's HUD cover for this planet's size, and which round of answers it came from.
+    [NotCopied] private long _coverRound = -1;
+    [NotCopied] private float _coverY;
 
     protected override void FrameTick()
     {
@@ -191,6 +198,7 @@ public class Planet : Component
         if (!outside && (y >= 2f || x >= 1f || x <= 0f))
         {
             outside = true;
+            if (_physicsIdles) WakePhysicsTicks();
             if (Object.Layer == (int)ColliderLayers.InsideDisable) Object.Layer = (int)ColliderLayers.Outside;
         }
 
@@ -211,6 +219,7 @@ public class Planet : Component
         if (outside && y <= 2f && x >= 0f && x <= 1f)
         {
             outside = false;
+            if (_physicsIdles) IdlePhysicsTicks();
             if (Object.Layer == (int)ColliderLayers.Outside)
                 Object.Layer = borderFree ? (int)ColliderLayers.InsideDisable : (int)ColliderLayers.InsideActive;
         }
@@ -222,6 +231,14 @@ public class Planet : Component
                 Ballrb.Velocity = Vector2.Normalize(v) * ApproximateMaximumSpeedRB;
         }
     }
+
+    // The physics tick below only pushes a planet that is outside the screen: inside, most of the match, the walk of
+    // the physics ticks passes it over until it leaves again. Not for a kind with a physics tick of its own.
+    [NotCopied] private bool _physicsIdles;
+    private static readonly ConcurrentDictionary<Type, bool> OwnPhysicsTick = new();
+
+    private static bool KeepsPlanetPhysicsTick(Type t) =>
+        t.GetMethod(nameof(PhysicsTick), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType == typeof(Planet);
 
     protected override void PhysicsTick()
     {

@@ -11,6 +11,8 @@ public sealed class FadeOut : Component
     [NotCopied] private SpriteRenderer? _sprite;
     [NotCopied] private float _age, _startAlpha;
     [NotCopied] private Vector3 _startScale;
+    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
+    [NotCopied] private GameClock? _clock;
 
     protected override void Start()
     {
@@ -32,7 +34,7 @@ public sealed class FadeOut : Component
     protected override void FrameTick()
     {
         if (_sprite == null) { IdleTicks(); return; }
-        _age += Clock.FrameDeltaTime;
+        _age += (_clock ??= Clock).FrameDeltaTime;
         float t = Math.Clamp(_age / Math.Max(0.01f, Seconds), 0f, 1f);
         _sprite.Color = _sprite.Color.WithAlpha(_startAlpha * (1f - t) * (1f - t));
         Transform.LocalScale = _startScale * (1f + (Grow - 1f) * t);

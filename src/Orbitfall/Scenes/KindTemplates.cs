@@ -106,8 +106,19 @@ public static class KindTemplates
     {
         var picture = a.Object.Transform.GetChild(0);
         picture.LocalScale = new Vector3(MathF.Max(0.01f, size), MathF.Max(0.01f, 0.6f + 0.4f * size), 1f);
-        var sr = picture.Object.GetComponent<SpriteRenderer>();
+        var sr = LookSprite(a, picture);
         if (sr != null) sr.Color = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+
+    // The portals and ice spikes change their picture every frame of their lives: its renderer is found once.
+    private static SpriteRenderer? LookSprite(Animator a, Transform part)
+    {
+        if (!ReferenceEquals(a.LookPart, part))
+        {
+            a.LookPart = part;
+            a.LookSprite = part.Object.GetComponent<SpriteRenderer>();
+        }
+        return a.LookSprite;
     }
 
     /// <summary>Uranus's ice spike: grows out of the wall in a quarter second, glints, shatters on "Destroy" in 0.4 s.</summary>
@@ -130,7 +141,7 @@ public static class KindTemplates
     {
         var ice = a.Object.Transform.GetChild(0);
         ice.LocalScale = new Vector3(MathF.Max(0.01f, grow), MathF.Max(0.01f, 0.7f + 0.3f * grow), 1f);
-        var sr = ice.Object.GetComponent<SpriteRenderer>();
+        var sr = LookSprite(a, ice);
         if (sr != null) sr.Color = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
     }
 
@@ -180,11 +191,13 @@ public sealed class Spin : Component
 {
     public float DegreesPerSecond = 30f;
     [NotCopied] private float _angle;
+    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
+    [NotCopied] private GameClock? _clock;
 
     protected override void LateTick()
     {
         // The remainder only once a turn is full: below a turn it would give the angle back unchanged.
-        float angle = _angle + DegreesPerSecond * Clock.FrameDeltaTime;
+        float angle = _angle + DegreesPerSecond * (_clock ??= Clock).FrameDeltaTime;
         _angle = angle >= 360f || angle <= -360f ? angle % 360f : angle;
         // The parent rolls with the physics; the ring keeps its own turn on screen.
         float parent = Transform.Parent?.Angle ?? 0f;

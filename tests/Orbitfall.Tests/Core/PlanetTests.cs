@@ -27,6 +27,22 @@ public class PlanetTests
     }
 
     [Fact]
+    public void A_planet_that_was_on_screen_is_pulled_back_again_once_it_rises_beyond_y_2()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var p = m.Spawn("Earth", m.World(0.8f, 0.5f), new Vector2(0, 700), gravity: 0);
+        m.Run.Frames(3);
+        Assert.False(p.outside);
+        m.Run.RunUntil(() => p.outside, 4);
+        float vx0 = p.Ballrb!.Velocity.X;
+        m.Run.RunFor(1);
+        Assert.True(p.outside);
+        // As from the start: (0.5 − 0.8) per physics tick.
+        Assert.InRange(p.Ballrb.Velocity.X - vx0, -16f, -14f);
+    }
+
+    [Fact]
     public void Falling_below_the_bottom_loses_LosePoint_one_at_a_time_and_removes_the_planet()
     {
         using var m = new MatchFixture();

@@ -15,6 +15,13 @@ public sealed class LifecycleTests
         protected internal override void Start() => AtStart = Tuning;
     }
 
+    /// <summary>A probe that can leave the physics ticks alone while its other ticks go on.</summary>
+    private sealed class PhysicsNapper : Probe
+    {
+        public void Nap() => IdlePhysicsTicks();
+        public void Rouse() => WakePhysicsTicks();
+    }
+
     private static List<string> EntriesOf(EventLog log, params string[] prefixes) =>
         log.Entries.Where(e => prefixes.Any(p => e.StartsWith(p, StringComparison.Ordinal))).ToList();
 
@@ -335,6 +342,47 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":physics").Select(e => e.Split(':')[0]).Distinct());
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":frame").Select(e => e.Split(':')[0]).Distinct());
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":late").Select(e => e.Split(':')[0]).Distinct());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void APhysicsTickLeftAloneComesBackInStartingOrder(bool settledBetween, bool switchedOffMeanwhile)
+    {
+        using var kit = new EngineTestKit();
+        var probes = new Probe[5];
+        for (int i = 0; i < probes.Length; i++)
+        {
+            string name = ((char)('a' + i)).ToString();
+            probes[i] = i == 2 ? kit.Create(name).AddComponent(new PhysicsNapper()) : kit.Probe(name);
+        }
+        var napper = (PhysicsNapper)probes[2];
+        kit.Frame();
+        napper.Nap();
+        if (settledBetween) kit.Scene.Destroy(kit.Probe("gone", logTicks: false).Object);
+        kit.Frames(2);
+        if (switchedOffMeanwhile)
+        {
+            // Off and on again with the lists tidied between: it returns to its frame and late ticks, still
+            // without its physics tick.
+            napper.Object.SetActive(false);
+            kit.Scene.Destroy(kit.Probe("gone too", logTicks: false).Object);
+            kit.Frame();
+            napper.Object.SetActive(true);
+        }
+        kit.Log.Clear();
+        kit.Frames(2);
+        Assert.Empty(kit.Log.Matching("c:physics"));
+        Assert.Equal(2, kit.Log.Matching("c:frame").Count);
+        Assert.Equal(2, kit.Log.Matching("c:late").Count);
+
+        napper.Rouse();
+        kit.Log.Clear();
+        kit.PhysicsTicks(1);
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":physics").Select(e => e.Split(':')[0]));
+        kit.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, kit.Log.Matching(":frame").Select(e => e.Split(':')[0]).Distinct());
     }
 
     [Fact]
