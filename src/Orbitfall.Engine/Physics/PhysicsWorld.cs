@@ -198,11 +198,14 @@ public sealed class PhysicsWorld : IDisposable
         _triggerEvents.EnsureCapacity(room);
         _triggerIndex.EnsureCapacity(room);
         var g = ToMetres(_gravity);
-        var state = _bodyState;
-        for (int i = 0; i < _bodies.Count; i++)
+        // Nothing adds a body during either pass or the step between them (the step is locked against it and a
+        // write-back tells no one), so both passes read the list's slots in place.
+        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        var state = _bodyState.AsSpan(0, bodies.Length);
+        for (int i = 0; i < bodies.Length; i++)
         {
             if ((state[i] & StateOn) == 0) continue;
-            _bodies[i]?.BeforeStep(g, dt);
+            bodies[i]?.BeforeStep(g, dt);
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -214,11 +217,11 @@ public sealed class PhysicsWorld : IDisposable
             IsStepping = false;
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        state = _bodyState;
-        for (int i = 0; i < _bodies.Count; i++)
+        state = _bodyState.AsSpan(0, bodies.Length);
+        for (int i = 0; i < bodies.Length; i++)
         {
             if (state[i] != (StateOn | StateMoves)) continue;
-            _bodies[i]?.AfterStep();
+            bodies[i]?.AfterStep();
         }
         foreach (var c in _deferredDetach) c.DetachDeferred();
         _deferredDetach.Clear();
@@ -279,12 +282,12 @@ public sealed class PhysicsWorld : IDisposable
 
         // Stay, every tick while an overlap lasts. A handler may end overlaps (switching a body off
         // removes its pairs at once): an ended pair's slot is blank when the walk reaches it. Pairs only
-        // begin inside the step and the list is squeezed only after the walk, so the slots stay put meanwhile;
-        // the walk ends at the count it started with all the same.
-        int count = _triggerPairs.Count;
-        for (int i = 0; i < count; i++)
+        // begin inside the step (their room was made before it) and the list is squeezed only after the walk, so
+        // the slots stay put meanwhile and the walk reads them in place.
+        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerPairs);
+        for (int i = 0; i < pairs.Length; i++)
         {
-            var (a, b) = _triggerPairs[i];
+            var (a, b) = pairs[i];
             if (a == null || b == null) continue;
             if (!Alive(a) || !Alive(b) || a.Fixture == null || b.Fixture == null) { EndPair(a, b); continue; }
             var objA = a.Object;
@@ -338,6 +341,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>An overlap's beginning (kind 0), stay (1) or end (2) to one object's components.</summary>
     private static void SendTrigger(SceneObject o, Collider other, int kind)
     {
         var hook = kind == 0 ? PhysicsHooks.Enter : kind == 1 ? PhysicsHooks.Stay : PhysicsHooks.Exit;
