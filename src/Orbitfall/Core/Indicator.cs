@@ -129,26 +129,12 @@ public sealed class IndicatorFrame
     private Camera? _coverCamera;
     private readonly (float radius, float y)[] _covers = new (float, float)[16];
     private int _coverCount;
-    // Counts the times the table above was started afresh (a new frame, another camera).
-    private long _coverRound;
 
     /// <summary>
     /// Viewport y at which a planet of this radius is wholly under the HUD bar this frame (float.MaxValue without
     /// a bar). Worked out once per frame and size: the planets of one kind share it.
     /// </summary>
     public float HudCoverY(Camera camera, float radius)
-    {
-        long seenRound = -1;
-        float seenY = 0f;
-        return HudCoverY(camera, radius, ref seenRound, ref seenY);
-    }
-
-    /// <summary>
-    /// As <see cref="HudCoverY(Camera, float)"/>, for an asker that keeps its own last answer: while the answers of
-    /// this frame and camera stand (<paramref name="seenRound"/> names them), it is handed back without a search of
-    /// the sizes. Hundreds of planets ask every frame.
-    /// </summary>
-    public float HudCoverY(Camera camera, float radius, ref long seenRound, ref float seenY)
     {
         Refresh(camera);
         var edge = HudEdgeY;
@@ -158,19 +144,11 @@ public sealed class IndicatorFrame
             _coverAt = _refreshedAt;
             _coverCamera = camera;
             _coverCount = 0;
-            _coverRound++;
         }
-        if (seenRound == _coverRound) return seenY;
         for (int i = 0; i < _coverCount; i++)
-            if (_covers[i].radius == radius) { seenRound = _coverRound; return seenY = _covers[i].y; }
+            if (_covers[i].radius == radius) return _covers[i].y;
         float y = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
-        // Only an answer kept in the table is kept by the asker too: past the table's room each asks afresh.
-        if (_coverCount < _covers.Length)
-        {
-            _covers[_coverCount++] = (radius, y);
-            seenRound = _coverRound;
-            seenY = y;
-        }
+        if (_coverCount < _covers.Length) _covers[_coverCount++] = (radius, y);
         return y;
     }
 

@@ -158,10 +158,7 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius, ref _coverRound, ref _coverY);
-    // The last answer of the frame's HUD cover for this planet's size, and which round of answers it came from.
-    [NotCopied] private long _coverRound = -1;
-    [NotCopied] private float _coverY;
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
 
     protected override void FrameTick()
     {
