@@ -42,6 +42,25 @@ public class IndicatorTests
         Assert.False(p.track);
     }
 
+    [Fact]
+    public void A_planet_under_the_HUD_bar_sees_the_bar_move_in_the_next_frame()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        // Earth is 48 across: at edge + 34 wholly under the bar; with the bar 30 higher, its lower part shows.
+        var p = m.Spawn("Earth", new Vector2(90, Edge + 34), gravity: 0);
+        m.Spawn("Moon", new Vector2(-90, Edge + 34), gravity: 0);
+        m.Run.Frames(2);
+        Assert.True(p.track);
+        var up = m.Scene.FindObjectsOfType<BoxCollider>().Single(b => b.Object.Name == "Up" && b.Object.Layer == MatchLayers.IndicatorEdges);
+        up.Transform.Position += new Vector3(0, 30, 0);
+        m.Run.Frames(2);
+        Assert.False(p.track);
+        up.Transform.Position -= new Vector3(0, 30, 0);
+        m.Run.Frames(2);
+        Assert.True(p.track);
+    }
+
     // The camera keeps its map from world to viewport between calls: a planet must see a camera that moved,
     // turned, zoomed or got a new screen size in the very next frame, and show or hide its indicator by it.
     [Theory]
