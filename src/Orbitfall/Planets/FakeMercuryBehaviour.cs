@@ -26,7 +26,6 @@ public class FakeMercuryBehaviour : Planet
     {
         _glow = SpeedGlow.Of(this);
         _crack = Object.FindChild(KindParts.Crack)?.GetComponent<SpriteRenderer>();
-        UpdateEvent.AddListener(OnUpdate);
     }
 
     protected override void Start()
@@ -36,7 +35,12 @@ public class FakeMercuryBehaviour : Planet
         ShowCrack();
     }
 
-    private void OnUpdate() => _glow.Tick(Ballrb, ref trailing);
+    // The look follows the speed first, then the body's own frame tick (which caps the speed) runs.
+    protected override void FrameTick()
+    {
+        _glow.Tick(Ballrb, ref trailing);
+        base.FrameTick();
+    }
 
     protected override void OnContact(Contact contact)
     {

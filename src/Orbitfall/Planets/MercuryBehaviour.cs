@@ -15,13 +15,14 @@ public class MercuryBehaviour : Planet
 
     [NotCopied] private SpeedGlow _glow;
 
-    protected override void OnCreated()
-    {
-        _glow = SpeedGlow.Of(this);
-        UpdateEvent.AddListener(OnUpdate);
-    }
+    protected override void OnCreated() => _glow = SpeedGlow.Of(this);
 
-    private void OnUpdate() => _glow.Tick(Ballrb, ref trailing);
+    // The look follows the speed first, then the body's own frame tick (which caps the speed) runs.
+    protected override void FrameTick()
+    {
+        _glow.Tick(Ballrb, ref trailing);
+        base.FrameTick();
+    }
 }
 
 /// <summary>
