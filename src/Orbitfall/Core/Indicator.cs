@@ -105,7 +105,9 @@ public sealed class IndicatorFrame
 {
     private static readonly ConditionalWeakTable<Scene, IndicatorFrame> Frames = new();
 
-    private readonly Scene _scene;
+    // The host's clock, the same for the scene's whole life: every planet and indicator asks for the frame's
+    // answers each frame, and the frame count is read through it without the walk from the scene.
+    private readonly GameClock _clock;
     private readonly List<(BoxCollider box, EdgeName name)> _edgeColliders = new();
     private readonly List<(ProgressConroller bar, RectTransform[] rects)> _goalBars = new();
     private readonly Box[] _edges = new Box[3];
@@ -116,7 +118,7 @@ public sealed class IndicatorFrame
 
     private IndicatorFrame(Scene scene)
     {
-        _scene = scene;
+        _clock = scene.Host.Clock;
         var boxes = scene.FindObjectsOfType<BoxCollider>();
         foreach (var b in boxes)
         {
@@ -189,7 +191,7 @@ public sealed class IndicatorFrame
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
     public void Refresh(Camera cam)
     {
-        long frame = _scene.Host.Clock.FrameCount;
+        long frame = _clock.FrameCount;
         if (frame == _refreshedAt) return;
         _refreshedAt = frame;
         _edgeCount = 0;
