@@ -157,7 +157,16 @@ public sealed class Animator : Component
     private void Apply()
     {
         if (_current?.Apply == null) return;
-        float t = _current.Loop ? (_time % _current.Length) / _current.Length : Math.Clamp(_time / _current.Length, 0f, 1f);
+        float t = _current.Loop ? Wrap(_time, _current.Length) / _current.Length : Math.Clamp(_time / _current.Length, 0f, 1f);
         try { _current.Apply(this, t); } catch (Exception e) { EngineLog.Error($"animator state {_current.Name}", e); }
+    }
+
+    // The time into a loop's round, as the remainder gives it. In the first two rounds it is the time itself or the
+    // time less one length, both exact, so the remainder's slower division is left for loops played longer.
+    private static float Wrap(float time, float length)
+    {
+        if (time >= 0f && time < length) return time;
+        if (time >= length && time < 2f * length) return time - length;
+        return time % length;
     }
 }

@@ -69,15 +69,27 @@ public sealed class Indicator : Component
         float d = Vector2.Distance(hitPoint, target);
         float s = MathF.Max(3f, StandartSize - d / 20f);
         pos = _frame.KeepOffGoals(pos, Reach * s);
-        Transform.Position = new Vector3(pos, Transform.Position.Z);
-        Transform.LocalScale = new Vector3(s, s, 1f);
+        // Each pose write tells the arrow and its tip: a far planet's indicator keeps its smallest size frame after
+        // frame, and one pointing at a planet that waits off the screen keeps its place and turn, so a value the
+        // same to the bit as the one held is not written again. The sums are the setters' own.
+        var t = Transform;
+        var place = new Vector3(pos, t.Position.Z);
+        if (t.Parent != null) t.Position = place;
+        else if (!Same(place, t.LocalPosition)) t.LocalPosition = place;
+        var scale = new Vector3(s, s, 1f);
+        if (!Same(scale, t.LocalScale)) t.LocalScale = scale;
         // The arrow child turns to point at the planet.
-        if (Transform.ChildCount > 0)
+        if (t.ChildCount > 0)
         {
             var dir = target - pos;
-            Transform.GetChild(0).Angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f;
+            var arrow = t.GetChild(0);
+            float turn = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f - t.Angle;
+            if (!Same(turn, arrow.LocalAngle)) arrow.LocalAngle = turn;
         }
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }
 
 /// <summary>Which edge an indicator's ray met.</summary>
@@ -93,7 +105,9 @@ public sealed class IndicatorFrame
 {
     private static readonly ConditionalWeakTable<Scene, IndicatorFrame> Frames = new();
 
-    private readonly Scene _scene;
+    // The host's clock, the same for the scene's whole life: every planet and indicator asks for the frame's
+    // answers each frame, and the frame count is read through it without the walk from the scene.
+    private readonly GameClock _clock;
     private readonly List<(BoxCollider box, EdgeName name)> _edgeColliders = new();
     private readonly List<(ProgressConroller bar, RectTransform[] rects)> _goalBars = new();
     private readonly Box[] _edges = new Box[3];
@@ -104,7 +118,7 @@ public sealed class IndicatorFrame
 
     private IndicatorFrame(Scene scene)
     {
-        _scene = scene;
+        _clock = scene.Host.Clock;
         var boxes = scene.FindObjectsOfType<BoxCollider>();
         foreach (var b in boxes)
         {
@@ -155,7 +169,7 @@ public sealed class IndicatorFrame
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
     public void Refresh(Camera cam)
     {
-        long frame = _scene.Host.Clock.FrameCount;
+        long frame = _clock.FrameCount;
         if (frame == _refreshedAt) return;
         _refreshedAt = frame;
         _edgeCount = 0;

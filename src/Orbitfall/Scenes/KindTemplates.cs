@@ -140,7 +140,13 @@ public static class KindTemplates
     private static void IceLook(Animator a, float grow, float alpha)
     {
         var ice = a.Object.Transform.GetChild(0);
-        ice.LocalScale = new Vector3(MathF.Max(0.01f, grow), MathF.Max(0.01f, 0.7f + 0.3f * grow), 1f);
+        // A standing spike holds its full size: the same scale is not written (and told to the parts) again.
+        var scale = new Vector3(MathF.Max(0.01f, grow), MathF.Max(0.01f, 0.7f + 0.3f * grow), 1f);
+        var held = ice.LocalScale;
+        if (BitConverter.SingleToInt32Bits(scale.X) != BitConverter.SingleToInt32Bits(held.X)
+            || BitConverter.SingleToInt32Bits(scale.Y) != BitConverter.SingleToInt32Bits(held.Y)
+            || BitConverter.SingleToInt32Bits(scale.Z) != BitConverter.SingleToInt32Bits(held.Z))
+            ice.LocalScale = scale;
         var sr = LookSprite(a, ice);
         if (sr != null) sr.Color = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
     }

@@ -42,6 +42,33 @@ public class IndicatorTests
         Assert.False(p.track);
     }
 
+    // The indicator leaves a place, size or turn it already holds unwritten: after frames of a planet waiting far off
+    // (smallest size, same place), each change of the planet must still move, grow and turn it in the next frame.
+    [Fact]
+    public void An_indicator_follows_its_planet_after_frames_of_holding_still()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var p = m.Spawn("Earth", new Vector2(90, Edge + 300), gravity: 0);
+        m.Run.Frames(4);
+        var ind = p.Indicator!.GetComponent<Indicator>()!;
+        Assert.True(Shown(ind));
+        Assert.Equal(3f, ind.Transform.LocalScale.X);
+        foreach (var (x, y) in new[] { (-120f, Edge + 26f), (-120f, Edge + 26f), (150f, Edge + 300f), (40f, Edge + 30f) })
+        {
+            p.Ballrb!.SetPosition(new Vector2(x, y));
+            m.Run.Frame();
+            // Where the ray from the bottom middle (0, -500) crosses the bar's lower edge, 25 below it.
+            float xAtEdge = x * (Edge + 500f) / (y + 500f);
+            Assert.Equal(new Vector3(xAtEdge, Edge - 25f, 0), ind.Transform.Position, new Vector3Comparer(0.5f));
+            float d = Vector2.Distance(new Vector2(xAtEdge, Edge), new Vector2(x, y));
+            Assert.Equal(MathF.Max(3f, ind.StandartSize - d / 20f), ind.Transform.LocalScale.X, 3);
+            // The arrow's up points from the indicator at the planet.
+            var toPlanet = Vector2.Normalize(p.Transform.Position2 - ind.Transform.Position2);
+            Assert.True(Vector2.Dot(ind.Transform.GetChild(0).Up, toPlanet) > 0.9999f, $"arrow for a planet at ({x}, {y})");
+        }
+    }
+
     [Fact]
     public void A_planet_under_the_HUD_bar_sees_the_bar_move_in_the_next_frame()
     {

@@ -37,6 +37,14 @@ public sealed class AnimatorTests
         Assert.Equal("idle", hero.CurrentStateName());
         Assert.Equal(1.5f, hero.NormalizedTime, 1e-4f);    // grows past 1 for a loop
         Assert.Equal(0.5f, _applied[^1].t, 1e-4f);        // the look wraps around
+
+        // Round after round, the look's time is the remainder of the state's time to the float (its length is 1).
+        for (int i = 0; i < 200; i++)
+        {
+            kit.Frame();
+            Assert.Equal(hero.NormalizedTime % 1f, _applied[^1].t);
+        }
+        Assert.True(hero.NormalizedTime > 4.5f);
     }
 
     [Fact]
