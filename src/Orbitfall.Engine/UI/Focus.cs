@@ -33,6 +33,14 @@ public sealed class FocusNavigator : Component
     [NotCopied] private readonly List<Canvas> _canvases = new();
     [NotCopied] private readonly List<Selectable> _candidates = new();
     [NotCopied] private readonly List<Selectable> _previous = new();
+    // One walk over the interface finds the top window and every element on the way, each with the object of
+    // the window it belongs to (the nearest one at or above it); the candidates are then picked from that list.
+    [NotCopied] private readonly List<Selectable> _found = new();
+    [NotCopied] private readonly List<SceneObject?> _foundScope = new();
+    // The candidates' centres, worked out once per look and kept in step with the list while it is sorted.
+    [NotCopied] private readonly List<Vector2> _centers = new();
+    [NotCopied] private int _walkStart, _windowStart, _windowEnd;
+    [NotCopied] private bool _windowInWalk;
     [NotCopied] private UiWindow? _window;
     [NotCopied] private bool _anyWindow;
 
@@ -106,10 +114,27 @@ public sealed class FocusNavigator : Component
             while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
+        _found.Clear();
+        _foundScope.Clear();
         foreach (var c in _canvases)
-            if (c.Enabled && c.Object.Transform.Parent == null) FindWindow(c.Object);
-        if (_window != null) Collect(_window.Object);
-        else if (!_anyWindow) foreach (var c in _canvases) if (c.Enabled && c.Object.Transform.Parent == null) Collect(c.Object);
+        {
+            if (!c.Enabled || c.Object.Transform.Parent != null) continue;
+            _walkStart = _found.Count;
+            _windowInWalk = false;
+            Walk(c.Object, null);
+            if (_windowInWalk) { _windowStart = _walkStart; _windowEnd = _found.Count; }
+        }
+        if (_window != null)
+        {
+            // Only the top window's own elements: those of a window inside it belong to that window.
+            var scope = _window.Object;
+            for (int i = _windowStart; i < _windowEnd; i++)
+                if (_foundScope[i] == scope && _found[i].IsInteractableNow) _candidates.Add(_found[i]);
+        }
+        else if (!_anyWindow)
+        {
+            for (int i = 0; i < _found.Count; i++) if (_found[i].IsInteractableNow) _candidates.Add(_found[i]);
+        }
         SortReadingOrder();
 
         bool changed = oldWindow != _window || !SameCandidates();
@@ -143,49 +168,46 @@ public sealed class FocusNavigator : Component
         return true;
     }
 
-    private void FindWindow(SceneObject o)
+    private void Walk(SceneObject o, SceneObject? scope)
     {
         if (!o.ActiveSelf) return;
-        var w = WindowOf(o);
-        if (w != null && w.Enabled) { _window = w; _anyWindow = true; }
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) FindWindow(t.GetChild(i).Object);
-    }
-
-    private void Collect(SceneObject o)
-    {
-        if (!o.ActiveSelf) return;
-        // A window inside the one collected is its own scope (it is on top only when active).
-        if (o != _window?.Object && WindowOf(o) != null && _window != null) return;
+        // One pass over the object's components for its window and its elements (the whole interface is walked
+        // twice a frame, and the tests against the component types are written out rather than GetComponent's);
+        // the elements of an object that holds a window belong to that window.
+        UiWindow? w = null;
+        int first = _found.Count;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Selectable s && s.IsInteractableNow) _candidates.Add(s);
+        {
+            var c = components[i];
+            if (c is UiWindow cw) { if (w == null && !cw.IsDestroyed) w = cw; }
+            else if (c is Selectable s) { _found.Add(s); _foundScope.Add(scope); }
+        }
+        if (w != null)
+        {
+            scope = o;
+            for (int i = first; i < _found.Count; i++) _foundScope[i] = o;
+            if (w.Enabled) { _window = w; _anyWindow = true; _windowInWalk = true; }
+        }
         var t = o.Transform;
-        for (int j = 0; j < t.ChildCount; j++) Collect(t.GetChild(j).Object);
-    }
-
-    // GetComponent<UiWindow>, written out: the whole interface is walked twice a frame, and the test against the
-    // one sealed type is quicker than the shared generic one.
-    private static UiWindow? WindowOf(SceneObject o)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is UiWindow w && !w.IsDestroyed) return w;
-        return null;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).Object, scope);
     }
 
     private static Vector2 CenterOf(Selectable s) => s.Rect?.WorldRect.Center ?? Vector2.Zero;
 
     private void SortReadingOrder()
     {
+        _centers.Clear();
+        for (int i = 0; i < _candidates.Count; i++) _centers.Add(CenterOf(_candidates[i]));
         // Insertion sort: few elements, and no delegate per frame. Rows are 12 canvas units tall.
         for (int i = 1; i < _candidates.Count; i++)
         {
             var s = _candidates[i];
-            var p = CenterOf(s);
+            var p = _centers[i];
             int j = i - 1;
-            while (j >= 0 && Before(p, CenterOf(_candidates[j]))) { _candidates[j + 1] = _candidates[j]; j--; }
+            while (j >= 0 && Before(p, _centers[j])) { _candidates[j + 1] = _candidates[j]; _centers[j + 1] = _centers[j]; j--; }
             _candidates[j + 1] = s;
+            _centers[j + 1] = p;
         }
     }
 
@@ -197,10 +219,10 @@ public sealed class FocusNavigator : Component
         var p = CenterOf(gone);
         Selectable best = _candidates[0];
         float bestD = float.MaxValue;
-        foreach (var s in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            float d = Vector2.DistanceSquared(CenterOf(s), p);
-            if (d < bestD) { bestD = d; best = s; }
+            float d = Vector2.DistanceSquared(_centers[i], p);
+            if (d < bestD) { bestD = d; best = _candidates[i]; }
         }
         return best;
     }

@@ -21,11 +21,21 @@ public abstract class Selectable : Component
         get
         {
             if (!Interactable || !IsActiveAndEnabled) return false;
+            // The navigator asks this of every element of the top window twice a frame: each object's components are
+            // looked through once for both its group and its canvas, with the sealed types tested written out.
             for (var t = Transform; t != null; t = t.Parent)
             {
-                var g = t.Object.GetComponent<CanvasGroup>();
+                CanvasGroup? g = null;
+                Canvas? c = null;
+                var components = t.Object.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var k = components[i];
+                    if (k.IsDestroyed) continue;
+                    if (k is CanvasGroup kg) g ??= kg;
+                    else if (k is Canvas kc) c ??= kc;
+                }
                 if (g != null && (!g.Interactable || g.Alpha <= 0.01f)) return false;
-                var c = t.Object.GetComponent<Canvas>();
                 if (c != null) return c.ReceivesInput && c.Enabled;
             }
             return true;

@@ -115,6 +115,40 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void AWindowInsideAnotherKeepsItsOwnElements()
+    {
+        using var kit = new EngineTestKit();
+        var s = Make(kit);
+        var main = s.Window("Main");
+        s.Button(main, "Play", 270, 600);
+        // A panel window inside the main one, not taking the focus yet; the panel object is itself pressable.
+        var panel = main.CreateChild("Panel");
+        panel.AddComponent(new RectTransform().Place(Vector2.Zero, new Vector2(270, 450), new Vector2(300, 200)));
+        var panelWindow = panel.AddComponent(new UiWindow { Enabled = false });
+        panel.AddComponent(new Button());
+        s.Button(panel, "Inner", 270, 500);
+        // Drawn after the panel, but the main window's again.
+        s.Button(main, "Quit", 270, 200);
+        kit.Frame();
+        Assert.Equal("Main", s.Nav.Window!.Object.Name);
+        Assert.Equal(["Play", "Quit"], s.Nav.Candidates.Select(c => c.Object.Name));
+
+        panelWindow.Enabled = true;
+        kit.Frame();
+        Assert.Equal("Panel", s.Nav.Window!.Object.Name);
+        Assert.Equal(["Inner", "Panel"], s.Nav.Candidates.Select(c => c.Object.Name));
+
+        // With no window anywhere, every usable element of the interface is offered.
+        panelWindow.Enabled = false;
+        kit.Scene.Destroy(main.GetComponent<UiWindow>()!);
+        kit.Scene.Destroy(panelWindow);
+        kit.Frame();
+        kit.Frame();
+        Assert.Null(s.Nav.Window);
+        Assert.Equal(["Inner", "Play", "Panel", "Quit"], s.Nav.Candidates.Select(c => c.Object.Name));
+    }
+
+    [Fact]
     public void ASliderTakesLeftAndRightAndThePointer()
     {
         using var kit = new EngineTestKit();
