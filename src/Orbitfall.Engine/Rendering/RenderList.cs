@@ -513,7 +513,6 @@ public sealed class RenderList
         if (_vertexCount + segments * 4 > _vertices.Length)
             Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
         var v = _vertices.AsSpan(_vertexCount, segments * 4);
-        var mid = new Vector2(0.5f, 0.5f);
         float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
         // The ribbon in one walk from the oldest point: the normal of the segment the point starts (the one before it
         // kept from the last step; a segment of no length takes the last normal), its mitred edge points in field
@@ -542,26 +541,12 @@ public sealed class RenderList
             }
             else after = before;
             var n1 = i > 0 ? before : after;
-            var miter = n1 + after;
-            float len = MathF.Sqrt(miter.X * miter.X + miter.Y * miter.Y);
-            Vector2 offset;
-            if (len < 1e-4f) offset = n1;
-            else
-            {
-                miter /= len;
-                float cos = miter.X * n1.X + miter.Y * n1.Y;
-                offset = miter / MathF.Max(cos, 0.5f);
-            }
-            offset *= width * 0.5f;
-            var o = new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
+            var o = JointOffset(n1, after, width, m11, m12, m21, m22);
             var p = W(p0);
             Vector2 left = p + o, right = p - o;
             if (i > 0)
             {
-                v[k] = new RenderVertex(prevRight, mid, prevColor);
-                v[k + 1] = new RenderVertex(right, mid, color);
-                v[k + 2] = new RenderVertex(left, mid, color);
-                v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+                Segment(v, k, prevLeft, prevRight, prevColor, left, right, color);
                 k += 4;
             }
             prevLeft = left; prevRight = right; prevColor = color;
@@ -595,6 +580,39 @@ public sealed class RenderList
         Strip(l.Loop && points.Count > 2, l.Blend);
     }
 
+    /// <summary>
+    /// How far a ribbon's edges stand from a joint whose segments have these normals, in field pixels: along the mitre,
+    /// held to twice the half width at the sharpest turns (along the first normal where the ribbon doubles back). The
+    /// lengths and the dot product are written out, the very floats the vector forms give.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 JointOffset(Vector2 n1, Vector2 n2, float width, float m11, float m12, float m21, float m22)
+    {
+        var miter = n1 + n2;
+        float len = MathF.Sqrt(miter.X * miter.X + miter.Y * miter.Y);
+        Vector2 offset;
+        if (len < 1e-4f) offset = n1;
+        else
+        {
+            miter /= len;
+            float cos = miter.X * n1.X + miter.Y * n1.Y;
+            offset = miter / MathF.Max(cos, 0.5f);
+        }
+        offset *= width * 0.5f;
+        return new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
+    }
+
+    /// <summary>The quad of a ribbon's segment from the last joint's edge points to this one's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Segment(Span<RenderVertex> v, int k, Vector2 prevLeft, Vector2 prevRight, uint prevColor, Vector2 left, Vector2 right, uint color)
+    {
+        var mid = new Vector2(0.5f, 0.5f);
+        v[k] = new RenderVertex(prevRight, mid, prevColor);
+        v[k + 1] = new RenderVertex(right, mid, color);
+        v[k + 2] = new RenderVertex(left, mid, color);
+        v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+    }
+
     /// <summary>A ribbon through the collected world points, mitred at the joints, each point with its own width and colour.</summary>
     private void Strip(bool loop, BlendMode blend)
     {
@@ -619,7 +637,6 @@ public sealed class RenderList
         if (_vertexCount + segments * 4 > _vertices.Length)
             Array.Resize(ref _vertices, (int)BitOperations.RoundUpToPowerOf2((uint)(_vertexCount + segments * 4)));
         var v = _vertices.AsSpan(_vertexCount, segments * 4);
-        var mid = new Vector2(0.5f, 0.5f);
         // Each point's two edge points are its place in field pixels plus and minus its offset mapped by the camera's
         // linear part; the segment ending at a point is written as soon as the point is worked out.
         float m11 = _world.M11, m12 = _world.M12, m21 = _world.M21, m22 = _world.M22;
@@ -631,39 +648,21 @@ public sealed class RenderList
             bool hasPrev = loop || i > 0, hasNext = loop || i < n - 1;
             var n2 = hasNext ? normals[i] : normals[segments - 1];
             var n1 = hasPrev ? normals[i == 0 ? n - 1 : i - 1] : n2;
-            var miter = n1 + n2;
-            float len = miter.Length();
-            Vector2 offset;
-            if (len < 1e-4f) offset = n1;
-            else
-            {
-                miter /= len;
-                float cos = Vector2.Dot(miter, n1);
-                offset = miter / MathF.Max(cos, 0.5f);
-            }
-            offset *= widths[i] * 0.5f;
-            var o = new Vector2(offset.X * m11 + offset.Y * m21, offset.X * m12 + offset.Y * m22);
+            var o = JointOffset(n1, n2, widths[i], m11, m12, m21, m22);
             var p = W(points[i]);
             Vector2 left = p + o, right = p - o;
             uint color = colors[i];
             if (i == 0) { firstLeft = left; firstRight = right; }
             else
             {
-                v[k] = new RenderVertex(prevRight, mid, prevColor);
-                v[k + 1] = new RenderVertex(right, mid, color);
-                v[k + 2] = new RenderVertex(left, mid, color);
-                v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+                Segment(v, k, prevLeft, prevRight, prevColor, left, right, color);
                 k += 4;
             }
             prevLeft = left; prevRight = right; prevColor = color;
         }
         if (loop)
         {
-            uint color = colors[0];
-            v[k] = new RenderVertex(prevRight, mid, prevColor);
-            v[k + 1] = new RenderVertex(firstRight, mid, color);
-            v[k + 2] = new RenderVertex(firstLeft, mid, color);
-            v[k + 3] = new RenderVertex(prevLeft, mid, prevColor);
+            Segment(v, k, prevLeft, prevRight, prevColor, firstLeft, firstRight, colors[0]);
             k += 4;
         }
         _vertexCount += k;
