@@ -62,7 +62,6 @@ public sealed class Animator : Component
 
     [NotCopied] private AnimatorController.State? _current;
     [NotCopied] private float _time;
-    [NotCopied] private GameClock? _clock;
 
     /// <summary>Name of the state playing on a layer (only layer 0 exists), or "" before any.</summary>
     public string CurrentStateName(int layer = 0) => _current?.Name ?? "";
@@ -108,9 +107,6 @@ public sealed class Animator : Component
 
     private int FindFloat(string name)
     {
-        // The names are mostly the same string constants each time: the same reference before the same letters.
-        for (int i = 0; i < _floatCount; i++)
-            if (ReferenceEquals(_floats[i].name, name)) return i;
         for (int i = 0; i < _floatCount; i++)
             if (string.Equals(_floats[i].name, name, StringComparison.Ordinal)) return i;
         return -1;
@@ -125,8 +121,7 @@ public sealed class Animator : Component
     {
         if (Controller == null) return;
         if (_current == null) { if (Controller.DefaultState != null) Play(Controller.DefaultState); return; }
-        // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
-        var clock = _clock ??= Clock;
+        var clock = Clock;
         float dt = (UnscaledTime ? clock.RealDeltaTime : clock.FrameDeltaTime) * Speed;
         _time += dt;
         foreach (var t in Controller.Transitions)

@@ -102,8 +102,9 @@ public sealed class Camera : Component
         var t = Transform;
         if (t.Parent != null) return false;
         var screen = PixelSize;
-        if (_mapMade && Same(t.LocalPosition, _mapPosition) && Same(t.LocalAngle, _mapAngle) && Same(t.LocalScale, _mapScale)
-            && Same(OrthographicHalfHeight, _mapHalfHeight) && Same(screen.X, _mapScreen.X) && Same(screen.Y, _mapScreen.Y))
+        if (_mapMade && FloatBits.Same(t.LocalPosition, _mapPosition) && FloatBits.Same(t.LocalAngle, _mapAngle)
+            && FloatBits.Same(t.LocalScale, _mapScale) && FloatBits.Same(OrthographicHalfHeight, _mapHalfHeight)
+            && FloatBits.Same(screen.X, _mapScreen.X) && FloatBits.Same(screen.Y, _mapScreen.Y))
             return true;
         return RemakeMap(t, screen);
     }
@@ -134,8 +135,6 @@ public sealed class Camera : Component
 
     private static readonly Vector2 DefaultPixelSize = new(540, 960);
 
-    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
     public Vector3 WorldToScreen(Vector3 world)
     {

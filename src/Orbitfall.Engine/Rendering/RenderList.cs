@@ -114,9 +114,8 @@ public sealed class RenderList
     private uint[] _stripColors = new uint[64];
     private Vector2[] _segmentNormals = new Vector2[64];
     private int _stripCount;
-    // The game time the trails are drawn at, read from the clock by the first trail of the frame.
+    // The game time the trails are drawn at: the scene's clock, read once per build.
     private double _trailNow;
-    private bool _trailNowRead;
 
     private Matrix3x2 _world;
     /// <summary>The camera map's one stretch factor when it only turns and zooms; negative otherwise.</summary>
@@ -164,7 +163,6 @@ public sealed class RenderList
     {
         Culled = 0;
         HasBackdrop = false;
-        _trailNowRead = false;
         FieldWidth = Math.Max(1f, fieldWidth);
         FieldHeight = Math.Max(1f, fieldHeight);
         _sx = FieldWidth / Canvas.DefaultWidth;
@@ -194,13 +192,16 @@ public sealed class RenderList
     private void Begin(RenderShape shape, RenderBrush brush, PixelTexture? texture, BlendMode blend)
     {
         int state = StateOf(shape, brush, blend, _backdrop);
-        if (_itemCount > 0)
-        {
-            ref var last = ref _items[_itemCount - 1];
-            if (last.State == state && ReferenceEquals(last.Texture, texture) && last.First + last.Count == _vertexCount)
-                return;
-        }
-        Open(shape, brush, texture, blend, state);
+        if (!ContinuesLast(state, texture)) Open(shape, brush, texture, blend, state);
+    }
+
+    /// <summary>Whether the last item is a run of this state and texture that the next vertices go on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ContinuesLast(int state, PixelTexture? texture)
+    {
+        if (_itemCount == 0) return false;
+        ref var last = ref _items[_itemCount - 1];
+        return last.State == state && ReferenceEquals(last.Texture, texture) && last.First + last.Count == _vertexCount;
     }
 
     /// <summary>Starts a new item at the next vertex.</summary>
@@ -238,6 +239,8 @@ public sealed class RenderList
 
     private void BuildWorld(Scene scene, Camera cam)
     {
+        // Every trail is drawn at the one game time of this frame.
+        _trailNow = scene.Host.Clock.Time;
         _world = WorldToField(cam, FieldWidth, FieldHeight);
         // A camera map that only turns and zooms (the usual one) stretches every direction alike: a sprite's
         // reach for culling is then its size times that one factor, whatever way the sprite is turned.
@@ -386,13 +389,8 @@ public sealed class RenderList
         // then only that run's count grows.
         var texture = sprite.Texture;
         int state = StateOf(RenderShape.Quads, RenderBrush.Texture, r.Blend, _backdrop);
+        if (!ContinuesLast(state, texture)) Open(RenderShape.Quads, RenderBrush.Texture, texture, r.Blend, state);
         int k = _vertexCount;
-        int n = _itemCount;
-        if (n == 0 || _items[n - 1].State != state || !ReferenceEquals(_items[n - 1].Texture, texture) || _items[n - 1].First + _items[n - 1].Count != k)
-        {
-            Open(RenderShape.Quads, RenderBrush.Texture, texture, r.Blend, state);
-            n++;
-        }
         if (k + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_vertices), k);
         var other = Vector128.Shuffle(uv, Vector128.Create(2, 1, 0, 3));
@@ -401,7 +399,7 @@ public sealed class RenderList
         Unsafe.Add(ref v, 2) = new RenderVertex(cc, Vector128.Shuffle(uv, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
         Unsafe.Add(ref v, 3) = new RenderVertex(d, Vector128.Shuffle(other, Vector128.Create(2, 3, 0, 1)).AsVector2(), color);
         _vertexCount = k + 4;
-        _items[n - 1].Count += 4;
+        _items[_itemCount - 1].Count += 4;
     }
 
     /// <summary>Whether the circle of this reach round a field point may touch the field; when it does, whether it
@@ -478,8 +476,6 @@ public sealed class RenderList
         if (count < 2) return;
         float widest = MathF.Max(MathF.Abs(t.StartWidth), MathF.Abs(t.EndWidth));
         if (OutsideField(min - new Vector2(widest), max + new Vector2(widest))) { Culled++; return; }
-        // Every trail is drawn at the one game time of this frame: read from the clock once.
-        if (!_trailNowRead) { _trailNow = t.Now; _trailNowRead = true; }
         double now = _trailNow;
         float perSecond = 1f / Math.Max(0.0001f, t.Lifetime);
         float w0 = t.StartWidth, dw = t.EndWidth - t.StartWidth;

@@ -91,7 +91,6 @@ public sealed class Trail : WorldRenderer
 
     [NotCopied] private TrailPoint[] _points = new TrailPoint[64];
     [NotCopied] private int _start, _count;
-    [NotCopied] private GameClock? _clock;
 
     internal struct TrailPoint { public Vector2 Position; public double Time; }
 
@@ -110,19 +109,16 @@ public sealed class Trail : WorldRenderer
     // A trail's ticks idle only once it has no point left, and it records none until they wake.
     internal override bool DrawsNothingWhileIdle => _count == 0;
 
-    // For the drawing model: the ring of points, where the oldest sits, and the game time now.
+    // For the drawing model: the ring of points and where the oldest sits.
     internal TrailPoint[] Ring => _points;
     internal int RingStart => _start;
-    internal double Now => Clock.Time;
 
     protected internal override void LateTick()
     {
         // Most trails are off and empty most of the time (a kind's trail shows only while it is fast): such a
         // one is left out of the ticks until it emits again.
         if (_count == 0 && !_emitting) { IdleTicks(); return; }
-        // The host's clock, kept: a trail stays with one host all its life, and the walk to the clock goes through
-        // its object, its scene and the host.
-        double now = (_clock ??= Clock).Time;
+        double now = Clock.Time;
         int length = _points.Length;
         while (_count > 0 && now - _points[_start].Time > Lifetime) { _start = Next(_start, length); _count--; }
         if (!_emitting) { if (_count == 0) IdleTicks(); return; }

@@ -38,7 +38,10 @@ public abstract class Component
     public Scene Scene => Object.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Object.Name}' is not in a scene");
 
     public GameHost Host => Scene.Host;
-    public GameClock Clock => Scene.Host.Clock;
+    /// <summary>The host's clock. A component stays with one host all its life, so it is found once: hundreds of
+    /// components read it every frame, and the walk goes through the object, its scene and the host.</summary>
+    public GameClock Clock => _clock ??= Scene.Host.Clock;
+    [NotCopied] private GameClock? _clock;
     public GameRandom Random => Scene.Host.Random;
     public InputState Input => Scene.Host.Input;
 

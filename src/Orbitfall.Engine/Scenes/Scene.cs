@@ -113,7 +113,8 @@ public sealed class Scene
     }
 
     /// <summary>The world renderers switched on (enabled, on an active object) and visible, in draw order: by sorting
-    /// order, then the order they joined the scene.</summary>
+    /// order, then the order they joined the scene; now and then with a few switched off among them, whose
+    /// <see cref="WorldRenderer.Live"/> is false (see <see cref="LiveRenderers.Settled"/>).</summary>
     internal List<WorldRenderer> LiveRenderers => _liveRenderers.Settled();
 
     /// <summary>A world renderer of this scene was shown or hidden.</summary>

@@ -39,7 +39,7 @@ public sealed class FocusNavigator : Component
     [NotCopied] private readonly List<SceneObject?> _foundScope = new();
     // The candidates' centres, worked out once per look and kept in step with the list while it is sorted.
     [NotCopied] private readonly List<Vector2> _centers = new();
-    [NotCopied] private int _walkStart, _windowStart, _windowEnd;
+    [NotCopied] private int _windowStart, _windowEnd;
     [NotCopied] private bool _windowInWalk;
     [NotCopied] private UiWindow? _window;
     [NotCopied] private bool _anyWindow;
@@ -119,10 +119,10 @@ public sealed class FocusNavigator : Component
         foreach (var c in _canvases)
         {
             if (!c.Enabled || c.Object.Transform.Parent != null) continue;
-            _walkStart = _found.Count;
+            int walkStart = _found.Count;
             _windowInWalk = false;
             Walk(c.Object, null);
-            if (_windowInWalk) { _windowStart = _walkStart; _windowEnd = _found.Count; }
+            if (_windowInWalk) { _windowStart = walkStart; _windowEnd = _found.Count; }
         }
         if (_window != null)
         {

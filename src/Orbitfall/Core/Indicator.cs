@@ -75,21 +75,18 @@ public sealed class Indicator : Component
         var t = Transform;
         var place = new Vector3(pos, t.Position.Z);
         if (t.Parent != null) t.Position = place;
-        else if (!Same(place, t.LocalPosition)) t.LocalPosition = place;
+        else if (!FloatBits.Same(place, t.LocalPosition)) t.LocalPosition = place;
         var scale = new Vector3(s, s, 1f);
-        if (!Same(scale, t.LocalScale)) t.LocalScale = scale;
+        if (!FloatBits.Same(scale, t.LocalScale)) t.LocalScale = scale;
         // The arrow child turns to point at the planet.
         if (t.ChildCount > 0)
         {
             var dir = target - pos;
             var arrow = t.GetChild(0);
             float turn = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f - t.Angle;
-            if (!Same(turn, arrow.LocalAngle)) arrow.LocalAngle = turn;
+            if (!FloatBits.Same(turn, arrow.LocalAngle)) arrow.LocalAngle = turn;
         }
     }
-
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }
 
 /// <summary>Which edge an indicator's ray met.</summary>

@@ -11,8 +11,6 @@ public sealed class FadeOut : Component
     [NotCopied] private SpriteRenderer? _sprite;
     [NotCopied] private float _age, _startAlpha;
     [NotCopied] private Vector3 _startScale;
-    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
-    [NotCopied] private GameClock? _clock;
 
     protected override void Start()
     {
@@ -34,7 +32,7 @@ public sealed class FadeOut : Component
     protected override void FrameTick()
     {
         if (_sprite == null) { IdleTicks(); return; }
-        _age += (_clock ??= Clock).FrameDeltaTime;
+        _age += Clock.FrameDeltaTime;
         float t = Math.Clamp(_age / Math.Max(0.01f, Seconds), 0f, 1f);
         _sprite.Color = _sprite.Color.WithAlpha(_startAlpha * (1f - t) * (1f - t));
         Transform.LocalScale = _startScale * (1f + (Grow - 1f) * t);
@@ -90,19 +88,13 @@ public sealed class Twinkle : Component
     public float Phase;
     public float MinAlpha = 0.25f, MaxAlpha = 1f;
     [NotCopied] private SpriteRenderer? _sprite;
-    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
-    [NotCopied] private GameClock? _clock;
 
-    protected override void Start()
-    {
-        _sprite = GetComponent<SpriteRenderer>();
-        _clock = Clock;
-    }
+    protected override void Start() => _sprite = GetComponent<SpriteRenderer>();
 
     protected override void FrameTick()
     {
-        if (_sprite == null || _clock == null) return;
-        float k = 0.5f + 0.5f * MathF.Sin((float)(_clock.RealTime / Period * Math.PI * 2) + Phase);
+        if (_sprite == null) return;
+        float k = 0.5f + 0.5f * MathF.Sin((float)(Clock.RealTime / Period * Math.PI * 2) + Phase);
         _sprite.Color = _sprite.Color.WithAlpha(MinAlpha + (MaxAlpha - MinAlpha) * k);
     }
 }

@@ -142,11 +142,7 @@ public static class KindTemplates
         var ice = a.Object.Transform.GetChild(0);
         // A standing spike holds its full size: the same scale is not written (and told to the parts) again.
         var scale = new Vector3(MathF.Max(0.01f, grow), MathF.Max(0.01f, 0.7f + 0.3f * grow), 1f);
-        var held = ice.LocalScale;
-        if (BitConverter.SingleToInt32Bits(scale.X) != BitConverter.SingleToInt32Bits(held.X)
-            || BitConverter.SingleToInt32Bits(scale.Y) != BitConverter.SingleToInt32Bits(held.Y)
-            || BitConverter.SingleToInt32Bits(scale.Z) != BitConverter.SingleToInt32Bits(held.Z))
-            ice.LocalScale = scale;
+        if (!FloatBits.Same(scale, ice.LocalScale)) ice.LocalScale = scale;
         var sr = LookSprite(a, ice);
         if (sr != null) sr.Color = Color.White.WithAlpha(Math.Clamp(alpha, 0f, 1f));
     }
@@ -197,13 +193,11 @@ public sealed class Spin : Component
 {
     public float DegreesPerSecond = 30f;
     [NotCopied] private float _angle;
-    // The host's clock, the same for every scene of the run: taken once, not through the scene each frame.
-    [NotCopied] private GameClock? _clock;
 
     protected override void LateTick()
     {
         // The remainder only once a turn is full: below a turn it would give the angle back unchanged.
-        float angle = _angle + DegreesPerSecond * (_clock ??= Clock).FrameDeltaTime;
+        float angle = _angle + DegreesPerSecond * Clock.FrameDeltaTime;
         _angle = angle >= 360f || angle <= -360f ? angle % 360f : angle;
         // The parent rolls with the physics; the ring keeps its own turn on screen.
         float parent = Transform.Parent?.Angle ?? 0f;
