@@ -246,11 +246,19 @@ internal static class MatchScenario
         private nkast.Aether.Physics2D.Dynamics.Body? _plank;
         private double _acc;
         private int _frame;
+        private readonly AVec _gravity;
+
+        /// <summary>What the copy keeps of each body: its reach into a black hole's area, the speed it is held to, its gravity scale.</summary>
+        private sealed class Twin
+        {
+            public float Radius, Top, Gravity;
+        }
 
         public BareMirror(Match match)
         {
             _match = match;
             const float scale = PhysicsWorld.UnitsPerMetre;
+            _gravity = new AVec(match.Scene.Physics.Gravity.X / scale, match.Scene.Physics.Gravity.Y / scale);
             _width = match.Host.ScreenSize.X * 2f * LevelScene.HalfHeight / match.Host.ScreenSize.Y;
             // A black hole pulls what overlaps its area (the sensor circle) and kicks what slows down near its centre,
             // so that nothing settles there: without the kicks the copy's planets would heap up in the middle.
@@ -298,7 +306,7 @@ internal static class MatchScenario
                     // held to each frame.
                     float radius = c.FixtureList.Count > 0 && c.FixtureList[0].Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle ? circle.Radius : 0f;
                     var planet = b.FixtureList.Count > 0 && b.FixtureList[0].Tag is Collider owner ? owner.Object.GetComponent<Planet>() : null;
-                    c.Tag = (radius, planet != null ? Planet.ApproximateMaximumSpeedRB / PhysicsWorld.UnitsPerMetre : float.PositiveInfinity);
+                    c.Tag = new Twin { Radius = radius, Top = planet != null ? Planet.ApproximateMaximumSpeedRB / PhysicsWorld.UnitsPerMetre : float.PositiveInfinity };
                     _twins.Add(b, c);
                 }
                 if (c.Enabled != b.Enabled) c.Enabled = b.Enabled;
@@ -318,6 +326,8 @@ internal static class MatchScenario
                     if (b.BodyType == ABodyType.Dynamic) { c.Mass = b.Mass; if (!_dynamics.Contains(c)) _dynamics.Add(c); }
                 }
                 c.SetTransform(b.Position, b.Rotation);
+                // Gravity as the match gives it, each body scaled by its own (planets fall, meteorites fly straight).
+                ((Twin)c.Tag).Gravity = b.Tag is PhysicsBody owned && owned.Kind == BodyKind.Dynamic ? owned.GravityScale : 0f;
                 c.LinearVelocity = b.LinearVelocity;
                 c.AngularVelocity = b.AngularVelocity;
                 if (b.BodyType != ABodyType.Static) c.Awake = b.Awake;
@@ -357,7 +367,9 @@ internal static class MatchScenario
                 foreach (var b in _dynamics)
                 {
                     if (!b.Enabled) continue;
-                    var (radius, _) = ((float, float))b.Tag;
+                    var twin = (Twin)b.Tag;
+                    float radius = twin.Radius;
+                    if (twin.Gravity != 0f && b.Awake) b.ApplyForce(_gravity * (twin.Gravity * b.Mass));
                     foreach (var h in _holes)
                     {
                         var d = h.centre - b.Position;
@@ -376,7 +388,7 @@ internal static class MatchScenario
             // Each planet holds its speed to its kind's top speed once a frame.
             foreach (var b in _dynamics)
             {
-                var (_, top) = ((float, float))b.Tag;
+                float top = ((Twin)b.Tag).Top;
                 var v = b.LinearVelocity;
                 if (b.Enabled && v.LengthSquared() > top * top) { v.Normalize(); b.LinearVelocity = v * top; }
             }
