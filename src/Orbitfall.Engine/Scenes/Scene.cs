@@ -218,7 +218,13 @@ public sealed class Scene
     public void Destroy(SceneObject obj, float delay = 0f)
     {
         if (obj.IsDestroyed || obj.Scene != this) return;
-        if (delay > 0f) { _delayedDestroy.Add((obj, Host.Clock.Time + delay)); return; }
+        if (delay > 0f)
+        {
+            double at = Host.Clock.Time + delay;
+            _delayedDestroy.Add((obj, at));
+            if (at < _nextDestroyAt) _nextDestroyAt = at;
+            return;
+        }
         if (obj.IsDestroying) return;
         obj.IsDestroying = true;
         _destroyQueue.Add(obj);
@@ -320,12 +326,19 @@ public sealed class Scene
     public void Recycle(SceneObject obj, ObjectTemplate template, float delay)
     {
         if (obj.IsDestroyed || obj.Scene != this) return;
-        _delayedRecycle.Add((obj, template, Host.Clock.Time + delay));
+        double at = Host.Clock.Time + delay;
+        _delayedRecycle.Add((obj, template, at));
+        if (at < _nextRecycleAt) _nextRecycleAt = at;
     }
+
+    // The earliest time in each waiting list: until it comes, a frame has nothing to put away or destroy and
+    // leaves the list alone (an entry whose object went some other way is dropped at the next pass).
+    private double _nextRecycleAt = double.MaxValue, _nextDestroyAt = double.MaxValue;
 
     private void ProcessRecycles(double now)
     {
         int kept = 0;
+        double next = double.MaxValue;
         for (int i = 0; i < _delayedRecycle.Count; i++)
         {
             var entry = _delayedRecycle[i];
@@ -338,25 +351,31 @@ public sealed class Scene
                 continue;
             }
             _delayedRecycle[kept++] = entry;
+            if (entry.at < next) next = entry.at;
         }
         _delayedRecycle.RemoveRange(kept, _delayedRecycle.Count - kept);
+        // A recycle asked for while an object was switched off above joined the list during the pass and was read by it.
+        _nextRecycleAt = next;
     }
 
     internal void ProcessDelayedDestroys()
     {
-        if (_delayedRecycle.Count > 0) ProcessRecycles(Host.Clock.Time + 1e-7);
-        if (_delayedDestroy.Count == 0) return;
         double now = Host.Clock.Time + 1e-7;
+        if (_delayedRecycle.Count > 0 && _nextRecycleAt <= now) ProcessRecycles(now);
+        if (_delayedDestroy.Count == 0 || _nextDestroyAt > now) return;
         // One pass that keeps the waiting entries in order: many expiring at once stay linear.
         int kept = 0;
+        double next = double.MaxValue;
         for (int i = 0; i < _delayedDestroy.Count; i++)
         {
             var entry = _delayedDestroy[i];
             if (entry.obj.IsDestroyed) continue;
             if (entry.at <= now) { Destroy(entry.obj); continue; }
             _delayedDestroy[kept++] = entry;
+            if (entry.at < next) next = entry.at;
         }
         _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
+        _nextDestroyAt = next;
     }
 
     /// <summary>Applies the destructions requested during this frame step.</summary>

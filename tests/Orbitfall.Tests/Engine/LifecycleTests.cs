@@ -258,6 +258,38 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void DelayedDestroysEachGoAtTheirOwnTime()
+    {
+        // Asked for in any order, and one more asked for once the first has gone: each goes on the first frame at
+        // which its own time has come.
+        using var kit = new EngineTestKit();
+        var late = kit.Create("late");
+        var early = kit.Create("early");
+        double start = kit.Clock.Time;
+        kit.Scene.Destroy(late, 0.5f);
+        kit.Scene.Destroy(early, 0.2f);
+        SceneObject? after = null;
+        double afterAsked = 0;
+        var gone = new Dictionary<SceneObject, double>();
+        while (gone.Count < 3 && kit.Clock.FrameCount < 1000)
+        {
+            kit.Frame();
+            foreach (var o in new[] { late, early, after })
+                if (o != null && !o.Exists()) gone.TryAdd(o, kit.Clock.Time);
+            if (after == null && gone.ContainsKey(early))
+            {
+                after = kit.Create("after");
+                afterAsked = kit.Clock.Time;
+                kit.Scene.Destroy(after, 0.1f);
+            }
+        }
+        const double frame = 1.0 / 60;
+        Assert.InRange(gone[early] - start, 0.2 - 1e-6, 0.2 + frame + 1e-6);
+        Assert.InRange(gone[after!] - afterAsked, 0.1 - 1e-6, 0.1 + frame + 1e-6);
+        Assert.InRange(gone[late] - start, 0.5 - 1e-6, 0.5 + frame + 1e-6);
+    }
+
+    [Fact]
     public void ADelayedDestroyWaitsWhileTheGameIsStopped()
     {
         using var kit = new EngineTestKit();
