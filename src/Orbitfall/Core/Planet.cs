@@ -158,7 +158,9 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius, ref _coverAt);
+    // Where this planet's size was among the frame's kept answers last time.
+    [NotCopied] private int _coverAt;
 
     protected override void FrameTick()
     {
