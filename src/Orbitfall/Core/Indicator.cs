@@ -150,9 +150,21 @@ public sealed class IndicatorFrame
     /// radius every frame, and the sizes are kept in the order first asked, so its answer is mostly found at
     /// once rather than after the sizes before it.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float HudCoverY(Camera camera, float radius, ref int at)
     {
         Refresh(camera);
+        // Mostly this frame's answer for the size is where the caller found it last: taken into the caller, the
+        // search and the working out left out of line.
+        if (HudEdgeY != null && _coverAt == _refreshedAt && ReferenceEquals(_coverCamera, camera)
+            && (uint)at < (uint)_coverCount && _covers[at].radius == radius)
+            return _covers[at].y;
+        return HudCoverYSought(camera, radius, ref at);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float HudCoverYSought(Camera camera, float radius, ref int at)
+    {
         var edge = HudEdgeY;
         if (edge == null) return float.MaxValue;
         if (_coverAt != _refreshedAt || !ReferenceEquals(_coverCamera, camera))
@@ -171,10 +183,18 @@ public sealed class IndicatorFrame
     }
 
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
+    /// <remarks>Every planet and indicator asks each frame, and all but the first find it done: the check is
+    /// taken into the callers, the refresh itself left out of line.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Refresh(Camera cam)
     {
         long frame = _clock.FrameCount;
-        if (frame == _refreshedAt) return;
+        if (frame != _refreshedAt) RefreshNow(cam, frame);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshNow(Camera cam, long frame)
+    {
         _refreshedAt = frame;
         _edgeCount = 0;
         HudEdgeY = null;
