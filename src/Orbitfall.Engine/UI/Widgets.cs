@@ -42,18 +42,21 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The element's rectangle in canvas units, before scale.</summary>
-    public Rect WorldRect
+    public Rect WorldRect => RectIn(ParentRect());
+
+    /// <summary>
+    /// The element's rectangle inside a parent rectangle given in canvas units: with its parent's
+    /// <see cref="WorldRect"/> it is this element's own, so a walk down a subtree can place each child
+    /// from its parent's rectangle instead of climbing to the canvas again for every element.
+    /// </summary>
+    public Rect RectIn(Rect parent)
     {
-        get
-        {
-            var parent = ParentRect();
-            var amin = parent.Min + AnchorMin * new Vector2(parent.Width, parent.Height);
-            var amax = parent.Min + AnchorMax * new Vector2(parent.Width, parent.Height);
-            var size = amax - amin + SizeDelta;
-            var pivotPos = amin + (amax - amin) * Pivot + AnchoredPosition;
-            var min = pivotPos - size * Pivot;
-            return new Rect(min.X, min.Y, size.X, size.Y);
-        }
+        var amin = parent.Min + AnchorMin * new Vector2(parent.Width, parent.Height);
+        var amax = parent.Min + AnchorMax * new Vector2(parent.Width, parent.Height);
+        var size = amax - amin + SizeDelta;
+        var pivotPos = amin + (amax - amin) * Pivot + AnchoredPosition;
+        var min = pivotPos - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     /// <summary>Where the pivot is in canvas units.</summary>

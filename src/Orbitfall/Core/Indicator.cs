@@ -106,7 +106,7 @@ public sealed class IndicatorFrame
     // answers each frame, and the frame count is read through it without the walk from the scene.
     private readonly GameClock _clock;
     private readonly List<(BoxCollider box, EdgeName name)> _edgeColliders = new();
-    private readonly List<(ProgressConroller bar, RectTransform[] rects)> _goalBars = new();
+    private readonly List<GoalBar> _goalBars = new();
     private readonly Box[] _edges = new Box[3];
     private int _edgeCount;
     private long _refreshedAt = -1;
@@ -126,7 +126,7 @@ public sealed class IndicatorFrame
         var builder = scene.FindObjectOfType<LevelBuilder>();
         if (builder != null)
             foreach (var bar in new[] { builder.ScoreProgress, builder.TimeProgress, builder.CountProgress })
-                if (bar != null) _goalBars.Add((bar, bar.Object.GetComponentsInChildren<RectTransform>(includeInactive: true).ToArray()));
+                if (bar != null) _goalBars.Add(new GoalBar(bar));
     }
 
     /// <summary>The frame of a scene, made at first use.</summary>
@@ -145,9 +145,26 @@ public sealed class IndicatorFrame
     /// Viewport y at which a planet of this radius is wholly under the HUD bar this frame (float.MaxValue without
     /// a bar). Worked out once per frame and size: the planets of one kind share it.
     /// </summary>
-    public float HudCoverY(Camera camera, float radius)
+    /// <remarks>
+    /// The caller keeps where its size's answer was last (<paramref name="at"/>): a planet asks with the same
+    /// radius every frame, and the sizes are kept in the order first asked, so its answer is mostly found at
+    /// once rather than after the sizes before it.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float HudCoverY(Camera camera, float radius, ref int at)
     {
         Refresh(camera);
+        // Mostly this frame's answer for the size is where the caller found it last: taken into the caller, the
+        // search and the working out left out of line.
+        if (HudEdgeY != null && _coverAt == _refreshedAt && ReferenceEquals(_coverCamera, camera)
+            && (uint)at < (uint)_coverCount && _covers[at].radius == radius)
+            return _covers[at].y;
+        return HudCoverYSought(camera, radius, ref at);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float HudCoverYSought(Camera camera, float radius, ref int at)
+    {
         var edge = HudEdgeY;
         if (edge == null) return float.MaxValue;
         if (_coverAt != _refreshedAt || !ReferenceEquals(_coverCamera, camera))
@@ -156,18 +173,28 @@ public sealed class IndicatorFrame
             _coverCamera = camera;
             _coverCount = 0;
         }
+        // The sizes are kept once each, so the one at the kept place is the one the search would find.
+        if ((uint)at < (uint)_coverCount && _covers[at].radius == radius) return _covers[at].y;
         for (int i = 0; i < _coverCount; i++)
-            if (_covers[i].radius == radius) return _covers[i].y;
+            if (_covers[i].radius == radius) { at = i; return _covers[i].y; }
         float y = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
-        if (_coverCount < _covers.Length) _covers[_coverCount++] = (radius, y);
+        if (_coverCount < _covers.Length) { at = _coverCount; _covers[_coverCount++] = (radius, y); }
         return y;
     }
 
     /// <summary>Takes this frame's edges and goal bars (once per frame, whoever asks first).</summary>
+    /// <remarks>Every planet and indicator asks each frame, and all but the first find it done: the check is
+    /// taken into the callers, the refresh itself left out of line.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Refresh(Camera cam)
     {
         long frame = _clock.FrameCount;
-        if (frame == _refreshedAt) return;
+        if (frame != _refreshedAt) RefreshNow(cam, frame);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshNow(Camera cam, long frame)
+    {
         _refreshedAt = frame;
         _edgeCount = 0;
         HudEdgeY = null;
@@ -189,13 +216,15 @@ public sealed class IndicatorFrame
             _edges[_edgeCount++] = new Box(new Vector2(x1, y0), new Vector2(x1 + 2f, y1), EdgeName.Right);
         }
         _hasGoals = false;
-        foreach (var (bar, rects) in _goalBars)
+        foreach (var goal in _goalBars)
         {
+            var bar = goal.Bar;
             if (!bar.Exists() || !bar.Active || !bar.Object.ActiveInHierarchy) continue;
-            foreach (var rt in rects)
+            var rects = goal.Rects;
+            for (int i = 0; i < rects.Length; i++)
             {
-                if (!rt.Object.ActiveInHierarchy) continue;
-                var r = rt.WorldRect;
+                if (!goal.Place(i)) continue;
+                var r = goal.Placed[i];
                 var a = CanvasToWorld(cam, r.Min);
                 var b = CanvasToWorld(cam, r.Max);
                 var min = Vector2.Min(a, b);
@@ -206,7 +235,15 @@ public sealed class IndicatorFrame
         }
     }
 
-    private static Vector2 CanvasToWorld(Camera cam, Vector2 p)
+    /// <summary>The goal bars' rectangle in world units as of the last refresh; false when none is showing.</summary>
+    internal bool GoalsBox(out Vector2 min, out Vector2 max)
+    {
+        min = _goalsMin;
+        max = _goalsMax;
+        return _hasGoals;
+    }
+
+    internal static Vector2 CanvasToWorld(Camera cam, Vector2 p)
     {
         var w = cam.ViewportToWorld(new Vector3(p.X / Canvas.DefaultWidth, p.Y / Canvas.DefaultHeight, 0));
         return new Vector2(w.X, w.Y);
@@ -273,6 +310,65 @@ public sealed class IndicatorFrame
     }
 
     private readonly record struct Box(Vector2 Min, Vector2 Max, EdgeName Name);
+
+    /// <summary>
+    /// A goal bar's rectangles, in the order of a walk down its subtree, each with the element its rectangle was
+    /// placed in when the bar was made: each frame a child is placed from its parent's rectangle of this same
+    /// frame rather than by climbing to the canvas again (the bars are a few levels deep and have a dozen
+    /// elements). Where an element has been moved since, it is placed the long way.
+    /// </summary>
+    private sealed class GoalBar
+    {
+        public readonly ProgressConroller Bar;
+        public readonly RectTransform[] Rects;
+        /// <summary>Where in <see cref="Rects"/> each element's parent rectangle is; -1 outside the bar.</summary>
+        private readonly int[] _parentAt;
+        /// <summary>This frame's rectangle of each element that is showing.</summary>
+        public readonly Rect[] Placed;
+        private readonly bool[] _showing;
+
+        public GoalBar(ProgressConroller bar)
+        {
+            Bar = bar;
+            Rects = bar.Object.GetComponentsInChildren<RectTransform>(includeInactive: true).ToArray();
+            _parentAt = new int[Rects.Length];
+            Placed = new Rect[Rects.Length];
+            _showing = new bool[Rects.Length];
+            for (int i = 0; i < Rects.Length; i++)
+            {
+                _parentAt[i] = -1;
+                var parent = Rects[i].Transform.Parent;
+                var prt = parent?.Object.GetComponent<RectTransform>();
+                for (int j = 0; j < i && prt != null; j++)
+                    if (ReferenceEquals(Rects[j], prt)) { _parentAt[i] = j; break; }
+            }
+        }
+
+        /// <summary>
+        /// Whether element <paramref name="i"/> is showing this frame and, if so, its rectangle into
+        /// <see cref="Placed"/>; the elements before it must have been placed this frame.
+        /// </summary>
+        public bool Place(int i)
+        {
+            var rt = Rects[i];
+            int p = _parentAt[i];
+            var parent = rt.Transform.Parent;
+            // The parent element is the one held and is still the parent's rectangle: showing only when the
+            // parent shows and this object is on, placed inside the parent's rectangle.
+            if (p >= 0 && parent != null && ReferenceEquals(Rects[p].Transform, parent)
+                && ReferenceEquals(parent.Object.GetComponent<RectTransform>(), Rects[p]))
+            {
+                bool on = _showing[p] && rt.Object.ActiveSelf;
+                _showing[i] = on;
+                if (on) Placed[i] = rt.RectIn(Placed[p]);
+                return on;
+            }
+            bool showing = rt.Object.ActiveInHierarchy;
+            _showing[i] = showing;
+            if (showing) Placed[i] = rt.WorldRect;
+            return showing;
+        }
+    }
 }
 
 /// <summary>Destroys its object <see cref="timer"/> seconds of game time after it was created; effects use it to remove themselves.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Orbitfall.Engine;
 using Orbitfall.Sound;
@@ -158,7 +159,9 @@ public class Planet : Component
     [NotCopied] private float _radius;
 
     /// <summary>Viewport y at which the whole planet is under the HUD bar (above 1 when there is no bar).</summary>
-    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius);
+    private float HudCoverY(Camera camera) => _frame == null ? float.MaxValue : _frame.HudCoverY(camera, _radius, ref _coverAt);
+    // Where this planet's size was among the frame's kept answers last time.
+    [NotCopied] private int _coverAt;
 
     protected override void FrameTick()
     {
@@ -170,27 +173,7 @@ public class Planet : Component
         positionOfCam = p;
         float x = p.X, y = p.Y;
 
-        if (y <= 0f || (y >= 1f && !OnePlayerGame))
-        {
-            var gc = gameController;
-            for (int i = 0; i < LosePoint; i++)
-            {
-                gc.Lose += 1;
-                GameController.LoseEvent.Raise(gc.Lose);
-            }
-            if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
-            if (MatchTrace.Enabled)
-            {
-                // With two players the trace also says which edge it left by and whose it was.
-                if (OnePlayerGame) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
-                else MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose), ("edge", y <= 0f ? "bottom" : "top"), ("team", team));
-            }
-            MatchSounds.Play(this, "lose");
-            DeadEvent.Raise();
-            if (team == 2 && y <= 0f) AddToScoreText("Score2P");
-            if (team == 1 && y >= 1f) AddToScoreText("Score1P");
-            DestroyObj();
-        }
+        if (y <= 0f || (y >= 1f && !OnePlayerGame)) Lost(y);
 
         if (!outside && (y >= 2f || x >= 1f || x <= 0f))
         {
@@ -227,6 +210,31 @@ public class Planet : Component
             if (v.LengthSquared() > ApproximateMaximumSpeedRB * ApproximateMaximumSpeedRB)
                 Ballrb.Velocity = Vector2.Normalize(v) * ApproximateMaximumSpeedRB;
         }
+    }
+
+    // Out of the field: counted as lost, and the planet goes. Out of line: the tick runs for every planet every frame
+    // and this about once a planet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Lost(float y)
+    {
+        var gc = gameController!;
+        for (int i = 0; i < LosePoint; i++)
+        {
+            gc.Lose += 1;
+            GameController.LoseEvent.Raise(gc.Lose);
+        }
+        if (OnePlayerGame) gc.loseCounter?.Add(Object.Tag);
+        if (MatchTrace.Enabled)
+        {
+            // With two players the trace also says which edge it left by and whose it was.
+            if (OnePlayerGame) MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose));
+            else MatchTrace.Write("lost", ("id", Id), ("tag", Object.Tag), ("lose", gc.Lose), ("edge", y <= 0f ? "bottom" : "top"), ("team", team));
+        }
+        MatchSounds.Play(this, "lose");
+        DeadEvent.Raise();
+        if (team == 2 && y <= 0f) AddToScoreText("Score2P");
+        if (team == 1 && y >= 1f) AddToScoreText("Score1P");
+        DestroyObj();
     }
 
     // The physics tick below only pushes a planet that is outside the screen: inside, most of the match, the walk of

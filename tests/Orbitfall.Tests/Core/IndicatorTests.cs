@@ -156,6 +156,71 @@ public class IndicatorTests
         }
     }
 
+    [Fact]
+    public void The_goal_bars_rectangle_follows_their_elements_moved_hidden_and_taken_elsewhere()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var bars = new[] { m.Builder.ScoreProgress!, m.Builder.TimeProgress! };
+        foreach (var b in bars) b.Progress = 0.4f;
+        var frame = IndicatorFrame.For(m.Scene);
+        var cam = m.Scene.MainCamera!;
+        // Each showing element placed the long way, up through all its parents.
+        void SameAsWalked(string after)
+        {
+            m.Run.Frame();
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var rt in bars.SelectMany(b => b.Object.GetComponentsInChildren<RectTransform>()))
+            {
+                var r = rt.WorldRect;
+                var a = IndicatorFrame.CanvasToWorld(cam, r.Min);
+                var c = IndicatorFrame.CanvasToWorld(cam, r.Max);
+                min = Vector2.Min(min, Vector2.Min(a, c));
+                max = Vector2.Max(max, Vector2.Max(a, c));
+            }
+            Assert.True(frame.GoalsBox(out var gotMin, out var gotMax), after);
+            Assert.Equal((min, max), (gotMin, gotMax));
+        }
+        SameAsWalked("at the start");
+
+        // An element inside the bar with elements of its own (their rectangles hang on its rectangle).
+        var inner = bars[0].Object.GetComponentsInChildren<RectTransform>(includeInactive: true)
+            .First(rt => rt.Object != bars[0].Object && rt.Transform.ChildCount > 0);
+        var parent = inner.Transform.Parent!;
+        var child = inner.Transform.GetChild(0).Object.GetComponent<RectTransform>()!;
+
+        inner.AnchoredPosition += new Vector2(0, -300);
+        SameAsWalked("an inner element moved down");
+        inner.Object.SetActive(false);
+        SameAsWalked("the inner element hidden");
+        inner.Object.SetActive(true);
+        // Its child hung straight on the bar, then on a plain object with no rectangle of its own.
+        child.Transform.SetParent(bars[0].Transform, keepWorldPose: false);
+        SameAsWalked("a child taken up to the bar");
+        var plain = m.Scene.CreateObject("plain", parent);
+        inner.Transform.SetParent(plain.Transform, keepWorldPose: false);
+        SameAsWalked("an element hung on an object without a rectangle");
+    }
+
+    [Fact]
+    public void Each_planet_size_gets_its_own_cover_line_when_the_sizes_ask_in_another_order()
+    {
+        using var m = new MatchFixture();
+        m.Quiet();
+        var frame = IndicatorFrame.For(m.Scene);
+        var cam = m.Scene.MainCamera!;
+        float small = 20f, large = 60f;
+        int smallAt = 0, largeAt = 0;
+        m.Run.Frame();
+        float smallY = frame.HudCoverY(cam, small, ref smallAt), largeY = frame.HudCoverY(cam, large, ref largeAt);
+        Assert.NotEqual(smallY, largeY);
+        // Next frame the large planet asks first and takes the place the small one had.
+        m.Run.Frame();
+        Assert.Equal(largeY, frame.HudCoverY(cam, large, ref largeAt));
+        Assert.Equal(smallY, frame.HudCoverY(cam, small, ref smallAt));
+        Assert.Equal(largeY, frame.HudCoverY(cam, large, ref largeAt));
+    }
+
     [Theory]
     [InlineData(0f, 900f)]
     [InlineData(200f, 700f)]
