@@ -13,7 +13,12 @@ namespace Orbitfall.Engine;
 public sealed class PhysicsBody : Component
 {
     /// <summary>Multiplier of the world's gravity for this body (0 floats, negative falls upward).</summary>
-    public float GravityScale = 1f;
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set { _gravityScale = value; _world?.NoteGravityScale(this); }
+    }
+    private float _gravityScale = 1f;
     public SleepMode SleepMode = SleepMode.StartAwake;
 
     private BodyKind _kind = BodyKind.Dynamic;
@@ -150,7 +155,9 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>Moves the body to a position during the next physics step (it travels there, touching what is in the way).</summary>
-    public void MovePosition(Vector2 target) { _moveTarget = target; WakeUp(); }
+    public void MovePosition(Vector2 target) { _moveTarget = target; _world?.NoteMoveTarget(this); WakeUp(); }
+
+    internal bool HasMoveTarget => _moveTarget.HasValue;
 
     /// <summary>Teleports the body (and its object) at once.</summary>
     public void SetPosition(Vector2 position) => Transform.Position = new Vector3(position, Transform.Position.Z);
@@ -230,23 +237,16 @@ public sealed class PhysicsBody : Component
         if (Native.Mass <= 0f) Native.Mass = _mass;
     }
 
-    /// <summary>Before a step: the move to a target and gravity. Returns the world's state bits for whether the body
-    /// is awake as the step begins and was moved.</summary>
-    internal int BeforeStep(AVec gravity, float dt)
+    /// <summary>Before a step: sets the velocity that takes the body to the target of <see cref="MovePosition"/> within
+    /// the step. False if it has none.</summary>
+    internal bool MoveToTarget(float dt)
     {
+        if (!_moveTarget.HasValue) return false;
         var b = Native!;
-        int moved = 0;
-        if (_moveTarget.HasValue)
-        {
-            var delta = (_moveTarget.Value - PhysicsWorld.ToWorld(b.Position)) / dt;
-            b.LinearVelocity = PhysicsWorld.ToMetres(delta);
-            _moveTarget = null;
-            moved = PhysicsWorld.StateMoved;
-        }
-        bool awake = b.Awake;
-        if (awake && _kind == BodyKind.Dynamic && GravityScale != 0f)
-            b.ApplyForce(gravity * (GravityScale * b.Mass));
-        return moved | (awake ? PhysicsWorld.StateAwake : 0);
+        var delta = (_moveTarget.Value - PhysicsWorld.ToWorld(b.Position)) / dt;
+        b.LinearVelocity = PhysicsWorld.ToMetres(delta);
+        _moveTarget = null;
+        return true;
     }
 
     /// <summary>After a step in which the body was moved to a target: a kinematic body stops there.</summary>

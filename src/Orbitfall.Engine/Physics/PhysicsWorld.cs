@@ -27,13 +27,16 @@ public sealed class PhysicsWorld : IDisposable
     private bool _bodiesDirty;
     // Beside each slot of the list: whether its body is switched on (1) and not static (2), so that the step's
     // loops pass the switched-off bodies (combo pieces waiting in their pool) without reaching into them; whether it
-    // was awake as the step began (4), its pose must be written back after the step even if it slept (8), and it
-    // was moved to a target (16). With the native body and the transform kept beside the slot too, the write-back
-    // after the step reads no body component: the step has pushed those out of the caches by then.
+    // was awake as the step began (4), its pose must be written back after the step even if it slept (8), it was
+    // moved to a target (16), it is dynamic (32) and it has a target to move to (64). With the native body, the
+    // transform and the gravity scale kept beside the slot too, neither the gravity before the step nor the
+    // write-back after it reads the body component (only a move to a target does): the step pushes those out of
+    // the caches, and so do the frame's other passes.
     private byte[] _bodyState = new byte[64];
     private ABody?[] _natives = new ABody?[64];
     private Transform?[] _poses = new Transform?[64];
-    internal const byte StateOn = 1, StateMoves = 2, StateAwake = 4, StateUnsynced = 8, StateMoved = 16;
+    private float[] _gravityScales = new float[64];
+    private const byte StateOn = 1, StateMoves = 2, StateAwake = 4, StateUnsynced = 8, StateMoved = 16, StateDynamic = 32, StateTarget = 64;
     private readonly List<PendingContact> _pending = new();
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
     // is blanked, so beginnings and ends cost O(1). The blanks are squeezed out after a stay pass once they
@@ -157,11 +160,13 @@ public sealed class PhysicsWorld : IDisposable
             Array.Resize(ref _bodyState, _bodyState.Length * 2);
             Array.Resize(ref _natives, _bodyState.Length);
             Array.Resize(ref _poses, _bodyState.Length);
+            Array.Resize(ref _gravityScales, _bodyState.Length);
         }
         // A new body's pose is written back after its first step whatever it does.
-        _bodyState[owner.WorldSlot] = StateUnsynced;
+        _bodyState[owner.WorldSlot] = (byte)(StateUnsynced | (owner.HasMoveTarget ? StateTarget : 0));
         _natives[owner.WorldSlot] = b;
         _poses[owner.WorldSlot] = owner.Transform;
+        _gravityScales[owner.WorldSlot] = owner.GravityScale;
         _bodyCount++;
         return b;
     }
@@ -196,7 +201,22 @@ public sealed class PhysicsWorld : IDisposable
     {
         int slot = owner.WorldSlot;
         if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
-        _bodyState[slot] = (byte)((_bodyState[slot] & ~(StateOn | StateMoves)) | (owner.NativeOn ? StateOn : 0) | (owner.Kind != BodyKind.Static ? StateMoves : 0));
+        _bodyState[slot] = (byte)((_bodyState[slot] & ~(StateOn | StateMoves | StateDynamic)) | (owner.NativeOn ? StateOn : 0)
+            | (owner.Kind != BodyKind.Static ? StateMoves : 0) | (owner.Kind == BodyKind.Dynamic ? StateDynamic : 0));
+    }
+
+    internal void NoteGravityScale(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _gravityScales[slot] = owner.GravityScale;
+    }
+
+    internal void NoteMoveTarget(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _bodyState[slot] |= StateTarget;
     }
 
     /// <summary>Code has placed the body's object: its pose is written back after the next step even if it sleeps.</summary>
@@ -225,12 +245,28 @@ public sealed class PhysicsWorld : IDisposable
         // write-back tells no one), so both passes read the list's slots in place.
         var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
         var state = _bodyState.AsSpan(0, bodies.Length);
+        var natives = _natives.AsSpan(0, bodies.Length);
+        var scales = _gravityScales.AsSpan(0, bodies.Length);
         for (int i = 0; i < bodies.Length; i++)
         {
             int st = state[i];
             if ((st & StateOn) == 0) continue;
-            var body = bodies[i];
-            if (body != null) state[i] = (byte)((st & ~(StateAwake | StateMoved)) | body.BeforeStep(g, dt));
+            var b = natives[i];
+            if (b == null) continue;
+            st &= ~(StateAwake | StateMoved);
+            if ((st & StateTarget) != 0)
+            {
+                st &= ~StateTarget;
+                if (bodies[i]!.MoveToTarget(dt)) st |= StateMoved;
+            }
+            // Gravity, scaled per body, as a force on the awake dynamic ones.
+            if (b.Awake)
+            {
+                st |= StateAwake;
+                float scale = scales[i];
+                if ((st & StateDynamic) != 0 && scale != 0f) b.ApplyForce(g * (scale * b.Mass));
+            }
+            state[i] = (byte)st;
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -243,7 +279,7 @@ public sealed class PhysicsWorld : IDisposable
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         state = _bodyState.AsSpan(0, bodies.Length);
-        var natives = _natives.AsSpan(0, bodies.Length);
+        natives = _natives.AsSpan(0, bodies.Length);
         var poses = _poses.AsSpan(0, bodies.Length);
         for (int i = 0; i < bodies.Length; i++)
         {
@@ -277,6 +313,7 @@ public sealed class PhysicsWorld : IDisposable
             _bodyState[kept] = _bodyState[i];
             _natives[kept] = _natives[i];
             _poses[kept] = _poses[i];
+            _gravityScales[kept] = _gravityScales[i];
             _bodies[kept++] = b;
         }
         Array.Clear(_natives, kept, _bodies.Count - kept);

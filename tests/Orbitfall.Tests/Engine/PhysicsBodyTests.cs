@@ -287,6 +287,23 @@ public sealed class PhysicsBodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGravityScaleSetOnALiveBodyActsFromTheNextStep(bool aBodyBeforeItIsRemoved)
+    {
+        using var kit = WithGravity(0, -500);
+        var gone = kit.Ball("gone", new Vector2(-500, 0), gravityScale: 1f);
+        var body = kit.Ball("ball", Vector2.Zero, gravityScale: 1f);
+        kit.PhysicsTicks(1);
+        float before = body.Velocity.Y;
+        body.GravityScale = -2f;
+        // Removed, the body before it leaves its slot: the bodies after it move up, each with its own scale.
+        if (aBodyBeforeItIsRemoved) kit.Scene.Destroy(gone.Object);
+        kit.PhysicsTicks(25);
+        Assert.Equal(before + 1000.0 * 0.5, body.Velocity.Y, 0.5);
+    }
+
+    [Theory]
     [InlineData("asleep, moved by code")]
     [InlineData("asleep, turned by code")]
     [InlineData("asleep, moved by code while switched off")]
