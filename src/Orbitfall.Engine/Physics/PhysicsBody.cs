@@ -13,7 +13,12 @@ namespace Orbitfall.Engine;
 public sealed class PhysicsBody : Component
 {
     /// <summary>Multiplier of the world's gravity for this body (0 floats, negative falls upward).</summary>
-    public float GravityScale = 1f;
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set { _gravityScale = value; _world?.NoteGravityScale(this); }
+    }
+    private float _gravityScale = 1f;
     public SleepMode SleepMode = SleepMode.StartAwake;
 
     private BodyKind _kind = BodyKind.Dynamic;
@@ -30,15 +35,11 @@ public sealed class PhysicsBody : Component
     [NotCopied] internal ABody? Native;
     /// <summary>This body's slot in its world's list, for removal in O(1).</summary>
     [NotCopied] internal int WorldSlot = -1;
-    [NotCopied] internal bool MovedThisTick;
-    /// <summary>Whether the native body was awake as the last step began: a sleeping body does not move in a step.</summary>
-    [NotCopied] private bool _awakeBeforeStep;
-    /// <summary>
-    /// Whether the object's pose must be written back after the next step even if the body sleeps through it: set
-    /// when the body is made, whenever code moves, turns or re-parents its transform (the native pose, set from it,
-    /// reads back rounded), and for a body under a parent, whose local pose follows the parent's moves.
-    /// </summary>
-    [NotCopied] private bool _poseUnsynced;
+    // Whether the native body was awake as the last step began (a sleeping body does not move in a step), whether it
+    // was moved to a target, and whether the object's pose must be written back after the next step even if the body
+    // sleeps through it are kept beside the body's slot in its world (the write-back reads them there). The last is
+    // set when the body is made, whenever code moves, turns or re-parents its transform (the native pose, set from
+    // it, reads back rounded), and for a body under a parent, whose local pose follows the parent's moves.
     /// <summary>Whether the native body is switched on, kept here so that the step's loops over every body pass a
     /// switched-off one (a combo piece waiting for its pool) without reaching into its native body.</summary>
     [NotCopied] internal bool NativeOn;
@@ -154,7 +155,9 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>Moves the body to a position during the next physics step (it travels there, touching what is in the way).</summary>
-    public void MovePosition(Vector2 target) { _moveTarget = target; WakeUp(); }
+    public void MovePosition(Vector2 target) { _moveTarget = target; _world?.NoteMoveTarget(this); WakeUp(); }
+
+    internal bool HasMoveTarget => _moveTarget.HasValue;
 
     /// <summary>Teleports the body (and its object) at once.</summary>
     public void SetPosition(Vector2 position) => Transform.Position = new Vector3(position, Transform.Position.Z);
@@ -203,7 +206,6 @@ public sealed class PhysicsBody : Component
         Native.AngularVelocity = _angularVelocity * MathF.PI / 180f;
         if (SleepMode == SleepMode.StartAsleep) Native.Awake = false;
         SwitchNative(_simulated && Object.ActiveInHierarchy && Enabled);
-        _poseUnsynced = true;
         Transform.PoseChangedByCode += OnPoseChangedByCode;
         return Native;
     }
@@ -217,7 +219,7 @@ public sealed class PhysicsBody : Component
 
     private void OnPoseChangedByCode(Transform t)
     {
-        _poseUnsynced = true;
+        _world?.NotePoseUnsynced(this);
         if (Native == null || World == null || World.IsStepping) return;
         var p = t.Position;
         Native.SetTransform(PhysicsWorld.ToMetres(new Vector2(p.X, p.Y)), t.Angle * MathF.PI / 180f);
@@ -235,36 +237,21 @@ public sealed class PhysicsBody : Component
         if (Native.Mass <= 0f) Native.Mass = _mass;
     }
 
-    internal void BeforeStep(AVec gravity, float dt)
+    /// <summary>Before a step: sets the velocity that takes the body to the target of <see cref="MovePosition"/> within
+    /// the step. False if it has none.</summary>
+    internal bool MoveToTarget(float dt)
     {
+        if (!_moveTarget.HasValue) return false;
         var b = Native!;
-        if (_moveTarget.HasValue)
-        {
-            var delta = (_moveTarget.Value - PhysicsWorld.ToWorld(b.Position)) / dt;
-            b.LinearVelocity = PhysicsWorld.ToMetres(delta);
-            _moveTarget = null;
-            MovedThisTick = true;
-        }
-        bool awake = b.Awake;
-        _awakeBeforeStep = awake;
-        if (awake && _kind == BodyKind.Dynamic && GravityScale != 0f)
-            b.ApplyForce(gravity * (GravityScale * b.Mass));
+        var delta = (_moveTarget.Value - PhysicsWorld.ToWorld(b.Position)) / dt;
+        b.LinearVelocity = PhysicsWorld.ToMetres(delta);
+        _moveTarget = null;
+        return true;
     }
 
-    internal void AfterStep()
+    /// <summary>After a step in which the body was moved to a target: a kinematic body stops there.</summary>
+    internal void AfterMove()
     {
-        var b = Native!;
-        if (MovedThisTick)
-        {
-            if (_kind == BodyKind.Kinematic) b.LinearVelocity = AVec.Zero;
-            MovedThisTick = false;
-        }
-        // The simulation moves only bodies that are awake (one woken inside the step is awake after it): a body that
-        // slept through the step stands where the last write-back put it, unless code has placed it since.
-        if (!_awakeBeforeStep && !_poseUnsynced && !b.Awake) return;
-        var p = b.Position;
-        var t = Transform;
-        t.SetWorldPoseFromPhysics(p.X * PhysicsWorld.UnitsPerMetre, p.Y * PhysicsWorld.UnitsPerMetre, b.Rotation * 180f / MathF.PI);
-        _poseUnsynced = t.Parent != null;
+        if (_kind == BodyKind.Kinematic) Native!.LinearVelocity = AVec.Zero;
     }
 }

@@ -26,9 +26,17 @@ public sealed class PhysicsWorld : IDisposable
     private int _bodyCount;
     private bool _bodiesDirty;
     // Beside each slot of the list: whether its body is switched on (1) and not static (2), so that the step's
-    // loops pass the switched-off bodies (combo pieces waiting in their pool) without reaching into them.
+    // loops pass the switched-off bodies (combo pieces waiting in their pool) without reaching into them; whether it
+    // was awake as the step began (4), its pose must be written back after the step even if it slept (8), it was
+    // moved to a target (16), it is dynamic (32) and it has a target to move to (64). With the native body, the
+    // transform and the gravity scale kept beside the slot too, neither the gravity before the step nor the
+    // write-back after it reads the body component (only a move to a target does): the step pushes those out of
+    // the caches, and so do the frame's other passes.
     private byte[] _bodyState = new byte[64];
-    private const byte StateOn = 1, StateMoves = 2;
+    private ABody?[] _natives = new ABody?[64];
+    private Transform?[] _poses = new Transform?[64];
+    private float[] _gravityScales = new float[64];
+    private const byte StateOn = 1, StateMoves = 2, StateAwake = 4, StateUnsynced = 8, StateMoved = 16, StateDynamic = 32, StateTarget = 64;
     private readonly List<PendingContact> _pending = new();
     // Trigger overlaps in the order they began. The index maps a pair to its slot; an ended pair's slot
     // is blanked, so beginnings and ends cost O(1). The blanks are squeezed out after a stay pass once they
@@ -147,8 +155,18 @@ public sealed class PhysicsWorld : IDisposable
         b.Tag = owner;
         owner.WorldSlot = _bodies.Count;
         _bodies.Add(owner);
-        if (_bodyState.Length < _bodies.Count) Array.Resize(ref _bodyState, _bodyState.Length * 2);
-        _bodyState[owner.WorldSlot] = 0;
+        if (_bodyState.Length < _bodies.Count)
+        {
+            Array.Resize(ref _bodyState, _bodyState.Length * 2);
+            Array.Resize(ref _natives, _bodyState.Length);
+            Array.Resize(ref _poses, _bodyState.Length);
+            Array.Resize(ref _gravityScales, _bodyState.Length);
+        }
+        // A new body's pose is written back after its first step whatever it does.
+        _bodyState[owner.WorldSlot] = (byte)(StateUnsynced | (owner.HasMoveTarget ? StateTarget : 0));
+        _natives[owner.WorldSlot] = b;
+        _poses[owner.WorldSlot] = owner.Transform;
+        _gravityScales[owner.WorldSlot] = owner.GravityScale;
         _bodyCount++;
         return b;
     }
@@ -167,6 +185,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             _bodies[slot] = null;
             _bodyState[slot] = 0;
+            _natives[slot] = null;
+            _poses[slot] = null;
             _bodyCount--;
             _bodiesDirty = true;
         }
@@ -181,7 +201,30 @@ public sealed class PhysicsWorld : IDisposable
     {
         int slot = owner.WorldSlot;
         if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
-        _bodyState[slot] = (byte)((owner.NativeOn ? StateOn : 0) | (owner.Kind != BodyKind.Static ? StateMoves : 0));
+        _bodyState[slot] = (byte)((_bodyState[slot] & ~(StateOn | StateMoves | StateDynamic)) | (owner.NativeOn ? StateOn : 0)
+            | (owner.Kind != BodyKind.Static ? StateMoves : 0) | (owner.Kind == BodyKind.Dynamic ? StateDynamic : 0));
+    }
+
+    internal void NoteGravityScale(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _gravityScales[slot] = owner.GravityScale;
+    }
+
+    internal void NoteMoveTarget(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _bodyState[slot] |= StateTarget;
+    }
+
+    /// <summary>Code has placed the body's object: its pose is written back after the next step even if it sleeps.</summary>
+    internal void NotePoseUnsynced(PhysicsBody owner)
+    {
+        int slot = owner.WorldSlot;
+        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        _bodyState[slot] |= StateUnsynced;
     }
 
     // ---- stepping ----
@@ -202,10 +245,28 @@ public sealed class PhysicsWorld : IDisposable
         // write-back tells no one), so both passes read the list's slots in place.
         var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
         var state = _bodyState.AsSpan(0, bodies.Length);
+        var natives = _natives.AsSpan(0, bodies.Length);
+        var scales = _gravityScales.AsSpan(0, bodies.Length);
         for (int i = 0; i < bodies.Length; i++)
         {
-            if ((state[i] & StateOn) == 0) continue;
-            bodies[i]?.BeforeStep(g, dt);
+            int st = state[i];
+            if ((st & StateOn) == 0) continue;
+            var b = natives[i];
+            if (b == null) continue;
+            st &= ~(StateAwake | StateMoved);
+            if ((st & StateTarget) != 0)
+            {
+                st &= ~StateTarget;
+                if (bodies[i]!.MoveToTarget(dt)) st |= StateMoved;
+            }
+            // Gravity, scaled per body, as a force on the awake dynamic ones.
+            if (b.Awake)
+            {
+                st |= StateAwake;
+                float scale = scales[i];
+                if ((st & StateDynamic) != 0 && scale != 0f) b.ApplyForce(g * (scale * b.Mass));
+            }
+            state[i] = (byte)st;
         }
         IsStepping = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -218,10 +279,23 @@ public sealed class PhysicsWorld : IDisposable
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         state = _bodyState.AsSpan(0, bodies.Length);
+        natives = _natives.AsSpan(0, bodies.Length);
+        var poses = _poses.AsSpan(0, bodies.Length);
         for (int i = 0; i < bodies.Length; i++)
         {
-            if (state[i] != (StateOn | StateMoves)) continue;
-            bodies[i]?.AfterStep();
+            int st = state[i];
+            if ((st & (StateOn | StateMoves)) != (StateOn | StateMoves)) continue;
+            var b = natives[i];
+            if (b == null) continue;
+            if ((st & StateMoved) != 0) bodies[i]!.AfterMove();
+            // The simulation moves only bodies that are awake (one woken inside the step is awake after it): a body
+            // that slept through the step stands where the last write-back put it, unless code has placed it since.
+            if ((st & (StateAwake | StateUnsynced)) == 0 && !b.Awake) continue;
+            var p = b.Position;
+            var t = poses[i]!;
+            t.SetWorldPoseFromPhysics(p.X * UnitsPerMetre, p.Y * UnitsPerMetre, b.Rotation * 180f / MathF.PI);
+            // A body under a parent is written back every step: its local pose follows the parent's moves.
+            state[i] = (byte)(t.Parent != null ? st | StateUnsynced : st & ~StateUnsynced);
         }
         foreach (var c in _deferredDetach) c.DetachDeferred();
         _deferredDetach.Clear();
@@ -237,8 +311,13 @@ public sealed class PhysicsWorld : IDisposable
             if (b == null) continue;
             b.WorldSlot = kept;
             _bodyState[kept] = _bodyState[i];
+            _natives[kept] = _natives[i];
+            _poses[kept] = _poses[i];
+            _gravityScales[kept] = _gravityScales[i];
             _bodies[kept++] = b;
         }
+        Array.Clear(_natives, kept, _bodies.Count - kept);
+        Array.Clear(_poses, kept, _bodies.Count - kept);
         _bodies.RemoveRange(kept, _bodies.Count - kept);
         _bodiesDirty = false;
     }
@@ -473,6 +552,8 @@ public sealed class PhysicsWorld : IDisposable
         _world.Clear();
         _bodies.Clear();
         Array.Clear(_bodyState);
+        Array.Clear(_natives);
+        Array.Clear(_poses);
         _pending.Clear();
         _triggerPairs.Clear();
         _triggerIndex.Clear();

@@ -287,18 +287,38 @@ public sealed class PhysicsBodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGravityScaleSetOnALiveBodyActsFromTheNextStep(bool aBodyBeforeItIsRemoved)
+    {
+        using var kit = WithGravity(0, -500);
+        var gone = kit.Ball("gone", new Vector2(-500, 0), gravityScale: 1f);
+        var body = kit.Ball("ball", Vector2.Zero, gravityScale: 1f);
+        kit.PhysicsTicks(1);
+        float before = body.Velocity.Y;
+        body.GravityScale = -2f;
+        // Removed, the body before it leaves its slot: the bodies after it move up, each with its own scale.
+        if (aBodyBeforeItIsRemoved) kit.Scene.Destroy(gone.Object);
+        kit.PhysicsTicks(25);
+        Assert.Equal(before + 1000.0 * 0.5, body.Velocity.Y, 0.5);
+    }
+
+    [Theory]
     [InlineData("asleep, moved by code")]
     [InlineData("asleep, turned by code")]
     [InlineData("asleep, moved by code while switched off")]
     [InlineData("asleep, woken by a hit")]
     [InlineData("asleep, under a moving parent")]
     [InlineData("comes to rest and falls asleep")]
+    [InlineData("asleep, moved by code after a body before it was removed")]
     public void AfterEachStepTheObjectStandsExactlyWhereItsBodyIs(string story)
     {
         using var kit = WithGravity(0, -500);
         kit.Box("floor", Vector2.Zero, new Vector2(400, 20));
         // Made before the sleeper, so the carrier's pose is written back first in a step.
         var carrier = kit.Ball("carrier", new Vector2(-150, 300), kind: BodyKind.Kinematic);
+        // Removed in one story: the bodies after it move up a slot in the world's list, with what is kept beside it.
+        var gone = kit.Ball("gone", new Vector2(150, 300), kind: BodyKind.Kinematic);
         var o = kit.Create("sleeper", 33.7f, 123.45f, 17.7f);
         var body = o.AddComponent(new PhysicsBody { SleepMode = SleepMode.StartAsleep });
         o.AddComponent(new CircleCollider { Radius = 10 });
@@ -320,6 +340,12 @@ public sealed class PhysicsBodyTests
                 o.Transform.SetParent(carrier.Transform);
                 break;
             case "comes to rest and falls asleep": body.WakeUp(); break;
+            case "asleep, moved by code after a body before it was removed":
+                kit.Scene.Destroy(gone.Object);
+                kit.PhysicsTicks(2);
+                Assert.Equal(-1, gone.WorldSlot);   // gone from the world before the sleeper is moved
+                o.Transform.Position = new Vector3(-61.3f, 250.1f, 0);
+                break;
         }
 
         for (int tick = 0; tick < 150; tick++)
