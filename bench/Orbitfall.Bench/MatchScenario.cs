@@ -229,9 +229,9 @@ internal static class MatchScenario
     /// <summary>
     /// The match's own physics world copied body for body into a bare Aether world: every body with its type,
     /// pose and velocity, every fixture with its shape, material and sensor flag, the layer table given to Aether
-    /// as native collision categories. Stepped with what the match's own rules do to every body applied by hand (the
-    /// black holes' pull and their kick to what slows down near the centre, each planet held to its top speed once a
-    /// frame) and the platform's sweep: what Aether alone costs for the same scene.
+    /// as native collision categories. Stepped with what the match's own rules do to every body applied by hand (gravity
+    /// by each body's own scale, the black holes' pull and their kick to what slows down near the centre, each planet
+    /// held to its top speed once a frame) and the platform's sweep: what Aether alone costs for the same scene.
     /// </summary>
     public sealed class BareMirror
     {

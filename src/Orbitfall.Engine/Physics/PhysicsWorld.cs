@@ -180,8 +180,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RemoveBody(PhysicsBody owner)
     {
-        int slot = owner.WorldSlot;
-        if (slot >= 0 && slot < _bodies.Count && _bodies[slot] == owner)
+        if (Holds(owner, out int slot))
         {
             _bodies[slot] = null;
             _bodyState[slot] = 0;
@@ -196,34 +195,37 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void DeferDetach(Collider c) => _deferredDetach.Add(c);
 
+    /// <summary>Whether the body is in this world's list, and at which slot.</summary>
+    private bool Holds(PhysicsBody owner, out int slot)
+    {
+        slot = owner.WorldSlot;
+        return slot >= 0 && slot < _bodies.Count && _bodies[slot] == owner;
+    }
+
     /// <summary>Takes note of a body's switch and kind for the step's loops.</summary>
     internal void NoteBodyState(PhysicsBody owner)
     {
-        int slot = owner.WorldSlot;
-        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        if (!Holds(owner, out int slot)) return;
         _bodyState[slot] = (byte)((_bodyState[slot] & ~(StateOn | StateMoves | StateDynamic)) | (owner.NativeOn ? StateOn : 0)
             | (owner.Kind != BodyKind.Static ? StateMoves : 0) | (owner.Kind == BodyKind.Dynamic ? StateDynamic : 0));
     }
 
     internal void NoteGravityScale(PhysicsBody owner)
     {
-        int slot = owner.WorldSlot;
-        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        if (!Holds(owner, out int slot)) return;
         _gravityScales[slot] = owner.GravityScale;
     }
 
     internal void NoteMoveTarget(PhysicsBody owner)
     {
-        int slot = owner.WorldSlot;
-        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        if (!Holds(owner, out int slot)) return;
         _bodyState[slot] |= StateTarget;
     }
 
     /// <summary>Code has placed the body's object: its pose is written back after the next step even if it sleeps.</summary>
     internal void NotePoseUnsynced(PhysicsBody owner)
     {
-        int slot = owner.WorldSlot;
-        if (slot < 0 || slot >= _bodies.Count || _bodies[slot] != owner) return;
+        if (!Holds(owner, out int slot)) return;
         _bodyState[slot] |= StateUnsynced;
     }
 

@@ -173,8 +173,7 @@ public sealed class IndicatorFrame
             _coverCamera = camera;
             _coverCount = 0;
         }
-        // The sizes are kept once each, so the one at the kept place is the one the search would find.
-        if ((uint)at < (uint)_coverCount && _covers[at].radius == radius) return _covers[at].y;
+        // The kept place was tried by the caller: the sizes are searched (each is kept once).
         for (int i = 0; i < _coverCount; i++)
             if (_covers[i].radius == radius) { at = i; return _covers[i].y; }
         float y = camera.WorldToViewport(new Vector3(0, edge.Value + radius, 0)).Y;
