@@ -417,6 +417,7 @@ internal static class MatchScenario
         long solver0 = match.SolverBytes;
         long solverTicks0 = match.Scene.Physics.SolverTimestampTicks;
         int score0 = GameController.Instance!.Score;
+        var pools = new Dictionary<ObjectTemplate, int>(match.Scene.PoolsMade);
         BuildTicks = 0;
         var (matchFigures, bareFigures) = Stats.Interleaved(match.Frame, bare.Frame, frames, i => { if (i > 0 && i % FollowFrames == 0) bare.Follow(); });
         double buildMs = BuildTicks * 1000.0 / Stopwatch.Frequency / frames;
@@ -424,6 +425,11 @@ internal static class MatchScenario
         double solverMs = (match.Scene.Physics.SolverTimestampTicks - solverTicks0) * 1000.0 / Stopwatch.Frequency / frames;
         int scored = GameController.Instance!.Score - score0;
         match.Check();
+        // A pool that grows to a new high in the measured frames (a burst of scoring keeps more combo pieces in
+        // flight than were ever out before) is what our code allocates there: named, so the bytes are explained.
+        foreach (var (template, made) in match.Scene.PoolsMade)
+            if (made > pools.GetValueOrDefault(template))
+                Console.Error.WriteLine($"note: the pool of {template.Name} grew from {pools.GetValueOrDefault(template)} to {made} in the measured frames");
         int indicators = match.OffScreenIndicators;
         return new Result(matchFigures, bareFigures, matchFigures.BytesPerFrame - solver / (double)frames, solver / (double)frames, indicators, solverMs, buildMs, scored);
     }

@@ -280,6 +280,9 @@ public sealed class Scene
     private readonly Dictionary<ObjectTemplate, int> _poolMade = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ObjectTemplate, int> _poolReserved = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>How many objects of each template have been made for <see cref="Reuse"/> so far (a pool only grows).</summary>
+    public IReadOnlyDictionary<ObjectTemplate, int> PoolsMade => _poolMade;
+
     private ref int Made(ObjectTemplate template) =>
         ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_poolMade, template, out _);
 
