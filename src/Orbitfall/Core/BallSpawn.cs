@@ -80,7 +80,7 @@ public sealed class BallSpawn
         {
             planet.Id = id;
             planet.borderFree = BorderFree;
-            if (Lives != null && planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss) boss.lives = Lives.Value;
+            if (Lives != null && planet is Orbitfall.Hazards.BossMeteoriteBehaviour boss) boss.UseLives(Lives.Value);
         }
         if (BorderFree) obj.Layer = (int)ColliderLayers.Outside;
         Orbitfall.Planets.KindSettings.Apply(obj, this);

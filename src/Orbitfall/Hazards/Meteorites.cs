@@ -114,11 +114,9 @@ public sealed class BossMeteoriteBehaviour : Planet
         levelBuilder = Scene.FindObjectOfType<LevelBuilder>();
         Ballrb = GetComponent<PhysicsBody>();
         cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
-        if (lives <= 0)
-        {
-            LevelLog.Warn($"boss meteorite {Id} has {lives} lives; it gets the default {DefaultLives}", ("id", Id), ("lives", lives));
-            lives = DefaultLives;
-        }
+        // Spawned into a crowd, it can be hit to pieces by the physics step of its first frame, before it starts:
+        // gone already, it neither arrives nor shows an indicator.
+        if (alreadyDead) return;
         if (Object.Layer == (int)ColliderLayers.Outside)
         {
             // The boss never moves between layers as the other planets do: left outside the walls it would fly
@@ -143,8 +141,31 @@ public sealed class BossMeteoriteBehaviour : Planet
             if (sr != null) { if (Spr != null) sr.Sprite = Spr.Sprite; sr.Color = IndicatorColor; }
         }
         PickSound = GetComponentInChildren<AudioSource>(includeInactive: true);
-        if (MatchTrace.Enabled) MatchTrace.Write("boss", ("id", Id), ("lives", lives));
+        Arrive();
         StartEvent.Raise();
+    }
+
+    /// <summary>
+    /// Lives as a level gives them. A number the boss cannot play with (0 or less) gets the default, with a
+    /// warning: it is settled here, when the boss is made, because a boss can be hit before it starts.
+    /// </summary>
+    public void UseLives(int given)
+    {
+        lives = given;
+        if (lives > 0) return;
+        LevelLog.Warn($"boss meteorite {Id} has {lives} lives; it gets the default {DefaultLives}", ("id", Id), ("lives", lives));
+        lives = DefaultLives;
+    }
+
+    [NotCopied] private bool _arrived;
+
+    // The trace says the boss has arrived, with its lives, once and before anything happens to it (a hit in its
+    // first frame comes before its start).
+    private void Arrive()
+    {
+        if (_arrived) return;
+        _arrived = true;
+        if (MatchTrace.Enabled) MatchTrace.Write("boss", ("id", Id), ("lives", lives));
     }
 
     // The body's loss counting, indicator switching, outside tracking and speed cap never run for a boss.
@@ -180,6 +201,7 @@ public sealed class BossMeteoriteBehaviour : Planet
     protected override void OnContact(Contact contact)
     {
         if (alreadyDead) return;
+        Arrive();
         var other = contact.Other;
         if (other.Tag == "Player")
         {

@@ -242,6 +242,51 @@ public sealed class MeteoriteTests : IDisposable
         Assert.Contains("lives", w.GetProperty("message").GetString());
     }
 
+    // Spawns what it is given during the physics ticks, after this frame's starts and before the step: what it
+    // spawns meets the step before its own start, as a crowd spawned by a running level can.
+    private sealed class SpawnBeforeTheStep : Component
+    {
+        public Action? Then;
+        protected internal override void PhysicsTick()
+        {
+            var then = Then;
+            Then = null;
+            then?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_boss_broken_by_a_crowd_before_it_starts_arrives_in_the_trace_first_and_leaves_no_warning()
+    {
+        using var m = Match();
+        Keeper(m);
+        var at = new Vector2(0, 150);
+        SceneObject? boss = null;
+        m.Scene.CreateObject("Crowd").AddComponent(new SpawnBeforeTheStep
+        {
+            Then = () =>
+            {
+                for (int i = 0; i < 4; i++) new BallSpawn { BallTag = "Saturn", SpawnPoint = at, Gravity = 0 }.Spawn();
+                boss = new BallSpawn { BallTag = "MeteoriteBoss", SpawnPoint = at, Gravity = 0 }.Spawn();
+            },
+        });
+        m.Run.RunUntil(() => boss != null && !boss.Exists(), 1);
+        m.Run.Frame();
+        Assert.NotNull(boss);
+        Assert.False(boss!.Exists());
+        var events = _trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        int Index(string name) => events.FindIndex(e => e.GetProperty("event").GetString() == name);
+        // Broken by the step of its first frame: the hits are told after its arrival with its nine lives, and no
+        // warning claims it had none.
+        Assert.Equal(3, Events("boss_hit").Count);
+        var arrived = Assert.Single(Events("boss"));
+        Assert.Equal(9, arrived.GetProperty("lives").GetInt32());
+        Assert.True(Index("boss") < Index("boss_hit"));
+        Assert.Empty(Events("warning"));
+        Assert.DoesNotContain(m.Scene.FindObjectsOfType<Indicator>(), i => ReferenceEquals(i.TrackedObj, boss));
+    }
+
     [Fact]
     public void A_boss_spawned_free_of_the_walls_plays_inside_them_with_a_warning()
     {
