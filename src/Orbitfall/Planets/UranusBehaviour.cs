@@ -49,9 +49,18 @@ public class UranusBehaviour : Planet
         _thaws = StartRoutine(Thaws());
     }
 
+    /// <summary>
+    /// Seconds after a thaw in which a wall contact does not freeze the planet again. Held in the ice, it stops
+    /// touching the wall; turned loose against it, it meets the same wall anew at once, and without this it would
+    /// freeze in the same touch every two seconds, keeping its speed for ever as it crept along the wall.
+    /// </summary>
+    public const float RefreezeGraceSeconds = 0.25f;
+    [NotCopied] private double _thawedAt = double.NegativeInfinity;
+
     private void OnTouch(Contact contact)
     {
         if (contact.OtherLayer != (int)ColliderLayers.InsideWall) return;
+        if (Clock.Time - _thawedAt < RefreezeGraceSeconds) return;
         Freeze();
     }
 
@@ -81,6 +90,7 @@ public class UranusBehaviour : Planet
         {
             yield return _untilThaw;
             Frozen = false;
+            _thawedAt = Clock.Time;
             animator?.SetFloat(speedParameterName, 1f);
             var body = Ballrb;
             if (body == null) continue;

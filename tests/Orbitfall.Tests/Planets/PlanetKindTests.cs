@@ -327,6 +327,21 @@ public sealed class PlanetKindTests : IDisposable
     }
 
     [Fact]
+    public void Uranus_thawing_against_the_wall_it_froze_on_slides_on_instead_of_freezing_again()
+    {
+        // It grazes the wall on its way up: when it thaws it is still touching it, and goes on up along it.
+        var u = (UranusBehaviour)_m.Spawn("Uranus", new Vector2(RightEdge - 40, -150), new Vector2(15, 250), gravity: 0);
+        Assert.True(_m.Run.RunUntil(() => u.Frozen, 3));
+        var at = u.Transform.Position;
+        Assert.True(_m.Run.RunUntil(() => !u.Frozen, 2.1));
+        _m.Run.RunFor(1.5);
+        // Once, not again and again as it creeps up the wall (it froze anew in the same touch every 2 s before).
+        Assert.Single(Events("freeze"));
+        Assert.False(u.Frozen);
+        Assert.True(u.Transform.Position.Y > at.Y + 200f, $"it moved on up: {at} → {u.Transform.Position}");
+    }
+
+    [Fact]
     public void Two_walls_touched_in_one_step_freeze_Uranus_once_and_it_moves_on_after()
     {
         // Two wall pieces in the same place: both are touched in the same step.
