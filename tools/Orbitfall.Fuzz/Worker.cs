@@ -15,7 +15,7 @@ namespace Orbitfall.Fuzz;
 /// </summary>
 public static class Worker
 {
-    /// <summary>Game seconds without a spawn, a bounce or a loss after which a running match counts as stuck.</summary>
+    /// <summary>Game seconds without a spawn, a bounce (off the platform or a defencer) or a loss after which a running match counts as stuck.</summary>
     public const double StallSeconds = 30;
 
     /// <summary>
@@ -252,7 +252,7 @@ public static class Worker
 
     internal static string Clip(string text, int max = 400) => text.Length <= max ? text : text[..max] + $"… ({text.Length} chars)";
 
-    /// <summary>The trace writer of a case: keeps the game time of the last spawn, bounce, loss or removal.</summary>
+    /// <summary>The trace writer of a case: keeps the game time of the last spawn, bounce (off the platform or a defencer), loss or removal.</summary>
     private sealed class ActivityTrace : TextWriter
     {
         public GameClock? Clock;
@@ -264,7 +264,8 @@ public static class Worker
         {
             if (value is null) return;
             if (value.StartsWith("{\"event\":\"spawn\"", StringComparison.Ordinal) || value.StartsWith("{\"event\":\"point\"", StringComparison.Ordinal)
-                || value.StartsWith("{\"event\":\"lost\"", StringComparison.Ordinal) || value.StartsWith("{\"event\":\"removed\"", StringComparison.Ordinal))
+                || value.StartsWith("{\"event\":\"lost\"", StringComparison.Ordinal) || value.StartsWith("{\"event\":\"removed\"", StringComparison.Ordinal)
+                || value.StartsWith("{\"event\":\"defence_hit\"", StringComparison.Ordinal))
             {
                 LastActivity = Clock?.Time ?? 0;
             }

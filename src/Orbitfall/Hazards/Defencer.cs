@@ -33,6 +33,7 @@ public sealed class Defencer : Component
         if (layer == (int)ColliderLayers.Wall || layer == (int)ColliderLayers.InsideWall || other.Object.Tag == "Player") return;
         HitPoints -= 1;
         HitEvent.Raise();
+        if (MatchTrace.Enabled) MatchTrace.Write("defence_hit", ("by", other.Object.Tag), ("left", Math.Max(0, HitPoints)));
         if (HitPoints <= 0)
         {
             EDead.Raise();

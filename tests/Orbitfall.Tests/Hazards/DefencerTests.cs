@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orbitfall.Core;
 using Orbitfall.Engine;
 using Orbitfall.Engine.Records;
 using Orbitfall.Hazards;
@@ -23,6 +24,8 @@ public class DefencerTests : IDisposable
         int deaths = 0;
         Action onDead = () => deaths++;
         Defencer.EDead.AddListener(onDead);
+        var trace = new StringWriter();
+        MatchTrace.Open(trace, m.Host.Clock);
         try
         {
             var first = m.Spawn("Earth", new Vector2(-40f, -50f), new Vector2(0f, -200f));
@@ -39,8 +42,18 @@ public class DefencerTests : IDisposable
             RunGame(m, 0.07);
             Assert.False(obj.Exists());
             Assert.True(second.Ballrb!.Velocity.Y > 0f);
+            // Each throw is told in the trace, with whose it was and the hit points left.
+            var hits = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("event").GetString() == "defence_hit")
+                .Select(e => (e.GetProperty("by").GetString(), e.GetProperty("left").GetInt32())).ToList();
+            Assert.Equal([("Earth", 1), ("Moon", 0)], hits);
         }
-        finally { Defencer.EDead.RemoveListener(onDead); }
+        finally
+        {
+            Defencer.EDead.RemoveListener(onDead);
+            MatchTrace.Close();
+        }
     }
 
     [Fact]
