@@ -634,6 +634,8 @@ public static class LevelLinter
             public bool EventRepeats;
             /// <summary>A repeating score event with Periodicity 1 or −1, which plays at every point.</summary>
             public bool EveryPoint;
+            /// <summary>The seconds between two plays of a repeating time event; 0 for other lists.</summary>
+            public int TimePeriod;
         }
 
         /// <summary>
@@ -736,6 +738,7 @@ public static class LevelLinter
                         EventAt = i,
                         EventRepeats = loop,
                         EveryPoint = loop && keyRead && key is 1 or -1 && name == CommandNames.ScoreEvent,
+                        TimePeriod = loop && keyRead && key > 0 && name == CommandNames.TimeEvent ? key : 0,
                     });
                 }
                 else
@@ -885,6 +888,17 @@ public static class LevelLinter
                     if (list.Spawns > LevelLimits.MaxPlanets)
                     {
                         ReportAt(list.EventAt, outer.Scope, $"each time this event list plays it spawns {Saturated(list.Spawns)} planets; a match holds at most {LevelLimits.MaxPlanets} at once and refuses spawns beyond them");
+                    }
+                    else if (list.TimePeriod > 0 && list.Spawns > 0 && _level.WinCondition.Time > 0)
+                    {
+                        // A repeating time event plays until the level's time goal: counted as if the platform kept
+                        // every planet, its plays may bring more than a match holds.
+                        int timeGoal = _level.WinCondition.Time;
+                        long byGoal = SaturatedMultiply(timeGoal / list.TimePeriod, list.Spawns);
+                        if (byGoal > LevelLimits.MaxPlanets)
+                        {
+                            ReportAt(list.EventAt, outer.Scope, $"this event list plays every {list.TimePeriod} s and spawns {Saturated(list.Spawns)} planets each time: {Saturated(byGoal)} by the time goal of {timeGoal} s, more than the {LevelLimits.MaxPlanets} a match holds at once, and it refuses spawns beyond them");
+                        }
                     }
 
                     if (list.Wells > LevelLimits.MaxWells)

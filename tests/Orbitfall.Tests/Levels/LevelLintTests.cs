@@ -130,6 +130,23 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
         Assert.Equal(flagged, output.Contains("command 0 (scoreevent): this event list plays at every point and spawns planets", StringComparison.Ordinal));
     }
 
+    // A repeating time event plays until the time goal: its spawns, kept by the platform, may pile past what a
+    // match holds. Without a time goal nothing bounds its plays, and nothing is said.
+    [Theory]
+    [InlineData("""{"Time": 60}""", 8, 80, true)]     // 7 plays of 80: 560
+    [InlineData("""{"Time": 60}""", 8, 70, false)]    // 7 plays of 70: 490
+    [InlineData("""{"Score": 40}""", 8, 80, false)]
+    [InlineData("""{"Time": 60}""", 70, 400, false)]  // it never plays before the goal
+    public void A_repeating_time_event_whose_spawns_by_the_time_goal_exceed_the_field_is_flagged(string win, int periodicity, int spawns, bool flagged)
+    {
+        string body = "{\"Name\": \"for\", \"Parameters\": {\"LoopTime\": " + spawns + "}}, " + Earth + ", {\"Name\": \"endfor\"}";
+        string commands = "[{\"Name\": \"timeevent\", \"Parameters\": {\"Loop\": true, \"Periodicity\": " + periodicity + "}}, " + body + ", {\"Name\": \"end\"}, " + Earth + "]";
+
+        (_, string output) = Lint("Level 1", $$"""{"WinCondition": {{win}}, "Commands": {{commands}}}""");
+
+        Assert.Equal(flagged, output.Contains("command 0 (timeevent): this event list plays every", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Level 1", "{\"WinCondition\": {\"Score\": 5},\n  \"Commands\": [\n    {\"Name\" \"wait\"}\n  ]\n}", "{\"Score\": 5}", null, "JSON error at line 3, position 13")]
     [InlineData("Level 1", "{\"Energy\": \"lots\"}", "{}", null, "JSON error at line 1")]
