@@ -369,6 +369,11 @@ public sealed partial class LevelBuilder : Component
                 case CommandNames.Wait:
                 {
                     if (!command.TryGetFloat("Time", out var seconds, out var error)) { Fail(command, run, position, error); yield break; }
+                    if (seconds > LevelLimits.Wait.Max)
+                    {
+                        LevelLog.Warn($"{LevelLimits.Wait.Problem(seconds)} (command {position})", ("run", RunName(run)), ("index", position));
+                        seconds = (float)LevelLimits.Wait.Max;
+                    }
                     yield return Wait.Seconds(Math.Max(0f, seconds));
                     break;
                 }

@@ -656,6 +656,9 @@ public static class LevelLimits
 
     /// <summary>A rotation in degrees.</summary>
     public static readonly NumberRange Rotation = new("Rotation", -3600, 3600, "0");
+    /// <summary>A wait longer than an hour never ends within a match: its run would stop for good, and a field it
+    /// left empty would wait for ever rather than end.</summary>
+    public static readonly NumberRange Wait = new("wait Time", 0, 3600, "3600 (an hour)");
 
     /// <summary>A planet's fixed id; 0 hands out the next free one.</summary>
     public static readonly NumberRange Id = new("Id", 0, int.MaxValue, "0 (the next free id)");

@@ -1042,6 +1042,10 @@ public static class LevelLinter
                     break;
                 case CommandNames.Wait:
                     Need("Time", Float);
+                    if (command.TryGetFloat("Time", out float wait, out _) && wait > LevelLimits.Wait.Max)
+                    {
+                        ReportAt(index, scope, LevelLimits.Wait.Problem(wait));
+                    }
                     break;
                 case CommandNames.For:
                     Need("LoopTime", Int);

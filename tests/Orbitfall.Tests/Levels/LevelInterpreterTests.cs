@@ -121,6 +121,18 @@ public class LevelInterpreterTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_longer_than_an_hour_is_held_to_an_hour_with_a_warning()
+    {
+        // Otherwise the run would stop for good, and a field it left empty would wait for ever instead of ending.
+        using var m = Play("{\"Commands\":[" + Cmd("wait", "\"Time\":3e38") + "," + Spawn("Earth", 0, 100, gravity: 0) + "]}");
+        m.Run.Frames(3);
+        Assert.Contains("wait Time 3E+38 is outside the range a level can use (0 to 3600)", _log.ToString());
+        Assert.Empty(m.Game.AllBalls);
+        m.Run.RunFor(3600.5);
+        Assert.Single(m.Game.AllBalls);
+    }
+
+    [Fact]
     public void Event_blocks_are_filed_up_to_their_end_and_play_once_or_at_every_multiple_in_file_order()
     {
         using var m = Play(Level("",

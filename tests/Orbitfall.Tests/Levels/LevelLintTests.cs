@@ -104,6 +104,7 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "scoreevent", "Parameters": {"Loop": false, "Periodicity": 9}}, {"Name": "end"}""", """a score event at 9 never plays: the level ends at its score condition, 5""")]
     [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 2}}, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Id": 4}, "BallName": "Earth"}}, {"Name": "endfor"}""", """command 1 (spawn) in the loop at command 0: Id 4 is spawned again each time""")]
     [InlineData("""null""", """command 0 (no name): the entry is null; it is skipped""")]
+    [InlineData("""{"Name": "wait", "Parameters": {"Time": 1e9}}""", """command 0 (wait): wait Time 1E+09 is outside the range a level can use (0 to 3600); 3600 (an hour) is used instead""")]
     public void EachProblemKindIsReportedWithItsCommand(string commands, string expected)
     {
         (int code, string output) = Lint("Level 1", Level(commands));
