@@ -562,8 +562,10 @@ public sealed partial class LevelBuilder : Component
             if (!budget.CapWarned)
             {
                 budget.CapWarned = true;
-                LevelLog.Warn($"the {RunName(run)} run tried to spawn a planet while {LevelLimits.MaxPlanets} are in play, the most a match holds; the spawn is refused (command {position}; further refusals of this run are not reported)",
-                    ("run", RunName(run)), ("index", position));
+                // A repeating list plays as a new run each time: its refusal is told the first time, not at every play.
+                if (_reported.Add((command, Concern.Cap)))
+                    LevelLog.Warn($"the {RunName(run)} run tried to spawn a planet while {LevelLimits.MaxPlanets} are in play, the most a match holds; the spawn is refused (command {position}; further refusals of this run, and of this command when it plays again, are not reported)",
+                        ("run", RunName(run)), ("index", position));
             }
             return true;
         }
@@ -696,11 +698,12 @@ public sealed partial class LevelBuilder : Component
     }
 
     /// <summary>True when one more well may be placed by this run; otherwise the placement is refused, with one warning per run.</summary>
-    private bool RoomForWell(RunBudget budget, RunKind run, int position)
+    private bool RoomForWell(Command command, RunBudget budget, RunKind run, int position)
     {
         _wells.RemoveAll(static o => !o.Exists());
-        string? full = _wells.Count >= LevelLimits.MaxWells
-            ? $"the {RunName(run)} run tried to place a well while {LevelLimits.MaxWells} stars, black holes and defencers are in play, the most a match holds; the placement is refused (command {position}; further refusals of this run are not reported)"
+        bool atCap = _wells.Count >= LevelLimits.MaxWells;
+        string? full = atCap
+            ? $"the {RunName(run)} run tried to place a well while {LevelLimits.MaxWells} stars, black holes and defencers are in play, the most a match holds; the placement is refused (command {position}; further refusals of this run, and of this command when it plays again, are not reported)"
             : budget.Bonus && budget.Wells >= LevelLimits.MaxBonusWells
                 ? $"the bonus event has placed {LevelLimits.MaxBonusWells} wells, the most one launch places; its further placements are refused (command {position})"
                 : null;
@@ -708,7 +711,8 @@ public sealed partial class LevelBuilder : Component
         if (!budget.WellCapWarned)
         {
             budget.WellCapWarned = true;
-            LevelLog.Warn(full, ("run", RunName(run)), ("index", position));
+            // As for planets: a repeating list's refusal at the match's cap is told the first time it plays, not at every play.
+            if (!atCap || _reported.Add((command, Concern.Cap))) LevelLog.Warn(full, ("run", RunName(run)), ("index", position));
         }
         return false;
     }
@@ -736,7 +740,7 @@ public sealed partial class LevelBuilder : Component
                 KeepWellInLimits(command, ref star.SpawnPoint, ref star.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (star.Info.Lifetime, star.Info.Force, star.Info.PulseForce, star.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (StarObj == null) MissingTemplate("star", run, position);
-                else if (RoomForWell(budget, run, position)) Placed(star.Spawn(StarObj), budget);
+                else if (RoomForWell(command, budget, run, position)) Placed(star.Spawn(StarObj), budget);
                 return true;
             }
             case "BlackHole":
@@ -748,7 +752,7 @@ public sealed partial class LevelBuilder : Component
                 KeepWellInLimits(command, ref hole.SpawnPoint, ref hole.Rotation, tuning, [usual.Lifetime, usual.Force, usual.PulseForce, usual.MaxDistance], run, position);
                 (hole.Info.Lifetime, hole.Info.Force, hole.Info.PulseForce, hole.Info.MaxDistance) = (tuning[0], tuning[1], tuning[2], tuning[3]);
                 if (BlackHoleObj == null) MissingTemplate("black hole", run, position);
-                else if (RoomForWell(budget, run, position)) Placed(hole.Spawn(BlackHoleObj), budget);
+                else if (RoomForWell(command, budget, run, position)) Placed(hole.Spawn(BlackHoleObj), budget);
                 return true;
             }
             case "Defencer":
@@ -757,7 +761,7 @@ public sealed partial class LevelBuilder : Component
                 float noTurn = 0f;
                 KeepWellInLimits(command, ref defencer.SpawnPoint, ref noTurn, [], [], run, position);
                 if (DefencerObj == null) MissingTemplate("defencer", run, position);
-                else if (RoomForWell(budget, run, position)) Placed(defencer.Spawn(DefencerObj), budget);
+                else if (RoomForWell(command, budget, run, position)) Placed(defencer.Spawn(DefencerObj), budget);
                 return true;
             }
             default:
@@ -793,7 +797,7 @@ public sealed partial class LevelBuilder : Component
     }
 
     /// <summary>What a warning about a command is about; each is reported once per command and match.</summary>
-    private enum Concern { Failure, Range, Id }
+    private enum Concern { Failure, Range, Id, Cap }
 
     // Commands are compared by reference: the same command met again in a loop or a repeating list.
     [NotCopied] private readonly HashSet<(Command, Concern)> _reported = new();

@@ -83,6 +83,23 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(1, Warnings("the spawn is refused"));
     }
 
+    [Fact]
+    public void A_repeating_event_refused_at_the_cap_tells_it_once_not_at_every_play()
+    {
+        // Each play of a repeating list is a run of its own: without remembering the command, every play told it again.
+        using var m = Play(Level("",
+            Cmd("timeevent", "\"Loop\":true,\"Periodicity\":1"), Spawn("Earth", 0, 100, gravity: 0), Cmd("end"),
+            Cmd("for", "\"LoopTime\":600"), Spawn("Moon", 0, 100, gravity: 0), Cmd("endfor")));
+        m.Run.Frames(3);
+        Assert.Equal(LevelLimits.MaxPlanets, m.Game.AllBalls.Count);
+        m.Run.RunFor(1.2);
+        Assert.Equal(LevelLimits.MaxPlanets, m.Game.AllBalls.Count);
+        m.Run.RunFor(1.0);
+        Assert.Equal(LevelLimits.MaxPlanets, m.Game.AllBalls.Count);
+        // Once for the main run, once for the event's spawn.
+        Assert.Equal(2, Warnings("the spawn is refused"));
+    }
+
     // Bonus events play beside the level and again at every launch: each launch spawns and places a small share,
     // and a launch waits while the room kept for bonus events is taken.
     [Fact]
