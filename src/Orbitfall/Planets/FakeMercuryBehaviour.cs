@@ -33,6 +33,7 @@ public class FakeMercuryBehaviour : Planet
     {
         _startHealth = Math.Max(1, health);
         base.Start();
+        if (alreadyDead) return;
         ShowCrack();
     }
 

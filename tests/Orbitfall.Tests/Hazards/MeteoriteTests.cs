@@ -242,19 +242,6 @@ public sealed class MeteoriteTests : IDisposable
         Assert.Contains("lives", w.GetProperty("message").GetString());
     }
 
-    // Spawns what it is given during the physics ticks, after this frame's starts and before the step: what it
-    // spawns meets the step before its own start, as a crowd spawned by a running level can.
-    private sealed class SpawnBeforeTheStep : Component
-    {
-        public Action? Then;
-        protected internal override void PhysicsTick()
-        {
-            var then = Then;
-            Then = null;
-            then?.Invoke();
-        }
-    }
-
     [Fact]
     public void A_boss_broken_by_a_crowd_before_it_starts_arrives_in_the_trace_first_and_leaves_no_warning()
     {

@@ -193,6 +193,33 @@ public sealed class BestiaryAndTipTests
     }
 
     [Fact]
+    public void A_planet_destroyed_before_it_appears_brings_no_tip_and_no_indicator()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var t = new TipMatch(prefs);
+        // An Earth far off keeps the match going once both are gone.
+        t.M.Spawn("Earth", new Vector2(-200, 100), gravity: 0f);
+        var mars = t.M.Spawn("Mars", new Vector2(0, 0), gravity: 0f);
+        SceneObject? venus = null;
+        // Spawned onto the Mars during the physics ticks, the Venus is destroyed by the step before its own start.
+        t.M.Scene.CreateObject("Crowd").AddComponent(new SpawnBeforeTheStep
+        {
+            Then = () => venus = new BallSpawn { BallTag = "Venus", SpawnPoint = mars.Transform.Position2, Gravity = 0 }.Spawn(),
+        });
+        t.M.Run.Frame();
+        t.M.Run.Frame();
+        Assert.NotNull(venus);
+        Assert.False(venus!.Exists());
+        Assert.False(mars.Object.Exists());
+        // Each notification stands four seconds: long enough for the Venus's turn, had it been queued.
+        t.Seconds(13);
+        string venusTip = PlanetKinds.All.First(k => k.Tag == "Venus").TextKey;
+        Assert.Equal([(Earth, "notified"), (PlanetKinds.All.First(k => k.Tag == "Mars").TextKey, "notified")], t.Events);
+        Assert.False(prefs.HasKey(venusTip), "a kind never seen in play is still new next time");
+        Assert.DoesNotContain(t.M.Scene.FindObjectsOfType<Indicator>(), i => ReferenceEquals(i.TrackedObj, venus));
+    }
+
+    [Fact]
     public void A_hazard_brings_its_own_tip_with_its_picture()
     {
         using var t = new TipMatch();
