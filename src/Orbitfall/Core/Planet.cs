@@ -148,6 +148,13 @@ public class Planet : Component
         if (_physicsIdles && !outside) IdlePhysicsTicks();
     }
 
+    /// <summary>
+    /// The velocity the planet goes on with while a kind holds it still for a moment (frozen in ice, inside the
+    /// portals), or null when its body's velocity is the one it plays with. A save keeps this one, so a match
+    /// continued later goes on as it would have.
+    /// </summary>
+    public virtual Vector2? HeldVelocity => null;
+
     [NotCopied] private Indicator? _indicator;
     [NotCopied] private bool _burstReserved;
 

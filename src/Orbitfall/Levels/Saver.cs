@@ -107,7 +107,8 @@ public sealed class Saver : Component
         return new SavedMatch(gc.Score, ids, states);
     }
 
-    /// <summary>One live planet as saved: id, world position, velocity, tag, gravity scale, borderFree and layer.</summary>
+    /// <summary>One live planet as saved: id, world position, velocity (for one its kind holds still a moment, the one
+    /// it goes on with), tag, gravity scale, borderFree and layer.</summary>
     public static BallState StateOf(Planet planet)
     {
         var body = planet.Ballrb ?? planet.GetComponent<PhysicsBody>();
@@ -116,7 +117,7 @@ public sealed class Saver : Component
         {
             Id = planet.Id,
             position = new System.Numerics.Vector2(p.X, p.Y),
-            velocity = body?.Velocity ?? default,
+            velocity = planet.HeldVelocity ?? body?.Velocity ?? default,
             ballsType = planet.Object.Tag,
             Gravity = body?.GravityScale ?? 0f,
             borderFree = planet.borderFree,
@@ -204,7 +205,9 @@ public sealed class Saver : Component
             obj.Layer = s.layer;
             var body = obj.GetComponent<PhysicsBody>();
             if (body != null) body.Velocity = s.velocity;
-            gc.awaitsCounter?.Add(s.ballsType);
+            // The boss is never counted in play (the level's spawn leaves it off the counters too): a row for it
+            // would stay when it is gone.
+            if (s.ballsType != "MeteoriteBoss") gc.awaitsCounter?.Add(s.ballsType);
             highest = Math.Max(highest, s.Id);
         }
 

@@ -124,6 +124,9 @@ public class NeptuneBehaviour : Planet
         StartArrivals();
     }
 
+    /// <summary>Inside the portals, the velocity it comes out with.</summary>
+    public override Vector2? HeldVelocity => Teleporting ? velocityDirection : null;
+
     private void StartArrivals()
     {
         if (_arrivals != null && !_arrivals.IsDone) return;

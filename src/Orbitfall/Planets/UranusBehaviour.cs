@@ -43,6 +43,9 @@ public class UranusBehaviour : Planet
         StartThaws();
     }
 
+    /// <summary>Frozen, the speed it thaws with.</summary>
+    public override Vector2? HeldVelocity => Frozen ? _saved : null;
+
     private void StartThaws()
     {
         if (_thaws != null && !_thaws.IsDone) return;

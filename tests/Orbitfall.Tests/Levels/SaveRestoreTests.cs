@@ -130,6 +130,43 @@ public sealed class SaveRestoreTests : IDisposable
     }
 
     [Fact]
+    public void Planets_their_kind_holds_still_and_a_boss_come_back_as_they_would_have_played_on()
+    {
+        Vector2 comesOutWith, thawsWith;
+        using (var m = Play())
+        {
+            m.Quiet();
+            float right = m.World(1, 0).X;
+            m.Spawn("Earth", new Vector2(-100, 250), gravity: 0, id: 3);
+            // Left, right, left: on its third side-wall hit the Neptune goes into the portals for two seconds.
+            var neptune = (Orbitfall.Planets.NeptuneBehaviour)m.Spawn("Neptune", new Vector2(0, 100), new Vector2(-500, 0), gravity: 0, id: 4);
+            Assert.True(m.Run.RunUntil(() => neptune.Teleporting, 5));
+            var uranus = (Orbitfall.Planets.UranusBehaviour)m.Spawn("Uranus", new Vector2(right - 80, -50), new Vector2(300, 0), gravity: 0, id: 5);
+            Assert.True(m.Run.RunUntil(() => uranus.Frozen, 1));
+            Assert.True(neptune.Teleporting);
+            m.Spawn("MeteoriteBoss", new Vector2(0, 300), gravity: 0, id: 6);
+            comesOutWith = neptune.velocityDirection;
+            thawsWith = uranus.HeldVelocity!.Value;
+            // Held still, their bodies stand or point the other way; the save keeps the speed they go on with.
+            Assert.Equal(Vector2.Zero, uranus.Ballrb!.Velocity);
+            Assert.True(neptune.Ballrb!.Velocity.X * comesOutWith.X < 0, $"{neptune.Ballrb.Velocity} {comesOutWith}");
+            m.Host.NotifyPause(true);
+        }
+        Assert.Equal("[3,4,5,6]", _prefs.GetString("BallsId"));
+
+        using var next = new MatchFixture("Infinity", prefs: _prefs, assets: _assets.Root, start: false);
+        OrbitfallGame.Start(next.Host, "Level");
+        next.Run.Frame();
+        var back = next.Scene.FindObjectsOfType<Planet>().ToDictionary(p => p.Id);
+        Assert.Equal(comesOutWith, back[4].Ballrb!.Velocity);
+        Assert.Equal(thawsWith, back[5].Ballrb!.Velocity);
+        // The boss is not a planet in play: no counter row for it, none left behind when it goes.
+        Assert.Equal(3, next.Game.Balls);
+        Assert.Equal(["Earth", "Neptune", "Uranus"], next.Game.awaitsCounter!.CounterNamePair.Keys.Order());
+        Assert.Equal("MeteoriteBoss", back[6].Object.Tag);
+    }
+
+    [Fact]
     public void Saving_again_leaves_no_key_of_a_planet_that_is_gone()
     {
         using var m = Play();
