@@ -164,6 +164,7 @@ public sealed class SaveRestoreTests : IDisposable
         Assert.Equal(3, next.Game.Balls);
         Assert.Equal(["Earth", "Neptune", "Uranus"], next.Game.awaitsCounter!.CounterNamePair.Keys.Order());
         Assert.Equal("MeteoriteBoss", back[6].Object.Tag);
+        Assert.DoesNotContain("boss", _warnings.ToString());
     }
 
     [Fact]
