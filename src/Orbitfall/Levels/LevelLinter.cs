@@ -878,8 +878,9 @@ public static class LevelLinter
                 {
                     // Every planet it spawns brings points, and every point another play: the planets multiply
                     // until the match holds all it can and refuses the rest.
-                    // A score goal ends the match, and the plays with it, at its last point.
-                    int goal = _level.WinCondition.Score;
+                    // A score goal ends the match, and the plays with it, at its last point; but the last goal of a
+                    // level decides when it ends, and beside a time goal the score goes on past its own.
+                    int goal = _level.WinCondition.Time == 0 ? _level.WinCondition.Score : 0;
                     if (list.EveryPoint && list.Spawns > 0 && (goal <= 0 || SaturatedMultiply(goal - 1, list.Spawns) > LevelLimits.MaxPlanets))
                     {
                         ReportAt(list.EventAt, outer.Scope, $"this event list plays at every point and spawns planets, which score and spawn more: the planets multiply until a match holds {LevelLimits.MaxPlanets} and refuses spawns beyond them; give the event a larger Periodicity");

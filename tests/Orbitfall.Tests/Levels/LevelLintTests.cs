@@ -115,11 +115,13 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     }
 
     // Played at every point, a spawning list feeds itself: each planet it spawns scores and plays it again. A score
-    // goal ends the match, and the spawns with it, before they can fill the field.
+    // goal ends the match, and the spawns with it, before they can fill the field; with a time goal beside it, the
+    // time goal ends the match and the score goes on past its goal.
     [Theory]
     [InlineData("""{"AllCount": 4, "Time": 80}""", -1, true)]
     [InlineData("""{"Time": 80}""", 1, true)]
     [InlineData("""{"Score": 400, "Time": 80}""", 1, true)]
+    [InlineData("""{"Score": 40, "Time": 80}""", 1, true)]
     [InlineData("""{"Score": 40}""", 1, false)]
     [InlineData("""{"Time": 80}""", 7, false)]
     public void A_repeating_score_event_that_plays_at_every_point_and_spawns_is_flagged(string win, int periodicity, bool flagged)
