@@ -847,13 +847,16 @@ public static class LevelLinter
                 Count(outer, list.LoopAt, 1);
                 if (!list.Waits)
                 {
-                    if (SaturatedMultiply(times, 1 + list.SinceWait) > LevelLimits.CommandsPerFrame && !outer.BudgetReported)
+                    long repeated = SaturatedMultiply(times, 1 + list.SinceWait);
+                    if (repeated > LevelLimits.CommandsPerFrame && !outer.BudgetReported)
                     {
                         outer.BudgetReported = true;
-                        ReportAt(list.LoopAt, outer.Scope, $"the loop repeats {times} times without waiting: {Saturated(SaturatedMultiply(times, 1 + list.SinceWait))} commands at once, more than the {LevelLimits.CommandsPerFrame} a run carries out in a frame; the game spreads them over several frames and warns: put a \"wait\" in its body or repeat it fewer times");
+                        ReportAt(list.LoopAt, outer.Scope, $"the loop repeats {times} times without waiting: {Saturated(repeated)} commands at once, more than the {LevelLimits.CommandsPerFrame} a run carries out in a frame; the game spreads them over several frames and warns: put a \"wait\" in its body or repeat it fewer times");
                     }
 
-                    outer.SinceWait = SaturatedAdd(outer.SinceWait, SaturatedMultiply(times, 1 + list.SinceWait));
+                    // Within the budget alone, the loop can still take the run past it with the commands before it
+                    // (its own "for" among them).
+                    Count(outer, list.LoopAt, repeated);
                 }
                 else if (times > 0)
                 {

@@ -91,6 +91,8 @@ public sealed class LevelLintTests(ITestOutputHelper log) : IDisposable
     [InlineData("""{"Name": "bgcolor", "Parameters": {"R": 300, "G": 2, "B": -1}}""", "R 300 is outside the range a level can use (0 to 255)")]
     [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 2147483647}}, {"Name": "bgcolor", "Parameters": {"R": 1, "G": 2, "B": 3}}, {"Name": "endfor"}""", "command 0 (for): the loop repeats 2147483647 times without waiting")]
     [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 400}}, {"Name": "bonusturn", "Parameters": {"Permission": true}}, {"Name": "bonusturn", "Parameters": {"Permission": true}}, {"Name": "endfor"}""", "command 0 (for): the loop repeats 400 times without waiting: 1200 commands at once")]
+    // A loop within the budget on its own, which its "for" takes past it at the end of the run.
+    [InlineData("""{"Name": "for", "Parameters": {"LoopTime": 1000}}, {"Name": "endfor"}""", "command 0 (for): the run carries out more than 1000 commands here without a wait")]
     [InlineData(Earth + """, {"Name": "wait", "Parameters": {"Time": 1}}, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Id": 7}, "BallName": "Earth"}}""", "command 2 (spawn): Id 7 can meet an id the game has handed out by then")]
     [InlineData(Earth + """, {"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth", "Id": 1}, "BallName": "Earth"}}""", "command 1 (spawn): Id 1 can meet an id")]
     [InlineData("""{"Name": "spawn", "Parameters": {"BallInfo": {"BallTag": "Earth"}, "BallName": "\ud800"}}""", "command 0 (spawn): parameter \"BallName\" holds text that is not valid Unicode")]

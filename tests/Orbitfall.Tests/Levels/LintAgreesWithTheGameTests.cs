@@ -27,6 +27,10 @@ public sealed class LintAgreesWithTheGameTests : IDisposable
         { Planet("""{"BallTag":"Moon","Id":5,"Gravity":0}""") + "," + Spawn("Moon", 0, 100, gravity: 0, name: "Moon"), false },
         { Cmd("for", "\"LoopTime\":300") + "," + Cmd("bonusturn", "\"Permission\":true") + "," + Cmd("endfor"), false },
         { Cmd("for", "\"LoopTime\":600") + "," + Cmd("bonusturn", "\"Permission\":true") + "," + Cmd("endfor"), true },
+        // An empty loop is its "for" and one command a repetition: with the closing "dropall", 998 repetitions
+        // fill a frame's budget and 999 go past it.
+        { Cmd("for", "\"LoopTime\":998") + "," + Cmd("endfor"), false },
+        { Cmd("for", "\"LoopTime\":999") + "," + Cmd("endfor"), true },
         { Cmd("bgcolor", "\"R\":255,\"G\":0,\"B\":0"), false },
         { Cmd("bgcolor", "\"R\":256,\"G\":0,\"B\":0"), true },
         { Planet("""{"BallTag":"Moon","Gravity":100}"""), false },
