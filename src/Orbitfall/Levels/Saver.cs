@@ -139,8 +139,9 @@ public sealed class Saver : Component
     /// Restores the saved match before the level's first command runs: the score, then each planet of
     /// "BallsId" in order; stops the game (pause state 1, time scale 0), sets the id counter past the highest
     /// restored id and starts the resume countdown; the save's keys are deleted in one transaction. A save
-    /// without planets ends the match at once (game over pays the restored score). True when planets were
-    /// restored or the match ended so; false when the save was damaged and the match starts fresh.
+    /// without planets brings back its score, and the level's opening brings the planets. True when planets
+    /// were restored; false when the match starts from the level's opening (a save without planets, or a
+    /// damaged one, which starts fresh).
     /// </summary>
     public bool LoadScene()
     {
@@ -159,12 +160,16 @@ public sealed class Saver : Component
         gc.AllBalls.Clear();
         if (ids.Count < 1)
         {
+            // A match is never saved once it has ended, so a save without planets was made while the field stood
+            // empty and play went on: in a supernova's blast, before the planets it brings. Ending the match here
+            // would tell the player they lost a match they had not; it goes on with its score from the level's
+            // opening instead.
             gc.Score = score;
             ShowScore(gc);
-            gc.Balls = 0;
+            using (prefs.BeginBatch())
+                foreach (var key in PrefKeys.SaveKeys) prefs.DeleteKey(key.Name);
             if (MatchTrace.Enabled) MatchTrace.Write("restore", ("score", score), ("planets", 0));
-            flow?.ShowGameOver();
-            return true;
+            return false;
         }
 
         var states = new List<BallState>();

@@ -230,16 +230,36 @@ public sealed class SaveRestoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_without_planets_restores_as_game_over_paying_its_score()
+    public void A_match_saved_while_a_supernova_has_emptied_the_field_goes_on_with_its_score()
     {
-        _prefs.SetInt("Value", 25);
-        _prefs.SetInt("BallCount", 0);
-        _prefs.SetString("BallsId", "[]");
+        // The blast removes every planet, and the level's next planet comes after the supernova command's wait:
+        // saved in between, the match has no planet to keep, yet it was not lost.
+        using var assets = new TempAssets().Level("Infinity", LevelJson.Level("",
+            LevelJson.Spawn("Earth", 0, 200, gravity: 0), LevelJson.Wait(1), LevelJson.Cmd("supernova"),
+            LevelJson.Spawn("Moon", 0, 250, gravity: 0), LevelJson.Wait(60)));
         _prefs.SetInt("Credits", 100);
-        using var m = Play();
-        Assert.Equal(MatchOutcome.GameOver, m.Flow.Outcome);
-        Assert.Equal(125, _prefs.GetInt("Credits"));
+        using (var m = new MatchFixture("Infinity", prefs: _prefs, assets: assets.Root))
+        {
+            m.Game.Adder(30);
+            Assert.True(m.Run.RunUntil(() => m.Scene.FindObjectsOfType<Orbitfall.Hazards.Supernova>().Any(n => n.Exploded) && Field(m).Count == 0, 6));
+            m.Host.NotifyPause(true);
+            Assert.Equal(0, _prefs.GetInt("BallCount"));
+        }
+        int saved = _prefs.GetInt("Value");
+
+        using var next = new MatchFixture("Infinity", prefs: _prefs, assets: assets.Root);
+        Assert.Equal(saved, next.Game.Score);
+        Assert.Equal(saved.ToString(), next.Game.CountText!.Text);
         Assert.False(_prefs.HasKey("Value"));
+        Assert.False(_prefs.HasKey("BallCount"));
+        // The level's opening brings planets, and the match plays on unpaid.
+        next.Run.RunFor(2);
+        Assert.Equal(MatchOutcome.None, next.Flow.Outcome);
+        Assert.False(next.Flow.GameOverPanel!.ActiveSelf);
+        Assert.Equal(1, next.Game.Balls);
+        Assert.Single(Field(next));
+        Assert.Equal(100, _prefs.GetInt("Credits"));
+        Assert.True(next.Game.Score >= saved);
     }
 
     [Fact]
