@@ -357,12 +357,13 @@ internal sealed class WindowHost : Game
             catch (Exception) { stick2X = 0f; }
         }
         input.SetGamepad2X(stick2X);
-        // The autopilot plays through the same pointer a player would use, after the real input is in.
-        _settings.Autopilot?.Invoke(_host);
+        double now = IsScreenshot ? _host.Clock.FrameCount / 60.0 : Entry.Started.Elapsed.TotalSeconds;
+        // The autopilot plays through the same pointer a player would use, after the real input is in; it stands
+        // aside while a script's press or drag has the pointer.
+        if (_settings.Input == null || !_settings.Input.WantsPointer(now)) _settings.Autopilot?.Invoke(_host);
         // A script's inputs come last, so they take the place of the real mouse and keys where they act.
         if (_settings.Input != null)
         {
-            double now = IsScreenshot ? _host.Clock.FrameCount / 60.0 : Entry.Started.Elapsed.TotalSeconds;
             try { _settings.Input.Drive(_host, now); } catch (Exception e) { EngineLog.Error("input script", e); }
         }
     }

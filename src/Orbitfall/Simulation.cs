@@ -89,9 +89,10 @@ public static class Simulation
             bool quit = false;
             while (frames < maxFrames)
             {
-                pilot?.Drive(host);
                 // The script's clock: frames at 60 a second since the start.
-                o.Input?.Drive(host, frames * FrameSeconds);
+                double now = frames * FrameSeconds;
+                if (o.Input == null || !o.Input.WantsPointer(now)) pilot?.Drive(host);
+                o.Input?.Drive(host, now);
                 if (host.QuitRequested) { quit = true; break; }
                 host.Step(FrameSeconds);
                 frames++;

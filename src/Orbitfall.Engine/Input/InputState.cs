@@ -50,6 +50,8 @@ public sealed class InputState
     /// <summary>Mouse-wheel notches turned this frame: positive away from the player (up), negative towards.</summary>
     public float Scroll { get; private set; }
     public bool PointerPressed => _pointerHeld && !_pointerWas;
+    /// <summary>The pointer was held when the last frame ended.</summary>
+    public bool PointerWasHeld => _pointerWas;
     public bool PointerReleased => !_pointerHeld && _pointerWas;
 
     /// <summary>Left stick x of the first gamepad, −1..1 (0 when none is connected).</summary>

@@ -61,6 +61,18 @@ public sealed class InputScript
     /// <summary>The pointer is the script's (a press, a drag): the window leaves the real mouse out.</summary>
     public bool DrivesPointer => _releasePointerIn >= 0 || _drag != null;
 
+    /// <summary>
+    /// The script wants the pointer this frame: a gesture is under way or one is due. The autopilot, which holds
+    /// the pointer while it steers, stands aside meanwhile, so the script's presses land.
+    /// </summary>
+    public bool WantsPointer(double now)
+    {
+        if (DrivesPointer) return true;
+        for (int i = _next; i < _steps.Count && _steps[i].T <= now + 1e-9; i++)
+            if (_steps[i].Kind is Kind.Click or Kind.Tap or Kind.Drag) return true;
+        return false;
+    }
+
     /// <summary>Every step has been played and nothing is held.</summary>
     public bool Finished => _next >= _steps.Count && !DrivesPointer && _heldKeys.Count == 0;
 
@@ -211,7 +223,12 @@ public sealed class InputScript
         while (_next < _steps.Count && _steps[_next].T <= now + 1e-9)
         {
             // One pointer gesture at a time: a press waits for the last one to end.
-            if (DrivesPointer && _steps[_next].Kind is Kind.Click or Kind.Tap or Kind.Drag) break;
+            if (_steps[_next].Kind is Kind.Click or Kind.Tap or Kind.Drag)
+            {
+                if (DrivesPointer) break;
+                // A press is the pointer going down: one held (by the autopilot) is let go for a frame first.
+                if (input.PointerHeld || input.PointerWasHeld) { input.SetPointer(input.PointerPosition, false); break; }
+            }
             Play(host, _steps[_next++], now);
         }
         foreach (var (key, pad) in _heldKeys)

@@ -34,6 +34,20 @@ public class SimulationTests : IDisposable
         Assert.True(s.balls >= 1, s.ToJson());
     }
 
+    [Theory]
+    [InlineData(10.0)]
+    [InlineData(30.0)]
+    public void A_scripted_click_lands_while_the_autopilot_steers(double at)
+    {
+        // The autopilot holds the pointer while it steers; the script's press needs the pointer to go down.
+        string trace = Path.Combine(_assets.Root, "click.jsonl");
+        var script = Orbitfall.Core.InputScript.Parse([$$"""{"t": {{at.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "click": "PauseButton"}"""]);
+        Simulation.Run(new SimulationOptions { Seconds = at + 1, Seed = 3, Autopilot = true, TracePath = trace, AssetRoot = _assets.Root, Input = script, Scene = "Level" });
+        var events = ReadTrace(trace);
+        Assert.DoesNotContain(events, e => Event(e) == "warning");
+        Assert.Contains(events, e => Event(e) == "ui" && e.GetProperty("window").GetString() == "PauseMenu");
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_match()
     {
