@@ -7,7 +7,7 @@ namespace Orbitfall.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreated"/>: once, at once inside the create call (or on first activation of an inactive object).</item>
 /// <item><see cref="OnEnabled"/>: each time the component becomes active and enabled, starting with creation.</item>
-/// <item><see cref="Start"/>: once, after the creating code has returned and before the first physics or frame tick.</item>
+/// <item><see cref="Start"/>: once, after the creating code has returned and before the first physics or frame tick; never for an object already being destroyed by then.</item>
 /// <item><see cref="FrameTick"/> every frame, <see cref="PhysicsTick"/> every physics tick (50 Hz of game time),
 ///   <see cref="LateTick"/> every frame after the frame ticks and routines.</item>
 /// <item><see cref="OnDisabled"/>: each time it becomes inactive or disabled, and before destruction.</item>

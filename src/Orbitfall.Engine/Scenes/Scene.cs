@@ -584,7 +584,9 @@ public sealed class Scene
             foreach (var c in batch)
             {
                 c.StartQueued = false;
-                if (c.IsStarted || c.IsDestroyed) continue;
+                // One whose object is already being removed (a planet broken by the physics step of the frame it
+                // was spawned in) never starts: it would set itself up for a match it is no longer in.
+                if (c.IsStarted || c.IsDestroyed || c.Object.IsDestroying) continue;
                 if (!c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
                 Bindings.InjectInto(c, beforeStart: true);

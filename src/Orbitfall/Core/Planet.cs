@@ -94,9 +94,6 @@ public class Planet : Component
         Ballrb = GetComponent<PhysicsBody>();
         cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
         Spr = GetComponent<SpriteRenderer>();
-        // Spawned into a crowd, a planet can be destroyed by the physics step of its first frame, before it
-        // starts: gone already, it shows no indicator and brings no tip for a kind the player never saw.
-        if (alreadyDead) return;
 
         var gc = gameController;
         if (gc != null && gc.multiplayer)

@@ -114,9 +114,6 @@ public sealed class BossMeteoriteBehaviour : Planet
         levelBuilder = Scene.FindObjectOfType<LevelBuilder>();
         Ballrb = GetComponent<PhysicsBody>();
         cam = Scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
-        // Spawned into a crowd, it can be hit to pieces by the physics step of its first frame, before it starts:
-        // gone already, it neither arrives nor shows an indicator.
-        if (alreadyDead) return;
         if (Object.Layer == (int)ColliderLayers.Outside)
         {
             // The boss never moves between layers as the other planets do: left outside the walls it would fly

@@ -33,7 +33,6 @@ public class FakeMercuryBehaviour : Planet
     {
         _startHealth = Math.Max(1, health);
         base.Start();
-        if (alreadyDead) return;
         ShowCrack();
     }
 

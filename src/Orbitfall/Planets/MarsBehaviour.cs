@@ -20,7 +20,6 @@ public class MarsBehaviour : Planet
     protected override void Start()
     {
         base.Start();
-        if (alreadyDead) return;
         // Its blast is made when it appears, so that a crowd of Mars planets destroying only plays kept ones.
         if (Effect == null || _blastReserved) return;
         _blastReserved = true;

@@ -53,7 +53,6 @@ public class NeptuneBehaviour : Planet
     protected override void Start()
     {
         base.Start();
-        if (alreadyDead) return;
         // The routine that brings it out of the portals and the two portals of a teleport are made when the
         // planet appears.
         StartArrivals();

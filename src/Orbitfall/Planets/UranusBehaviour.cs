@@ -38,7 +38,6 @@ public class UranusBehaviour : Planet
     protected override void Start()
     {
         base.Start();
-        if (alreadyDead) return;
         // The routine that ends its freezes is made when the planet appears.
         StartThaws();
     }

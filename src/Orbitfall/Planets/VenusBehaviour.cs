@@ -30,7 +30,6 @@ public class VenusBehaviour : Planet
     protected override void Start()
     {
         base.Start();
-        if (alreadyDead) return;
         // Its ripples are made when it appears, so that kicks in a crowd only play kept ones.
         if (KickEffect == null || _ripplesReserved) return;
         _ripplesReserved = true;

@@ -178,6 +178,24 @@ public sealed class LifecycleTests
         Assert.Empty(kit.Log.Matching("doomed:"));
     }
 
+    [Fact]
+    public void AnObjectRemovedBeforeItsStartNeverStartsOrTicks()
+    {
+        // Made during the physics ticks and removed before the frame's starts come round again (as a planet broken
+        // by the step of the frame it was spawned in): it is created and destroyed, and nothing in between.
+        using var kit = new EngineTestKit();
+        var maker = kit.Probe("maker", logTicks: false);
+        kit.Frames(2);
+        maker.WhenPhysics = () =>
+        {
+            if (kit.Clock.FrameCount != 3) return;
+            var doomed = kit.Create("doomed").AddComponent(new Probe());
+            kit.Scene.Destroy(doomed.Object);
+        };
+        kit.Frames(2);
+        Assert.Equal(new[] { "doomed:created", "doomed:enabled", "doomed:disabled", "doomed:destroyed" }, kit.Log.Matching("doomed:"));
+    }
+
     [Theory]
     [InlineData("physics tick")]
     [InlineData("frame tick")]
