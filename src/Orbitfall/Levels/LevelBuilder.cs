@@ -371,7 +371,8 @@ public sealed partial class LevelBuilder : Component
                     if (!command.TryGetFloat("Time", out var seconds, out var error)) { Fail(command, run, position, error); yield break; }
                     if (seconds > LevelLimits.Wait.Max)
                     {
-                        LevelLog.Warn($"{LevelLimits.Wait.Problem(seconds)} (command {position})", ("run", RunName(run)), ("index", position));
+                        // Told once per command, as any number out of range: a wait in a loop meets it again and again.
+                        WarnOnce(command, $"command {position} \"{command.Name}\" of the {RunName(run)} run: {LevelLimits.Wait.Problem(seconds)}", run, position, Concern.Range);
                         seconds = (float)LevelLimits.Wait.Max;
                     }
                     yield return Wait.Seconds(Math.Max(0f, seconds));
